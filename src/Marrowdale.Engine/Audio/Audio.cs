@@ -1,0 +1,93 @@
+using System.Numerics;
+using Marrowdale.Engine.Scenes;
+
+namespace Marrowdale.Engine.Audio;
+
+/// <summary>A sound by name; the window host makes the samples for the names it knows (coin, boost, win, fail, click, engine).</summary>
+public sealed record AudioClip(string Name, float Length);
+
+/// <summary>Plays a clip from its object. Headless, it keeps only the state: what plays, for how long, how loud.</summary>
+public sealed class AudioSource : Component, IEveryFrame
+{
+    private float _volume = 1f, _pitch = 1f;
+    public AudioClip? Clip { get; set; }
+    public float Volume { get => _volume; set => _volume = Math.Clamp(value, 0f, 1f); }
+    public float Pitch { get => _pitch; set => _pitch = Math.Clamp(value, 0.1f, 4f); }
+    public bool Loop { get; set; }
+    public bool PlayWhenActivated { get; set; }
+    public bool IsPlaying { get; private set; }
+    /// <summary>Seconds into the clip.</summary>
+    public float PlayPosition { get; private set; }
+    /// <summary>Bumped each time playback (re)starts, so the host knows to start the sound again.</summary>
+    public int PlayCount { get; private set; }
+
+    public void Play()
+    {
+        if (Clip is null) return;
+        IsPlaying = true;
+        PlayPosition = 0;
+        PlayCount++;
+    }
+
+    public void Stop()
+    {
+        IsPlaying = false;
+        PlayPosition = 0;
+    }
+
+    /// <summary>Plays a clip once, without stopping what this source plays.</summary>
+    public void PlayOnce(AudioClip clip, float volume = 1f) => Runtime.Audio.PlayOnce(clip, Transform.Position, volume * Volume);
+
+    protected override void Activated()
+    {
+        if (PlayWhenActivated) Play();
+    }
+
+    protected override void Deactivated() => Stop();
+
+    public void EveryFrame()
+    {
+        if (!IsPlaying || Runtime.Audio.Paused || Clip is null) return;
+        PlayPosition += Runtime.Clock.UnscaledDeltaTime * _pitch;
+        if (PlayPosition < Clip.Length) return;
+        if (Loop) PlayPosition %= MathF.Max(Clip.Length, 0.001f);
+        else Stop();
+    }
+}
+
+/// <summary>A sound asked to play once at a point.</summary>
+public readonly record struct OneShot(AudioClip Clip, Vector3 Position, float Volume);
+
+/// <summary>The global audio state: listener volume, pause, and one-shots waiting for the host to play them.</summary>
+public sealed class AudioMixer
+{
+    private float _volume = 1f;
+    private readonly Queue<OneShot> _oneShots = new();
+
+    public float ListenerVolume { get => _volume; set => _volume = Math.Clamp(value, 0f, 1f); }
+    public bool Paused { get; set; }
+    public int OneShotsPlayed { get; private set; }
+
+    public void PlayOnce(AudioClip clip, Vector3 position, float volume = 1f)
+    {
+        ArgumentNullException.ThrowIfNull(clip);
+        OneShotsPlayed++;
+        if (_oneShots.Count < 64) _oneShots.Enqueue(new OneShot(clip, position, Math.Clamp(volume, 0f, 1f)));
+    }
+
+    /// <summary>Hands the waiting one-shots to the host; headless they are simply dropped at the end of the frame.</summary>
+    public bool TryTakeOneShot(out OneShot shot) => _oneShots.TryDequeue(out shot);
+    internal void DropOneShots() => _oneShots.Clear();
+}
+
+/// <summary>The clips the game uses. Lengths are those of the generated sounds.</summary>
+public static class Clips
+{
+    public static readonly AudioClip Coin = new("coin", 0.25f);
+    public static readonly AudioClip Boost = new("boost", 0.8f);
+    public static readonly AudioClip Win = new("win", 1.6f);
+    public static readonly AudioClip Fail = new("fail", 1.2f);
+    public static readonly AudioClip Click = new("click", 0.08f);
+    public static readonly AudioClip Engine = new("engine", 1.0f);
+    public static readonly AudioClip Countdown = new("countdown", 0.3f);
+}

@@ -1,0 +1,89 @@
+using Marrowdale.Engine.Scenes;
+using Marrowdale.Engine.Time;
+
+namespace Marrowdale.Engine.Hosting;
+
+/// <summary>
+/// The one place that fixes the order of a frame. Every host runs frames through here.
+///
+/// Moments of a component:
+///   created      the first time its object is active: at once when made or copied active, when its scene
+///                wakes, or when it is first activated later.
+///   activated    each time it becomes enabled on an object active in the hierarchy (right after created);
+///   deactivated  the reverse, also when the object is removed or its scene is left.
+///   first frame  once, at step 2 of the first frame it is active in, before any per-frame call.
+///   removed      when its object goes, after deactivated.
+///
+/// One frame:
+///   1. input has been read by the host; the clock advances (frame time = real time x time scale, at most 1/3 s);
+///      work handed to the main thread runs.
+///   2. first-frame calls of components that have not had theirs.
+///   3. fixed steps due (1/50 s of game time each, at most 8 a frame; the leftover is dropped): physics step and
+///      its contacts (the fixed-step systems), then <see cref="IFixedStep"/> calls.
+///   4. <see cref="IEveryFrame"/> calls.
+///   5. timed sequences whose wait is over resume; delayed calls and delayed removals that are due run.
+///   6. <see cref="ILateFrame"/> calls (cameras follow); then the host renders.
+///   7. end of frame: sequences waiting for it resume; objects marked for removal are removed; a requested
+///      scene switch happens (the last request wins); preferences that changed are written.
+/// </summary>
+public sealed class FrameLoop
+{
+    public const int MaxFixedStepsPerFrame = 8;
+    private readonly GameRuntime _runtime;
+    private double _fixedAccumulator;
+
+    internal FrameLoop(GameRuntime runtime) => _runtime = runtime;
+
+    public long FixedStepsRun { get; private set; }
+
+    /// <summary>Steps 1 to 6 (without rendering).</summary>
+    public void Update(float realSeconds)
+    {
+        var rt = _runtime;
+        rt.Clock.Advance(realSeconds);
+        rt.MainThread.Drain(rt.Log);
+
+        rt.Registry.RunFirstFrames();
+
+        _fixedAccumulator += rt.Clock.DeltaTime;
+        int steps = 0;
+        while (_fixedAccumulator >= GameClock.FixedStep - 1e-7 && steps < MaxFixedStepsPerFrame)
+        {
+            _fixedAccumulator -= GameClock.FixedStep;
+            steps++;
+            FixedStepsRun++;
+            var systems = rt.FixedSystems;
+            for (int i = 0; i < systems.Count; i++) systems[i].Step(GameClock.FixedStep);
+            rt.Registry.RunFixedStep();
+        }
+        if (steps == MaxFixedStepsPerFrame && _fixedAccumulator > GameClock.FixedStep) _fixedAccumulator = 0;
+
+        rt.Registry.RunEveryFrame();
+
+        rt.Sequences.ResumeDue();
+        rt.Timers.RunDue();
+
+        rt.Registry.RunLateFrame();
+    }
+
+    /// <summary>Step 7.</summary>
+    public void EndFrame()
+    {
+        var rt = _runtime;
+        rt.Sequences.ResumeEndOfFrame();
+        var removals = rt.PendingRemovals;
+        // Removing can ask for more removals (a component's removed moment); those go in the same pass.
+        for (int i = 0; i < removals.Count; i++) removals[i].Destroy();
+        removals.Clear();
+        rt.Scenes.EndOfFrame();
+        rt.Audio.DropOneShots();
+        rt.Preferences.Flush();
+    }
+
+    /// <summary>A whole frame with no rendering.</summary>
+    public void RunFrame(float realSeconds)
+    {
+        Update(realSeconds);
+        EndFrame();
+    }
+}

@@ -1,0 +1,34 @@
+using System.Numerics;
+
+namespace Marrowdale.Engine.Input;
+
+/// <summary>
+/// The one input state the game reads each frame. The host fills it from keyboard, gamepad and mouse at the start
+/// of the frame; on-screen controls add to it; headless tests set it directly.
+/// </summary>
+public sealed class InputState
+{
+    private float _throttle, _brake, _steer;
+    /// <summary>0..1.</summary>
+    public float Throttle { get => _throttle; set => _throttle = Math.Clamp(value, 0f, 1f); }
+    /// <summary>0..1; also reverse once stopped.</summary>
+    public float Brake { get => _brake; set => _brake = Math.Clamp(value, 0f, 1f); }
+    /// <summary>-1 (left) .. 1 (right).</summary>
+    public float Steer { get => _steer; set => _steer = Math.Clamp(value, -1f, 1f); }
+    public bool Handbrake { get; set; }
+
+    /// <summary>Pointer in canvas units (1920x1080 reference).</summary>
+    public Vector2 Pointer { get; set; } = new(-1, -1);
+    public bool PointerDown { get; set; }
+    public bool PointerPressed { get; set; }
+    public bool PointerReleased { get; set; }
+    public float Wheel { get; set; }
+    public bool BackPressed { get; set; }
+
+    /// <summary>Clears what was read from devices; the host calls this before reading them again.</summary>
+    public void ClearDriving()
+    {
+        _throttle = _brake = _steer = 0;
+        Handbrake = false;
+    }
+}

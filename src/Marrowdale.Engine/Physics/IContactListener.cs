@@ -1,0 +1,21 @@
+using System.Numerics;
+using Marrowdale.Engine.Scenes;
+
+namespace Marrowdale.Engine.Physics;
+
+/// <summary>What one side of a solid contact learns about it. Copied out of the physics engine, safe to keep.</summary>
+public readonly record struct Contact(SceneObject Other, Vector3 Point, Vector3 Normal, float RelativeSpeed);
+
+/// <summary>
+/// Implemented by components that want to hear about contacts of their object's body.
+/// Both objects of a pair hear about it, each given the other. Delivered after the physics step, in a stable order.
+/// </summary>
+public interface IContactListener
+{
+    void TriggerBegin(SceneObject other) { }
+    void TriggerEnd(SceneObject other) { }
+    void SolidBegin(in Contact contact) { }
+    /// <summary>Once per physics step while the contact lasts, starting with the step after it began.</summary>
+    void SolidContinues(in Contact contact) { }
+    void SolidEnd(SceneObject other) { }
+}

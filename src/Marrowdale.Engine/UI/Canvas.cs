@@ -1,0 +1,15 @@
+using Marrowdale.Engine.Scenes;
+
+namespace Marrowdale.Engine.UI;
+
+/// <summary>
+/// The root of a screen's UI. Everything below it with a <see cref="RectLayout"/> is laid out in a
+/// 1920x1080 reference space that the window host scales to the window. Higher <see cref="SortOrder"/> draws on top.
+/// </summary>
+public sealed class Canvas : Component
+{
+    public const float ReferenceWidth = 1920f;
+    public const float ReferenceHeight = 1080f;
+    public int SortOrder { get; set; }
+    public static UiRect ReferenceRect => new(0, 0, ReferenceWidth, ReferenceHeight);
+}

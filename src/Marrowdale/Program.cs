@@ -1,0 +1,139 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
+using Marrowdale.Engine.Hosting;
+using Marrowdale.Engine.Platform;
+using Marrowdale.Engine.Raylib;
+using Marrowdale.Game.Scenes;
+
+namespace Marrowdale;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        var headless = new Option<bool>("--headless") { Description = "Run without a window, with a fixed frame time of 1/60 s (for tests and tools)." };
+        var frames = Positive<long?>(new Option<long?>("--frames") { Description = "Stop after N frames.", HelpName = "N" });
+        var seconds = Positive<float?>(new Option<float?>("--seconds") { Description = "Stop after S seconds (game frames in headless mode, real time in a window).", HelpName = "S" });
+        var scene = new Option<string?>("--scene") { Description = "The scene to start in (default: the first of the build list).", HelpName = "NAME" };
+        var dataDir = new Option<string?>("--data-dir") { Description = $"Keep preferences, save file and log in DIR instead of {DataFolder.DefaultPath()}.", HelpName = "DIR" };
+        var report = new Option<string?>("--report") { Description = "On exit, write a JSON report of the run (scene, frames, game seconds, preferences, log, ...) to FILE.", HelpName = "FILE" };
+        var width = Positive<int>(new Option<int>("--width") { Description = "Window width in pixels.", DefaultValueFactory = _ => 1280, HelpName = "PIXELS" });
+        var height = Positive<int>(new Option<int>("--height") { Description = "Window height in pixels.", DefaultValueFactory = _ => 720, HelpName = "PIXELS" });
+        var fullscreen = new Option<bool>("--fullscreen") { Description = "Open the window full screen." };
+        var vsync = new Option<bool>("--vsync") { Description = "Wait for the display's vertical sync." };
+        var fps = NotNegative(new Option<int>("--fps") { Description = "Frame-rate cap; 0 is unlimited.", DefaultValueFactory = _ => 60, HelpName = "N" });
+        var screenshot = new Option<string?>("--screenshot") { Description = "Write the window as a PNG file to FILE.", HelpName = "FILE" };
+        var screenshotAt = NotNegative(new Option<float?>("--screenshot-at") { Description = "Take the screenshot after SECONDS (default: at exit).", HelpName = "SECONDS" });
+        var autopilot = new Option<bool>("--autopilot") { Description = "The player's vehicle drives itself." };
+
+        var root = new RootCommand("Marrowdale: a stunt-driving game on tracks floating above the ground.")
+        {
+            headless, frames, seconds, scene, dataDir, report, width, height, fullscreen, vsync, fps, screenshot, screenshotAt, autopilot,
+        };
+        root.SetAction(parsed => Run(new Launch(
+            parsed.GetValue(headless), parsed.GetValue(frames), parsed.GetValue(seconds), parsed.GetValue(scene),
+            parsed.GetValue(dataDir), parsed.GetValue(report), parsed.GetValue(autopilot),
+            new WindowOptions
+            {
+                Width = parsed.GetValue(width), Height = parsed.GetValue(height), Fullscreen = parsed.GetValue(fullscreen),
+                VSync = parsed.GetValue(vsync), Fps = parsed.GetValue(fps), Frames = parsed.GetValue(frames), Seconds = parsed.GetValue(seconds),
+                ScreenshotPath = parsed.GetValue(screenshot), ScreenshotAt = parsed.GetValue(screenshotAt),
+            })));
+
+        var result = root.Parse(args);
+        if (result.Errors.Count > 0)
+        {
+            foreach (var error in result.Errors) Console.Error.WriteLine($"marrowdale: {error.Message}");
+            Console.Error.WriteLine("Run 'Marrowdale --help' for the options.");
+            return 2;
+        }
+        return result.Invoke();
+    }
+
+    private sealed record Launch(bool Headless, long? Frames, float? Seconds, string? Scene, string? DataDir, string? Report, bool Autopilot, WindowOptions Window);
+
+    private static int Run(Launch launch)
+    {
+        string dataPath;
+        try
+        {
+            dataPath = new DataFolder(launch.DataDir ?? DataFolder.DefaultPath()).Path;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            Console.Error.WriteLine($"marrowdale: the data folder cannot be used: {e.Message}");
+            return 1;
+        }
+
+        using var runtime = GameScenes.Register(new GameRuntime(new RuntimeOptions { DataPath = dataPath }));
+        runtime.SetService(new LaunchOptions { Autopilot = launch.Autopilot, Headless = launch.Headless });
+        runtime.Log.Info($"Marrowdale {runtime.App.Version} on {runtime.App.Platform}; data in {dataPath}.");
+
+        string start = launch.Scene ?? runtime.Scenes.BuildList.FirstOrDefault()?.Name ?? "";
+        if (runtime.Scenes.IndexOf(start) < 0)
+        {
+            Console.Error.WriteLine($"marrowdale: there is no scene named '{start}'. Scenes: {string.Join(", ", runtime.Scenes.BuildList.Select(s => s.Name))}.");
+            return 2;
+        }
+
+        long framesRun;
+        int exitCode = 0;
+        if (launch.Headless)
+        {
+            var host = new HeadlessHost(runtime).Start(start);
+            using var stop = new CancellationTokenSource();
+            Console.CancelKeyPress += (_, e) => { e.Cancel = true; runtime.App.Quit(); };
+            if (launch.Frames is { } n) host.RunFrames((int)Math.Min(n, int.MaxValue));
+            else if (launch.Seconds is { } s) host.RunSeconds(s);
+            else host.RunUntil(() => runtime.App.QuitRequested, int.MaxValue);
+            framesRun = host.FramesRun;
+        }
+        else
+        {
+            runtime.Scenes.Load(start);
+            try
+            {
+                framesRun = WindowHost.Run(runtime, launch.Window);
+            }
+            catch (WindowUnavailableException e)
+            {
+                Console.Error.WriteLine($"marrowdale: {e.Message}");
+                return 3;
+            }
+        }
+
+        if (launch.Report is { } reportPath)
+        {
+            try
+            {
+                RunReport.Write(reportPath, runtime, framesRun);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"marrowdale: the report cannot be written to {reportPath}: {e.Message}");
+                exitCode = 1;
+            }
+        }
+        return exitCode;
+    }
+
+    private static Option<T> Positive<T>(Option<T> option)
+    {
+        option.Validators.Add(r =>
+        {
+            var v = r.GetValueOrDefault<T>();
+            if (v is not null && Convert.ToDouble(v) <= 0) r.AddError($"{option.Name} must be above 0.");
+        });
+        return option;
+    }
+
+    private static Option<T> NotNegative<T>(Option<T> option)
+    {
+        option.Validators.Add(r =>
+        {
+            var v = r.GetValueOrDefault<T>();
+            if (v is not null && Convert.ToDouble(v) < 0) r.AddError($"{option.Name} must be 0 or more.");
+        });
+        return option;
+    }
+}
