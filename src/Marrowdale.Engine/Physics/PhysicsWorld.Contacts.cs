@@ -1,0 +1,226 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using Marrowdale.Engine.Scenes;
+
+namespace Marrowdale.Engine.Physics;
+
+/// <summary>
+/// Contacts, folded from Jitter's shape pairs into body pairs (one body per object, so object pairs).
+/// Solid pairs are read from the bodies' arbiters after each step; trigger pairs come from the narrow-phase filter,
+/// which records the overlap and drops the collision so a trigger never pushes. Both are compared with the previous
+/// step to give begin, continues (solid, every step) and end. Events are copied into our own structs, sorted by
+/// body serials so the order does not depend on hash order, and delivered after the step.
+/// </summary>
+public sealed partial class PhysicsWorld
+{
+    private enum EventKind : byte { TriggerEnd, SolidEnd, TriggerBegin, SolidBegin, SolidContinues }
+
+    private struct PairState
+    {
+        public PhysicsBody A, B;
+        public long SeenStep;
+    }
+
+    private struct ContactEvent
+    {
+        public EventKind Kind;
+        public PhysicsBody A, B;
+        public Vector3 Point, Normal; // normal: the direction B is pushed
+        public float RelativeSpeed;
+    }
+
+    private readonly Dictionary<long, PairState> _solidPairs = new();
+    private readonly Dictionary<long, PairState> _triggerPairs = new();
+    /// <summary>Overlaps the narrow-phase filter saw in this step: key → (trigger, other).</summary>
+    private readonly Dictionary<long, PairState> _triggerHits = new();
+    private readonly List<ContactEvent> _events = new();
+    private readonly List<long> _endedKeys = new();
+    private static readonly EventOrder Order = new();
+    private bool _delivering;
+    private long _stamp;
+
+    /// <summary>Solid pairs touching now (for tests and the report).</summary>
+    public int SolidPairCount => _solidPairs.Count;
+    public int TriggerPairCount => _triggerPairs.Count;
+
+    private static long KeyOf(PhysicsBody a, PhysicsBody b) =>
+        a.Serial < b.Serial ? ((long)a.Serial << 32) | (uint)b.Serial : ((long)b.Serial << 32) | (uint)a.Serial;
+
+    private void CollectContacts()
+    {
+        long stamp = ++_stamp;
+
+        // Solid: every arbiter with a contact point, seen from the non-static side (statics never touch statics).
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var b = _bodies[i];
+            if (b.Kind is BodyKind.Static or BodyKind.Trigger) continue;
+            var rb = b.Rigid!;
+            foreach (var arb in rb.Contacts)
+            {
+                ref ContactData cd = ref arb.Handle.Data;
+                if ((cd.UsageMask & ContactData.MaskContactAll) == 0) continue;
+                var otherRb = ReferenceEquals(arb.Body1, rb) ? arb.Body2 : arb.Body1;
+                if (otherRb.Tag is not PhysicsBody other || ReferenceEquals(other, b) || other.Rigid is null) continue;
+                long key = KeyOf(b, other);
+                ref var pair = ref CollectionsMarshal.GetValueRefOrAddDefault(_solidPairs, key, out bool existed);
+                if (existed && pair.SeenStep == stamp) continue; // another shape pair of the same two bodies
+                var kind = existed ? EventKind.SolidContinues : EventKind.SolidBegin;
+                pair.SeenStep = stamp;
+                if (!existed) { pair.A = b.Serial < other.Serial ? b : other; pair.B = b.Serial < other.Serial ? other : b; }
+                AddSolidEvent(kind, pair.A, pair.B, arb, ref cd);
+            }
+        }
+        foreach (var (key, pair) in _solidPairs)
+        {
+            if (pair.SeenStep == stamp) continue;
+            _events.Add(new ContactEvent { Kind = EventKind.SolidEnd, A = pair.A, B = pair.B });
+            _endedKeys.Add(key);
+        }
+        foreach (var key in _endedKeys) _solidPairs.Remove(key);
+        _endedKeys.Clear();
+
+        // Triggers.
+        foreach (var (key, hit) in _triggerHits)
+        {
+            ref var pair = ref CollectionsMarshal.GetValueRefOrAddDefault(_triggerPairs, key, out bool existed);
+            pair.SeenStep = stamp;
+            if (existed) continue;
+            pair.A = hit.A; pair.B = hit.B;
+            _events.Add(new ContactEvent { Kind = EventKind.TriggerBegin, A = hit.A, B = hit.B });
+        }
+        foreach (var (key, pair) in _triggerPairs)
+        {
+            if (pair.SeenStep == stamp) continue;
+            // A body asleep inside a trigger is no longer tested: that is not an exit.
+            if (pair.B.Rigid is { IsActive: false } && pair.A.Rigid is not null) continue;
+            _events.Add(new ContactEvent { Kind = EventKind.TriggerEnd, A = pair.A, B = pair.B });
+            _endedKeys.Add(key);
+        }
+        foreach (var key in _endedKeys) _triggerPairs.Remove(key);
+        _endedKeys.Clear();
+    }
+
+    private void AddSolidEvent(EventKind kind, PhysicsBody a, PhysicsBody b, Arbiter arb, ref ContactData cd)
+    {
+        ref var c = ref cd.Contact0;
+        if ((cd.UsageMask & ContactData.MaskContact0) == 0)
+        {
+            if ((cd.UsageMask & ContactData.MaskContact1) != 0) c = ref cd.Contact1;
+            else if ((cd.UsageMask & ContactData.MaskContact2) != 0) c = ref cd.Contact2;
+            else c = ref cd.Contact3;
+        }
+        JVector point = arb.Body1.Position + c.RelativePosition1;
+        JVector normal = c.Normal; // pushes arbiter body 2 along it
+        if (!ReferenceEquals(arb.Body2.Tag, b)) normal = -normal;
+        var relative = b.PointVelocity(point) - a.PointVelocity(point);
+        _events.Add(new ContactEvent
+        {
+            Kind = kind, A = a, B = b, Point = point, Normal = normal,
+            RelativeSpeed = MathF.Abs(Vector3.Dot(relative, normal)),
+        });
+    }
+
+    /// <summary>Ends every pair of a body leaving the world; delivered at once unless a delivery is running.</summary>
+    private void EndContactsOf(PhysicsBody b)
+    {
+        foreach (var (key, pair) in _solidPairs)
+        {
+            if (!ReferenceEquals(pair.A, b) && !ReferenceEquals(pair.B, b)) continue;
+            _events.Add(new ContactEvent { Kind = EventKind.SolidEnd, A = pair.A, B = pair.B });
+            _endedKeys.Add(key);
+        }
+        foreach (var key in _endedKeys) _solidPairs.Remove(key);
+        _endedKeys.Clear();
+        foreach (var (key, pair) in _triggerPairs)
+        {
+            if (!ReferenceEquals(pair.A, b) && !ReferenceEquals(pair.B, b)) continue;
+            _events.Add(new ContactEvent { Kind = EventKind.TriggerEnd, A = pair.A, B = pair.B });
+            _endedKeys.Add(key);
+        }
+        foreach (var key in _endedKeys) _triggerPairs.Remove(key);
+        _endedKeys.Clear();
+        if (!_delivering) Deliver();
+    }
+
+    private void Deliver()
+    {
+        if (_events.Count == 0) return;
+        _events.Sort(Order);
+        _delivering = true;
+        try
+        {
+            // Listeners may end more contacts (deactivating an object); those are appended and delivered in this pass.
+            for (int i = 0; i < _events.Count; i++)
+            {
+                var e = _events[i];
+                bool ending = e.Kind is EventKind.SolidEnd or EventKind.TriggerEnd;
+                // A begin or continue whose body left during this delivery has already been ended.
+                if (!ending && (e.A.Rigid is null || e.B.Rigid is null)) continue;
+                Notify(e.A.Object, e.B.Object, e, flip: true);
+                Notify(e.B.Object, e.A.Object, e, flip: false);
+            }
+        }
+        finally
+        {
+            _events.Clear();
+            _delivering = false;
+        }
+    }
+
+    private void Notify(SceneObject listener, SceneObject other, in ContactEvent e, bool flip)
+    {
+        var components = listener.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is not IContactListener l || !components[i].IsActiveAndEnabled) continue;
+            try
+            {
+                switch (e.Kind)
+                {
+                    case EventKind.TriggerBegin: l.TriggerBegin(other); break;
+                    case EventKind.TriggerEnd: l.TriggerEnd(other); break;
+                    case EventKind.SolidEnd: l.SolidEnd(other); break;
+                    case EventKind.SolidBegin: l.SolidBegin(new Contact(other, e.Point, flip ? -e.Normal : e.Normal, e.RelativeSpeed)); break;
+                    case EventKind.SolidContinues: l.SolidContinues(new Contact(other, e.Point, flip ? -e.Normal : e.Normal, e.RelativeSpeed)); break;
+                }
+            }
+            catch (Exception ex)
+            {
+                _runtime.Log.Error($"A contact handler of '{listener.Name}' failed: {ex}");
+            }
+        }
+    }
+
+    private sealed class EventOrder : IComparer<ContactEvent>
+    {
+        public int Compare(ContactEvent x, ContactEvent y)
+        {
+            int c = x.A.Serial.CompareTo(y.A.Serial);
+            if (c != 0) return c;
+            c = x.B.Serial.CompareTo(y.B.Serial);
+            return c != 0 ? c : ((int)x.Kind).CompareTo((int)y.Kind);
+        }
+    }
+
+    /// <summary>Runs inside Jitter's step: records trigger overlaps (nothing else) and drops them as collisions.</summary>
+    private sealed class TriggerFilter(INarrowPhaseFilter? inner, PhysicsWorld owner) : INarrowPhaseFilter
+    {
+        public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
+        {
+            var a = shapeA.RigidBody.Tag as PhysicsBody;
+            var b = shapeB.RigidBody.Tag as PhysicsBody;
+            bool ta = a is { IsTrigger: true }, tb = b is { IsTrigger: true };
+            if (!ta && !tb) return inner?.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration) ?? true;
+            if (ta && tb || a is null || b is null || penetration < 0) return false;
+            var trigger = ta ? a : b;
+            var other = ta ? b : a;
+            owner._triggerHits.TryAdd(KeyOf(trigger, other), new PairState { A = trigger, B = other });
+            return false;
+        }
+    }
+}

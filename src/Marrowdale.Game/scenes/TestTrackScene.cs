@@ -1,0 +1,197 @@
+using System.Numerics;
+using Marrowdale.Engine.Physics;
+using Marrowdale.Engine.Rendering;
+using Marrowdale.Engine.Scenes;
+using Marrowdale.Engine.UI;
+using Marrowdale.Vehicles;
+
+namespace Marrowdale.Game.Scenes;
+
+/// <summary>
+/// A debug track floating 20 m above the "Ground" trigger plane: a long straight with a ramp on it, a right-hand
+/// turn and a short straight after it, with a driving route for the bot. The vehicle is the one chosen in the
+/// "PlayerIndex" preference (vehicle 0 by default); touching the ground puts a fresh copy back at the start.
+/// </summary>
+public sealed class TestTrackScene : IGameScene
+{
+    public const float Height = 20f, Width = 8f, Thickness = 0.5f;
+    public const float StraightLength = 200f, RampStart = 90f, RampLength = 14f, RampHeight = 1.8f;
+    public const float TurnRadius = 30f, ExitLength = 80f;
+    public static readonly Vector3 StartPosition = new(0, Height + 0.05f, 8f);
+
+    private static readonly Rgba Asphalt = new(72, 74, 82), KerbRed = new(200, 50, 45), KerbWhite = new(235, 235, 235), Grass = new(88, 140, 84);
+
+    public string Name => "TestTrack";
+    public int BuildOrder => 80;
+
+    public void Build(SceneBuilder scene)
+    {
+        var track = scene.Create("Track");
+        // The long straight.
+        Piece(scene, track, "Straight", new Vector3(0, Height - Thickness / 2, StraightLength / 2), Quaternion.Identity, StraightLength);
+        Ramp(scene, track);
+        // The turn: box segments on an arc to the right (right is -X), then the exit straight.
+        var centre = new Vector3(-TurnRadius, Height - Thickness / 2, StraightLength);
+        const int segments = 12;
+        float step = MathF.PI / 2 / segments;
+        float chord = 2 * TurnRadius * MathF.Sin(step / 2) + 0.6f;
+        for (int i = 0; i < segments; i++)
+        {
+            float a = (i + 0.5f) * step;
+            var at = centre + new Vector3(TurnRadius * MathF.Cos(a), 0, TurnRadius * MathF.Sin(a));
+            Piece(scene, track, $"Turn {i}", at, Quaternion.CreateFromAxisAngle(Vector3.UnitY, -a), chord);
+        }
+        var exitStart = centre + new Vector3(0, 0, TurnRadius);
+        Piece(scene, track, "Exit", exitStart + new Vector3(-ExitLength / 2, 0, 0), Quaternion.CreateFromAxisAngle(Vector3.UnitY, -MathF.PI / 2), ExitLength);
+
+        var ground = scene.Create("Ground");
+        ground.Tag = "Ground";
+        ground.Transform.Position = new Vector3(0, -0.5f, 100);
+        var groundBody = ground.AddComponent<PhysicsBody>();
+        groundBody.Kind = BodyKind.Trigger;
+        groundBody.AddCollider(Collider.Box(new Vector3(1200, 1, 1200)));
+        var grass = ground.AddComponent<MeshRenderer>();
+        grass.Shape = MeshShape.Box;
+        grass.Size = new Vector3(1200, 1, 1200);
+        grass.Color = Grass;
+
+        var route = scene.Create("Route").AddComponent<DrivingRoute>();
+        var points = new List<Vector3>();
+        for (float z = 20; z < StraightLength; z += 20) points.Add(new Vector3(0, Height, z));
+        for (int i = 0; i <= segments; i += 2)
+        {
+            float a = i * step;
+            points.Add(new Vector3(centre.X + TurnRadius * MathF.Cos(a), Height, centre.Z + TurnRadius * MathF.Sin(a)));
+        }
+        for (float x = 20; x <= ExitLength; x += 20) points.Add(exitStart + new Vector3(-x, Thickness / 2, 0));
+        route.SetPoints(points);
+
+        var catalog = VehicleCatalog.Of(scene.Runtime);
+        int chosen = scene.Runtime.Preferences.GetInt("PlayerIndex");
+        if (catalog.FindOrFallback(chosen, scene.Runtime.Log) is { } definition)
+        {
+            var vehicle = VehicleFactory.Build(scene, definition, StartPosition, Quaternion.Identity);
+            vehicle.Object.AddComponent<BackToStartOnGround>();
+            Camera(scene, vehicle.Object);
+        }
+        else
+        {
+            Camera(scene, track);
+        }
+    }
+
+    private static void Piece(SceneBuilder scene, SceneObject parent, string name, Vector3 centre, Quaternion rotation, float length)
+    {
+        var piece = scene.Create(name, parent);
+        piece.Transform.Position = centre;
+        piece.Transform.Rotation = rotation;
+        var body = piece.AddComponent<PhysicsBody>();
+        body.Kind = BodyKind.Static;
+        body.Friction = 0.8f;
+        body.AddCollider(Collider.Box(new Vector3(Width, Thickness, length)));
+        var look = piece.AddComponent<MeshRenderer>();
+        look.Size = new Vector3(Width, Thickness, length);
+        look.Color = Asphalt;
+        for (int side = -1; side <= 1; side += 2)
+        {
+            var kerb = scene.Create("Kerb", piece);
+            kerb.Transform.LocalPosition = new Vector3(side * (Width / 2 - 0.2f), Thickness / 2 + 0.01f, 0);
+            var k = kerb.AddComponent<MeshRenderer>();
+            k.Size = new Vector3(0.4f, 0.02f, length);
+            k.Color = side < 0 ? KerbRed : KerbWhite;
+        }
+    }
+
+    /// <summary>A wedge on the straight: a one-sided triangle mesh whose front faces look up and back at the driver.</summary>
+    private static void Ramp(SceneBuilder scene, SceneObject parent)
+    {
+        var ramp = scene.Create("Ramp", parent);
+        ramp.Transform.Position = new Vector3(0, Height, RampStart);
+        float w = Width / 2 - 0.5f;
+        var a = new Vector3(-w, 0, 0); var b = new Vector3(w, 0, 0);
+        var c = new Vector3(-w, RampHeight, RampLength); var d = new Vector3(w, RampHeight, RampLength);
+        var e = new Vector3(-w, 0, RampLength); var f = new Vector3(w, 0, RampLength);
+        var body = ramp.AddComponent<PhysicsBody>();
+        body.Kind = BodyKind.Static;
+        body.Friction = 0.8f;
+        body.AddCollider(Collider.Mesh([a, b, c, d], [0, 2, 1, 1, 2, 3]));
+
+        // Look: the slope, the back wall and the two sides.
+        Vector3 slopeNormal = Vector3.Normalize(new Vector3(0, RampLength, -RampHeight));
+        var vertices = new[] { a, c, b, b, c, d, c, e, d, d, e, f, a, e, c, b, d, f };
+        var normals = new[]
+        {
+            slopeNormal, slopeNormal, slopeNormal, slopeNormal, slopeNormal, slopeNormal,
+            Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ,
+            -Vector3.UnitX, -Vector3.UnitX, -Vector3.UnitX, Vector3.UnitX, Vector3.UnitX, Vector3.UnitX,
+        };
+        var indices = new[] { 0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14, 15, 16, 17 };
+        var look = ramp.AddComponent<MeshRenderer>();
+        look.Shape = MeshShape.Custom;
+        look.Mesh = new MeshData(vertices, normals, indices);
+        look.Color = new Rgba(230, 160, 40);
+    }
+
+    private static void Camera(SceneBuilder scene, SceneObject target)
+    {
+        var camera = scene.Create("Camera");
+        camera.AddComponent<CameraView>().FieldOfView = 65f;
+        camera.AddComponent<ChaseCamera>().Target = target;
+        camera.Transform.Position = target.Transform.Position + new Vector3(0, 4, -9);
+    }
+
+    /// <summary>
+    /// Follows the player's vehicle from behind and above. Kept small and local to this debug scene; a shared
+    /// follow camera can replace it without touching the rest of the scene.
+    /// </summary>
+    private sealed class ChaseCamera : Component, ILateFrame
+    {
+        public SceneObject? Target { get; set; }
+
+        public void LateFrame()
+        {
+            var target = VehicleKit.Of(Runtime).PlayerVehicle?.Object ?? Target;
+            if (target is not { IsLive: true }) return;
+            var t = target.Transform;
+            var flat = t.Forward with { Y = 0 };
+            flat = flat.LengthSquared() > 1e-4f ? Vector3.Normalize(flat) : Vector3.UnitZ;
+            var wanted = t.Position - flat * 9f + Vector3.UnitY * 4f;
+            float dt = MathF.Max(Clock.UnscaledDeltaTime, 0);
+            float follow = 1 - MathF.Exp(-6f * dt);
+            var position = Vector3.Lerp(Transform.Position, wanted, follow);
+            if (Vector3.Distance(position, wanted) > 40f) position = wanted; // after a respawn
+            Transform.Position = position;
+            var look = t.Position + Vector3.UnitY * 1.2f - position;
+            if (look.LengthSquared() > 1e-4f) Transform.Rotation = LookRotation(Vector3.Normalize(look));
+        }
+
+        private static Quaternion LookRotation(Vector3 forward)
+        {
+            var left = Vector3.Cross(Vector3.UnitY, forward);
+            left = left.LengthSquared() > 1e-6f ? Vector3.Normalize(left) : Vector3.UnitX;
+            var up = Vector3.Cross(forward, left);
+            var m = new Matrix4x4(left.X, left.Y, left.Z, 0, up.X, up.Y, up.Z, 0, forward.X, forward.Y, forward.Z, 0, 0, 0, 0, 1);
+            return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
+        }
+    }
+
+    /// <summary>On the ground, a fresh copy of the vehicle goes back to the start a second later.</summary>
+    private sealed class BackToStartOnGround : Component, IContactListener
+    {
+        private bool _pending;
+
+        public void TriggerBegin(SceneObject other)
+        {
+            if (!other.CompareTag("Ground") || _pending) return;
+            _pending = true;
+            Log($"'{Name}' touched the ground; back to the start.");
+            CallAfter(1f, () =>
+            {
+                var controller = GetComponent<VehicleController>()!;
+                var copy = VehicleKit.Of(Runtime).SpawnPlayerVehicle(controller, StartPosition, Quaternion.Identity);
+                copy.GetComponent<BackToStartOnGround>()!._pending = false;
+                Runtime.Remove(Object);
+            });
+        }
+    }
+}

@@ -1,0 +1,70 @@
+using System.Numerics;
+using Marrowdale.Engine.Physics;
+using Marrowdale.Engine.Scenes;
+
+namespace Marrowdale.Vehicles;
+
+/// <summary>The way through a level as world points from start to finish, for the bot driver.</summary>
+public sealed class DrivingRoute : Component
+{
+    private Vector3[] _points = [];
+    public IReadOnlyList<Vector3> Points => _points;
+    public void SetPoints(IEnumerable<Vector3> points) => _points = points.ToArray();
+}
+
+/// <summary>
+/// Drives its vehicle ahead at full throttle and steers to stay on the track: it follows the level's
+/// <see cref="DrivingRoute"/> when there is one (looking further ahead the faster it goes), and two rays cast
+/// down ahead of the front corners steer it away from an edge they find. It eases off only for sharp turns.
+/// </summary>
+public sealed class BotDriver : Component, IVehicleDriver
+{
+    public const float ProbeAhead = 4f, ProbeSide = 1.4f, ProbeDrop = 6f;
+    private DrivingRoute? _route;
+    private int _next;
+
+    public int NextWaypoint => _next;
+
+    protected override void FirstFrame() => _route = Runtime.FindFirst<DrivingRoute>();
+
+    public DriverInput Read(VehicleController vehicle)
+    {
+        if (_route is { IsLive: false }) _route = null;
+        var t = Transform;
+        Vector3 position = t.Position, forward = t.Forward, right = t.Right;
+        float speed = MathF.Max(0, vehicle.ForwardSpeed);
+        float steer = 0, turn = 0;
+
+        if (_route is { Points.Count: > 0 } route)
+        {
+            var points = route.Points;
+            // Move on once a waypoint is close or behind.
+            while (_next < points.Count)
+            {
+                Vector3 to = points[_next] - position;
+                to.Y = 0;
+                if (to.Length() < 4f + speed * 0.25f || (_next + 1 < points.Count && Vector3.Dot(to, points[_next + 1] - points[_next]) < 0)) _next++;
+                else break;
+            }
+            Vector3 target = _next < points.Count ? points[_next] : position + forward * 20f;
+            Vector3 toTarget = target - position;
+            turn = MathF.Atan2(Vector3.Dot(toTarget, right), Vector3.Dot(toTarget, forward));
+            float lockRadians = MathF.Max(vehicle.MaxSteerAngle, 1f) * MathF.PI / 180f / (1f + speed / VehicleController.SteerFadeSpeed);
+            steer = Math.Clamp(turn / lockRadians, -1f, 1f);
+        }
+
+        // Edge probes: a side with nothing below it is an edge to keep away from.
+        if (vehicle.Body is { IsInWorld: true } body)
+        {
+            var world = body.World!;
+            Vector3 ahead = position + forward * (ProbeAhead + speed * 0.3f) + Vector3.UnitY * 2f;
+            bool leftGround = world.RayCast(ahead - right * ProbeSide, -Vector3.UnitY, ProbeDrop, out _, ignore: body);
+            bool rightGround = world.RayCast(ahead + right * ProbeSide, -Vector3.UnitY, ProbeDrop, out _, ignore: body);
+            if (leftGround && !rightGround) steer = MathF.Min(steer, -0.6f);
+            else if (rightGround && !leftGround) steer = MathF.Max(steer, 0.6f);
+        }
+
+        float throttle = MathF.Abs(turn) > 0.6f && speed > 12f ? 0.3f : 1f;
+        return new DriverInput(throttle, 0, steer, false);
+    }
+}

@@ -1,0 +1,219 @@
+using System.Numerics;
+using Marrowdale.Engine.Audio;
+using Marrowdale.Engine.Hosting;
+using Marrowdale.Engine.Physics;
+using Marrowdale.Engine.Scenes;
+
+namespace Marrowdale.Vehicles;
+
+/// <summary>Throttle, brake and steering as a driver gives them.</summary>
+public readonly record struct DriverInput(float Throttle, float Brake, float Steer, bool Handbrake);
+
+/// <summary>A component that drives its vehicle instead of the player (the bot driver).</summary>
+public interface IVehicleDriver
+{
+    DriverInput Read(VehicleController vehicle);
+}
+
+/// <summary>
+/// The engine, fuel, speed limit and steering of a vehicle; the wheels (<see cref="VehicleChassis"/>) carry out what it
+/// asks each physics step. Disable the component and the vehicle neither drives nor takes input, though it still
+/// rolls and falls. Speeds are km/h, torque N·m, angles degrees.
+/// </summary>
+public sealed class VehicleController : Component, IEveryFrame
+{
+    /// <summary>Above this share of the rev range the high engine sound plays.</summary>
+    public const float HighRpmShare = 0.55f;
+    /// <summary>Speed (m/s) at which the steering lock has fallen to half.</summary>
+    public const float SteerFadeSpeed = 25f;
+    /// <summary>Steering input travel per second (smooths key presses).</summary>
+    public const float SteerRate = 4f;
+    /// <summary>Brake share the engine gives when the throttle is released.</summary>
+    public const float EngineBraking = 0.05f;
+    public const float ReverseSpeedShare = 0.3f;
+    public const float IdleRpm = 850f, MaxRpm = 6800f;
+
+    private float _topSpeed = 60f, _torque = 160f, _fuelCapacity = 40f, _fuel = 40f, _maxSteer = 35f;
+    private bool _engineRunning = true, _controlAllowed = true;
+    private float _steerInput, _rpmShare, _throttleApplied;
+    private PhysicsBody? _body;
+    private VehicleChassis? _chassis;
+    private Component? _driver;
+    private VehicleKit? _kit;
+
+    /// <summary>The hard limit on driven speed, km/h.</summary>
+    public float TopSpeed { get => _topSpeed; set => _topSpeed = NotNegative(value, nameof(TopSpeed)); }
+    /// <summary>N·m; the drive force is torque × <see cref="DriveRatio"/> ÷ wheel radius.</summary>
+    public float EngineTorque { get => _torque; set => _torque = NotNegative(value, nameof(EngineTorque)); }
+    public float FuelCapacity
+    {
+        get => _fuelCapacity;
+        set { _fuelCapacity = NotNegative(value, nameof(FuelCapacity)); _fuel = MathF.Min(_fuel, _fuelCapacity); }
+    }
+    /// <summary>Fuel in the tank, from 0 to <see cref="FuelCapacity"/>.</summary>
+    public float FuelLevel { get => _fuel; set => _fuel = Math.Clamp(float.IsFinite(value) ? value : 0, 0, _fuelCapacity); }
+    /// <summary>Fuel used per second at full throttle and full revs.</summary>
+    public float FuelPerSecond { get; set; } = 0.3f;
+    /// <summary>Degrees at standstill; less at speed.</summary>
+    public float MaxSteerAngle { get => _maxSteer; set => _maxSteer = Math.Clamp(NotNegative(value, nameof(MaxSteerAngle)), 0, 80); }
+    public float DriveRatio { get; set; } = 9f;
+    /// <summary>Newtons for all four wheels.</summary>
+    public float BrakeForce { get; set; } = 9000f;
+    public int Gears { get; set; } = 5;
+    /// <summary>Takes the player's input (keyboard, gamepad, on-screen controls) and counts as the player's vehicle.</summary>
+    public bool IsPlayerVehicle { get; set; } = true;
+    /// <summary>The object of the high-RPM engine sound (an <see cref="AudioSource"/>).</summary>
+    public SceneObject? EngineSoundHigh { get; set; }
+    /// <summary>The object of the idle and low-RPM engine sound.</summary>
+    public SceneObject? EngineSoundLow { get; set; }
+
+    public bool EngineRunning => _engineRunning;
+    public bool ControlAllowed => _controlAllowed;
+    /// <summary>Current speed in km/h (of the body, whichever way it moves).</summary>
+    public float CurrentSpeed => (_body?.Velocity.Length() ?? 0f) * 3.6f;
+    /// <summary>m/s along the vehicle's forward axis; negative when reversing.</summary>
+    public float ForwardSpeed => _body is null ? 0 : Vector3.Dot(_body.Velocity, Transform.Forward);
+    public float RpmShare => _rpmShare;
+    public float EngineRpm => _engineRunning ? IdleRpm + (MaxRpm - IdleRpm) * _rpmShare : 0;
+    /// <summary>Steering as last applied, −1..1.</summary>
+    public float SteerInput => _steerInput;
+    public float ThrottleApplied => _throttleApplied;
+    public IVehicleDriver? Driver => _driver as IVehicleDriver;
+    public PhysicsBody? Body => _body;
+    public VehicleChassis? Chassis => _chassis;
+
+    /// <summary>Lets the player drive (true) or takes the controls away and holds the brakes (false).</summary>
+    public void AllowControl(bool allowed) => _controlAllowed = allowed;
+    /// <summary>Switches the engine on; with an empty tank it stops again at the next step unless fuel is added first.</summary>
+    public void StartEngine() => _engineRunning = true;
+    public void StopEngine() => _engineRunning = false;
+
+    /// <summary>Hands the vehicle to a driver component on the same object (null gives it back to the player).</summary>
+    public void SetDriver(Component? driver)
+    {
+        if (driver is not null && driver is not IVehicleDriver) throw new ArgumentException("A driver must implement IVehicleDriver.", nameof(driver));
+        _driver = driver;
+    }
+
+    protected override void Created()
+    {
+        _driver ??= Object.Components.FirstOrDefault(c => c is IVehicleDriver);
+    }
+
+    protected override void Activated()
+    {
+        _body = GetComponent<PhysicsBody>();
+        _chassis = GetComponent<VehicleChassis>();
+        _kit = VehicleKit.Of(Runtime);
+        if (IsPlayerVehicle) _kit.SetPlayerVehicle(this);
+    }
+
+    protected override void Deactivated()
+    {
+        _throttleApplied = 0;
+        SetSound(EngineSoundHigh, false, 1f);
+        SetSound(EngineSoundLow, false, 1f);
+        _kit?.ClearPlayerVehicle(this);
+    }
+
+    protected override void FirstFrame()
+    {
+        // --autopilot: the player's vehicle drives itself unless something else already drives it.
+        if (IsPlayerVehicle && _driver is null && Runtime.FindService<LaunchOptions>() is { Autopilot: true })
+            _driver = Object.AddComponent<BotDriver>();
+    }
+
+    /// <summary>Works out this step's drive, brake and steering; called by the chassis once per physics step.</summary>
+    internal DriveCommand Command(float dt)
+    {
+        var input = ReadInput();
+        if (_fuel <= 0) { _fuel = 0; _engineRunning = false; }
+
+        float vForward = ForwardSpeed;
+        float top = _topSpeed / 3.6f;
+        float throttle = 0, brake = input.Brake;
+        bool reversing = false;
+        if (input.Throttle > 0) throttle = input.Throttle;
+        if (input.Brake > 0 && vForward < 0.5f && input.Throttle <= 0) { reversing = true; throttle = input.Brake; brake = 0; }
+        if (!_engineRunning) throttle = 0;
+
+        float impulse = 0;
+        if (throttle > 0 && _chassis?.Setup is { } setup)
+        {
+            float force = _torque * DriveRatio / setup.Radius * throttle;
+            float mass = _body!.Mass;
+            // The limit is hard: never push past the top speed, whatever the torque.
+            float room = reversing ? MathF.Max(0, top * ReverseSpeedShare + vForward) : MathF.Max(0, top - vForward);
+            impulse = MathF.Min(force * dt, room * mass) * (reversing ? -1 : 1);
+        }
+        if (throttle <= 0 && brake <= 0 && _engineRunning) brake = EngineBraking;
+
+        float speedShare = _topSpeed > 0 ? Math.Clamp(MathF.Abs(vForward) / top, 0, 1) : 0;
+        UpdateRevs(speedShare, throttle, dt);
+        _throttleApplied = throttle;
+
+        if (_engineRunning)
+        {
+            float use = FuelPerSecond * dt * (0.05f + throttle * (0.35f + 0.6f * _rpmShare));
+            _fuel = MathF.Max(0, _fuel - use);
+            if (_fuel <= 0) _engineRunning = false;
+        }
+
+        _steerInput = MoveTowards(_steerInput, input.Steer, SteerRate * dt);
+        float lockDegrees = _maxSteer / (1f + MathF.Abs(vForward) / SteerFadeSpeed);
+        return new DriveCommand
+        {
+            DriveImpulse = impulse,
+            Brake = Math.Clamp(brake, 0, 1),
+            Handbrake = input.Handbrake,
+            SteerAngle = _steerInput * lockDegrees * (MathF.PI / 180f),
+        };
+    }
+
+    private DriverInput ReadInput()
+    {
+        if (!_controlAllowed) return new DriverInput(0, 1, 0, false);
+        if (_driver is IVehicleDriver d && _driver.IsActiveAndEnabled) return d.Read(this);
+        if (!IsPlayerVehicle) return default;
+        var input = Runtime.Input;
+        return new DriverInput(input.Throttle, input.Brake, input.Steer, input.Handbrake);
+    }
+
+    /// <summary>A simple gearbox: revs climb through each gear's share of the top speed, and rise with throttle.</summary>
+    private void UpdateRevs(float speedShare, float throttle, float dt)
+    {
+        float target;
+        if (!_engineRunning) target = 0;
+        else
+        {
+            int gears = Math.Max(1, Gears);
+            float inGear = speedShare * gears;
+            int gear = Math.Min(gears - 1, (int)inGear);
+            float within = Math.Clamp(inGear - gear, 0, 1);
+            target = 0.25f + 0.6f * within + 0.15f * throttle;
+        }
+        _rpmShare = MoveTowards(_rpmShare, Math.Clamp(target, 0, 1), 3f * dt);
+    }
+
+    public void EveryFrame()
+    {
+        bool high = _engineRunning && _rpmShare >= HighRpmShare;
+        float pitch = 0.7f + _rpmShare * 1.1f;
+        SetSound(EngineSoundHigh, high, pitch);
+        SetSound(EngineSoundLow, _engineRunning && !high, 0.6f + _rpmShare);
+    }
+
+    private static void SetSound(SceneObject? holder, bool play, float pitch)
+    {
+        if (holder?.GetComponent<AudioSource>() is not { IsActiveAndEnabled: true } source) return;
+        source.Pitch = pitch;
+        if (play && !source.IsPlaying) source.Play();
+        else if (!play && source.IsPlaying) source.Stop();
+    }
+
+    private static float MoveTowards(float from, float to, float step) =>
+        from < to ? MathF.Min(from + step, to) : MathF.Max(from - step, to);
+
+    private static float NotNegative(float value, string name) =>
+        float.IsFinite(value) && value >= 0 ? value : throw new ArgumentOutOfRangeException(name, value, $"{name} must be a finite number of 0 or more.");
+}
