@@ -184,17 +184,28 @@ public sealed class SceneObject
         for (int i = 0; i < Transform.Children.Count; i++) Transform.Children[i].Object.RefreshActive();
     }
 
-    /// <summary>The last step of removal: deactivated, then told it is gone, then detached.</summary>
+    /// <summary>The last step of removal: the whole tree is deactivated, then told it is gone (children first), then detached.</summary>
     internal void Destroy()
     {
         if (!IsLive) return;
-        for (int i = Transform.Children.Count - 1; i >= 0; i--) Transform.Children[i].Object.Destroy();
-        IsLive = false;
+        MarkGone();
         RefreshActive();
+        NotifyRemoved();
+        if (Parent is null) Scene?.RemoveRoot(this);
+        Transform.DetachQuietly();
+    }
+
+    private void MarkGone()
+    {
+        IsLive = false;
+        foreach (var child in Transform.Children) child.Object.MarkGone();
+    }
+
+    private void NotifyRemoved()
+    {
+        foreach (var child in Transform.Children) child.Object.NotifyRemoved();
         foreach (var c in _components) c.RunRemoved();
         Runtime?.Sequences.StopAllOwnedBy(this);
         Runtime?.Timers.CancelAllOwnedBy(this);
-        if (Parent is null) Scene?.RemoveRoot(this);
-        Transform.DetachQuietly();
     }
 }

@@ -1,0 +1,105 @@
+using System.Diagnostics;
+using Marrowdale.Engine.Platform;
+
+namespace Marrowdale.Engine.Tests.Platform;
+
+public sealed class PreferencesTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("marrowdale-prefs-").FullName;
+    private string PrefsFile => Path.Combine(_dir, Preferences.FileName);
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    [Fact]
+    public void Values_SurviveARestart()
+    {
+        var first = new Preferences(PrefsFile);
+        first.SetInt("TotalScore", 1250);
+        first.SetFloat("Player0Speed", 60.5f);
+        first.SetFloat("odd", float.NaN);
+        first.SetString("ID_3", "ca-app-pub/\"quoted\" ünïcode");
+        first.Flush();
+
+        var second = new Preferences(PrefsFile);
+        Assert.Equal(1250, second.GetInt("TotalScore"));
+        Assert.Equal(60.5f, second.GetFloat("Player0Speed"));
+        Assert.True(float.IsNaN(second.GetFloat("odd")));
+        Assert.Equal("ca-app-pub/\"quoted\" ünïcode", second.GetString("ID_3"));
+    }
+
+    [Theory]
+    [InlineData("absent")]
+    [InlineData("a-string")] // read as the wrong kind
+    public void MissingOrOtherKind_ReadsAsTheDefault(string key)
+    {
+        var prefs = new Preferences(PrefsFile);
+        prefs.SetString("a-string", "text");
+        Assert.Equal(0, prefs.GetInt(key));
+        Assert.Equal(0f, prefs.GetFloat(key));
+        if (key == "absent") Assert.Equal("", prefs.GetString(key));
+    }
+
+    [Fact]
+    public void WritingAnotherKind_ReplacesTheValue()
+    {
+        var prefs = new Preferences(PrefsFile);
+        prefs.SetInt("k", 3);
+        prefs.SetFloat("k", 2.5f);
+        Assert.Equal(0, prefs.GetInt("k"));
+        Assert.Equal(2.5f, prefs.GetFloat("k"));
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("{not json")]
+    [InlineData("{\"version\":1}")]
+    [InlineData("{\"version\":1,\"entries\":{\"x\":{\"int\":\"seven\"}}}")]
+    [InlineData("{\"version\":1,\"entries\":{\"x\":{}}}")]
+    public void AnUnreadableFile_StartsWithDefaults_KeepsACopy_AndSaysSo(string content)
+    {
+        File.WriteAllText(PrefsFile, content);
+        using var log = new GameLog(echoToConsole: false);
+        var prefs = new Preferences(PrefsFile, log);
+        Assert.Equal(0, prefs.Count);
+        Assert.True(log.Contains("could not be read"));
+        Assert.Equal(content, File.ReadAllText(PrefsFile + ".unreadable"));
+        prefs.SetInt("TotalScore", 5);
+        prefs.Flush();
+        Assert.Equal(5, new Preferences(PrefsFile).GetInt("TotalScore"));
+    }
+
+    [Fact]
+    public void AProcessKilledWhileWriting_LeavesTheOldOrTheNewValues()
+    {
+        string tool = Path.Combine(AppContext.BaseDirectory, "Marrowdale.TestTools.dll");
+        Assert.True(File.Exists(tool), $"{tool} is missing");
+        var random = new Random(1234);
+        int lastGeneration = 0;
+        for (int round = 0; round < 20; round++)
+        {
+            using var process = Process.Start(new ProcessStartInfo("dotnet", [tool, "preferences-loop", _dir])
+            {
+                RedirectStandardOutput = true,
+                UseShellExecute = false,
+            })!;
+            Assert.Equal("ready", process.StandardOutput.ReadLine());
+            Thread.Sleep(random.Next(5, 120));
+            process.Kill();
+            process.WaitForExit();
+
+            var prefs = new Preferences(PrefsFile);
+            int generation = prefs.GetInt("generation");
+            Assert.True(generation >= lastGeneration, $"round {round}: generation went back from {lastGeneration} to {generation}");
+            if (generation > 0)
+            {
+                for (int k = 0; k < 50; k++)
+                    Assert.StartsWith($"value {generation} of key {k} ", prefs.GetString($"key{k}"));
+                Assert.Equal(generation / 2f, prefs.GetFloat("half"));
+            }
+            lastGeneration = generation;
+        }
+        Assert.True(lastGeneration > 0, "the loop never got a write done");
+        new Preferences(PrefsFile); // opening cleans the temporary files killed writers left behind
+        Assert.Empty(Directory.GetFiles(_dir, "*.tmp"));
+    }
+}
