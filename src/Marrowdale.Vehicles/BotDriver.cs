@@ -15,17 +15,46 @@ public sealed class DrivingRoute : Component
 /// <summary>
 /// Drives its vehicle ahead at full throttle and steers to stay on the track: it follows the level's
 /// <see cref="DrivingRoute"/> when there is one (looking further ahead the faster it goes), and two rays cast
-/// down ahead of the front corners steer it away from an edge they find. It eases off only for sharp turns.
+/// down ahead of the front corners steer it away from an edge they find. It lifts and brakes only where a bend of
+/// the route ahead is too tight to take at the present speed with the grip the tyres have.
 /// </summary>
 public sealed class BotDriver : Component, IVehicleDriver
 {
     public const float ProbeAhead = 4f, ProbeSide = 1.4f, ProbeDrop = 6f;
+    /// <summary>Share of the tyres' grip the bot plans to use in bends, and the deceleration it plans to brake with (m/s²).</summary>
+    public const float GripUse = 0.7f, PlannedBraking = 5f;
     private DrivingRoute? _route;
     private int _next;
 
     public int NextWaypoint => _next;
 
     protected override void FirstFrame() => _route = Runtime.FindFirst<DrivingRoute>();
+
+    /// <summary>
+    /// The highest speed (m/s) from which every bend in the next stretch of route can still be taken after braking:
+    /// a bend at waypoint i of angle θ between segments of length L has a radius of about L/θ.
+    /// </summary>
+    private float SpeedLimitAhead(IReadOnlyList<Vector3> points, Vector3 position, VehicleController vehicle)
+    {
+        float grip = (vehicle.Chassis?.Setup?.Grip ?? 1f) * GripUse * 9.81f;
+        float limit = float.MaxValue, distance = 0;
+        Vector3 from = position;
+        for (int i = Math.Max(_next, 1); i + 1 < points.Count && distance < 120f; i++)
+        {
+            distance += Vector3.Distance(from, points[i]);
+            from = points[i];
+            Vector3 a = points[i] - points[i - 1], b = points[i + 1] - points[i];
+            a.Y = 0; b.Y = 0;
+            float la = a.Length(), lb = b.Length();
+            if (la < 1e-3f || lb < 1e-3f) continue;
+            float angle = MathF.Acos(Math.Clamp(Vector3.Dot(a, b) / (la * lb), -1f, 1f));
+            if (angle < 0.02f) continue;
+            float radius = MathF.Min(la, lb) / angle;
+            float bend = MathF.Sqrt(grip * radius);
+            limit = MathF.Min(limit, MathF.Sqrt(bend * bend + 2 * PlannedBraking * distance));
+        }
+        return limit;
+    }
 
     public DriverInput Read(VehicleController vehicle)
     {
@@ -64,7 +93,9 @@ public sealed class BotDriver : Component, IVehicleDriver
             else if (rightGround && !leftGround) steer = MathF.Max(steer, 0.6f);
         }
 
-        float throttle = MathF.Abs(turn) > 0.6f && speed > 12f ? 0.3f : 1f;
-        return new DriverInput(throttle, 0, steer, false);
+        float limit = _route is { } r ? SpeedLimitAhead(r.Points, position, vehicle) : float.MaxValue;
+        if (speed > limit + 1f) return new DriverInput(0, 1, steer, false);
+        if (speed > limit) return new DriverInput(0, 0, steer, false);
+        return new DriverInput(1, 0, steer, false);
     }
 }

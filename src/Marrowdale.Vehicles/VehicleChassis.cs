@@ -26,7 +26,7 @@ public sealed class VehicleChassis : Component, IFixedStep, ILateFrame
 {
     public const int WheelCount = 4;
     /// <summary>Share of the height from the road to the centre of mass at which tyre forces act (0 = at the road).</summary>
-    public const float TyreForceHeight = 0.65f;
+    public const float TyreForceHeight = 0.9f;
     public const float RollingResistance = 0.06f;
     /// <summary>Drag of the drivetrain with the engine off or the controller disabled, in m/s².</summary>
     public const float FreewheelDrag = 0.35f;

@@ -127,14 +127,15 @@ public sealed class VehicleController : Component, IEveryFrame
     internal DriveCommand Command(float dt)
     {
         var input = ReadInput();
+        bool holding = !_controlAllowed; // control taken away: brakes held, never reversing
         if (_fuel <= 0) { _fuel = 0; _engineRunning = false; }
 
         float vForward = ForwardSpeed;
         float top = _topSpeed / 3.6f;
-        float throttle = 0, brake = input.Brake;
+        float throttle = 0, brake = holding ? 1f : input.Brake;
         bool reversing = false;
         if (input.Throttle > 0) throttle = input.Throttle;
-        if (input.Brake > 0 && vForward < 0.5f && input.Throttle <= 0) { reversing = true; throttle = input.Brake; brake = 0; }
+        if (!holding && input.Brake > 0 && vForward < 0.5f && input.Throttle <= 0) { reversing = true; throttle = input.Brake; brake = 0; }
         if (!_engineRunning) throttle = 0;
 
         float impulse = 0;
@@ -172,7 +173,7 @@ public sealed class VehicleController : Component, IEveryFrame
 
     private DriverInput ReadInput()
     {
-        if (!_controlAllowed) return new DriverInput(0, 1, 0, false);
+        if (!_controlAllowed) return default;
         if (_driver is IVehicleDriver d && _driver.IsActiveAndEnabled) return d.Read(this);
         if (!IsPlayerVehicle) return default;
         var input = Runtime.Input;
