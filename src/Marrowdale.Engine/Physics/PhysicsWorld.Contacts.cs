@@ -17,7 +17,7 @@ namespace Marrowdale.Engine.Physics;
 /// </summary>
 public sealed partial class PhysicsWorld
 {
-    private enum EventKind : byte { TriggerEnd, SolidEnd, TriggerBegin, SolidBegin, SolidContinues }
+    private enum EventKind : byte { TriggerEnd, SolidEnd, TriggerBegin, SolidBegin, SolidContinues, Cancelled }
 
     private struct PairState
     {
@@ -41,6 +41,7 @@ public sealed partial class PhysicsWorld
     private readonly List<long> _endedKeys = new();
     private static readonly EventOrder Order = new();
     private bool _delivering;
+    private int _delivered; // events up to this index have been handed out
     private long _stamp;
 
     /// <summary>Solid pairs touching now (for tests and the report).</summary>
@@ -131,7 +132,7 @@ public sealed partial class PhysicsWorld
         foreach (var (key, pair) in _solidPairs)
         {
             if (!ReferenceEquals(pair.A, b) && !ReferenceEquals(pair.B, b)) continue;
-            _events.Add(new ContactEvent { Kind = EventKind.SolidEnd, A = pair.A, B = pair.B });
+            if (!CancelPendingBegin(pair.A, pair.B)) _events.Add(new ContactEvent { Kind = EventKind.SolidEnd, A = pair.A, B = pair.B });
             _endedKeys.Add(key);
         }
         foreach (var key in _endedKeys) _solidPairs.Remove(key);
@@ -139,12 +140,29 @@ public sealed partial class PhysicsWorld
         foreach (var (key, pair) in _triggerPairs)
         {
             if (!ReferenceEquals(pair.A, b) && !ReferenceEquals(pair.B, b)) continue;
-            _events.Add(new ContactEvent { Kind = EventKind.TriggerEnd, A = pair.A, B = pair.B });
+            if (!CancelPendingBegin(pair.A, pair.B)) _events.Add(new ContactEvent { Kind = EventKind.TriggerEnd, A = pair.A, B = pair.B });
             _endedKeys.Add(key);
         }
         foreach (var key in _endedKeys) _triggerPairs.Remove(key);
         _endedKeys.Clear();
         if (!_delivering) Deliver();
+    }
+
+    /// <summary>
+    /// A pair that ends before its begin was handed out is dropped altogether (neither side hears begin or end),
+    /// so every listener sees begins and ends in matching pairs. True when such a begin was found.
+    /// </summary>
+    private bool CancelPendingBegin(PhysicsBody a, PhysicsBody b)
+    {
+        bool cancelled = false;
+        for (int i = _delivering ? _delivered : 0; i < _events.Count; i++)
+        {
+            var e = _events[i];
+            if (!(ReferenceEquals(e.A, a) && ReferenceEquals(e.B, b) || ReferenceEquals(e.A, b) && ReferenceEquals(e.B, a))) continue;
+            if (e.Kind is EventKind.TriggerBegin or EventKind.SolidBegin) cancelled = true;
+            if (e.Kind != EventKind.TriggerEnd && e.Kind != EventKind.SolidEnd) { e.Kind = EventKind.Cancelled; _events[i] = e; }
+        }
+        return cancelled;
     }
 
     private void Deliver()
@@ -157,7 +175,9 @@ public sealed partial class PhysicsWorld
             // Listeners may end more contacts (deactivating an object); those are appended and delivered in this pass.
             for (int i = 0; i < _events.Count; i++)
             {
+                _delivered = i + 1;
                 var e = _events[i];
+                if (e.Kind == EventKind.Cancelled) continue;
                 bool ending = e.Kind is EventKind.SolidEnd or EventKind.TriggerEnd;
                 // A begin or continue whose body left during this delivery has already been ended.
                 if (!ending && (e.A.Rigid is null || e.B.Rigid is null)) continue;
@@ -169,6 +189,7 @@ public sealed partial class PhysicsWorld
         {
             _events.Clear();
             _delivering = false;
+            _delivered = 0;
         }
     }
 
