@@ -39,7 +39,7 @@ public sealed partial class PhysicsWorld
     private readonly Dictionary<long, PairState> _triggerHits = new();
     private readonly List<ContactEvent> _events = new();
     private readonly List<long> _endedKeys = new();
-    private static readonly EventOrder Order = new();
+    private static readonly Comparison<ContactEvent> Order = CompareEvents; // cached: sorting with an IComparer allocates
     private bool _delivering;
     private int _delivered; // events up to this index have been handed out
     private long _stamp;
@@ -217,15 +217,12 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private sealed class EventOrder : IComparer<ContactEvent>
+    private static int CompareEvents(ContactEvent x, ContactEvent y)
     {
-        public int Compare(ContactEvent x, ContactEvent y)
-        {
-            int c = x.A.Serial.CompareTo(y.A.Serial);
-            if (c != 0) return c;
-            c = x.B.Serial.CompareTo(y.B.Serial);
-            return c != 0 ? c : ((int)x.Kind).CompareTo((int)y.Kind);
-        }
+        int c = x.A.Serial.CompareTo(y.A.Serial);
+        if (c != 0) return c;
+        c = x.B.Serial.CompareTo(y.B.Serial);
+        return c != 0 ? c : ((int)x.Kind).CompareTo((int)y.Kind);
     }
 
     /// <summary>Runs inside Jitter's step: records trigger overlaps (nothing else) and drops them as collisions.</summary>
