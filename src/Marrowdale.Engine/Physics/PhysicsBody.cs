@@ -38,7 +38,19 @@ public sealed class PhysicsBody : Component
     internal Vector3 SyncedPosition;
     internal Quaternion SyncedRotation;
 
-    public BodyKind Kind { get; set; } = BodyKind.Static;
+    private BodyKind _kind = BodyKind.Static;
+
+    /// <summary>Changing it while in the world puts the body back in afresh (its contacts end).</summary>
+    public BodyKind Kind
+    {
+        get => _kind;
+        set
+        {
+            if (_kind == value) return;
+            _kind = value;
+            if (Rigid is not null) { World!.RemoveBody(this); World.AddBody(this); }
+        }
+    }
     public IReadOnlyList<Collider> Colliders => _colliders;
     /// <summary>Kilograms, for dynamic bodies.</summary>
     public float Mass

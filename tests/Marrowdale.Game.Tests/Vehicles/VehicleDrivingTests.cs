@@ -167,4 +167,21 @@ public sealed class VehicleDrivingTests
         Assert.True(v.Transform.Position.X < -5f, $"it went to x = {v.Transform.Position.X:0.0}");
         Assert.True(lowestUp > 0.97f, $"it leaned to up.y = {lowestUp:0.00}");
     }
+
+    [Theory]
+    [MemberData(nameof(VehicleRig.AllVehicles), MemberType = typeof(VehicleRig))]
+    public void Brake_StopsTheVehicle_AndHeldAtAStandstillReverses_AtAFractionOfTopSpeed(int index)
+    {
+        using var rig = new VehicleRig(index);
+        var v = rig.Vehicle;
+        rig.Throttle = 1;
+        rig.Run(4f);
+        rig.Throttle = 0;
+        rig.Brake = 1;
+        Assert.True(rig.Host.RunUntil(() => v.ForwardSpeed < 0.5f, 60 * 5), "the brakes never stopped it");
+        float reverse = 0;
+        rig.Run(6f, () => reverse = MathF.Min(reverse, v.ForwardSpeed * 3.6f));
+        Assert.True(v.ForwardSpeed < -1f, "it reverses");
+        Assert.True(-reverse <= v.TopSpeed * VehicleController.ReverseSpeedShare + 0.05f, $"reversed at {-reverse:0.0} km/h");
+    }
 }
