@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
 using Marrowdale.Engine.Hosting;
+using Marrowdale.Engine.Input;
 
 namespace Marrowdale.Vehicles;
 
@@ -30,7 +31,10 @@ public sealed class VehicleKit
 
     public static VehicleKit Of(GameRuntime runtime) => runtime.GetService(static r => new VehicleKit(r));
 
-    /// <summary>Kept for the whole run of the program, across scenes.</summary>
+    /// <summary>
+    /// Kept for the whole run of the program, across scenes. The on-screen controls of the loaded scenes follow it
+    /// when it is set and whenever a player vehicle becomes active.
+    /// </summary>
     public MobileControlMode ControlMode
     {
         get => _mode;
@@ -38,17 +42,35 @@ public sealed class VehicleKit
         {
             if (!Enum.IsDefined(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "Unknown control mode.");
             _mode = value;
+            ApplyControlMode();
             ControlModeChanged?.Invoke(value);
         }
     }
 
-    /// <summary>Raised when the mode changes; the window's on-screen controls follow it.</summary>
+    /// <summary>Raised when the mode is set.</summary>
     public event Action<MobileControlMode>? ControlModeChanged;
+
+    /// <summary>What the window shows for a mode.</summary>
+    public static OnScreenControlMode OnScreenModeFor(MobileControlMode mode) =>
+        mode == MobileControlMode.SteeringWheel ? OnScreenControlMode.SteeringWheel : OnScreenControlMode.Pedals;
+
+    /// <summary>Sets every on-screen control set of the loaded scenes (shown or not) to the kit's mode.</summary>
+    public void ApplyControlMode()
+    {
+        var shown = OnScreenModeFor(_mode);
+        foreach (var controls in _runtime.FindAll<OnScreenControls>(includeInactive: true))
+            if (controls.Mode != OnScreenControlMode.Hidden) controls.Mode = shown;
+    }
 
     /// <summary>The last player vehicle to become active, while it is active.</summary>
     public VehicleController? PlayerVehicle { get; private set; }
 
-    internal void SetPlayerVehicle(VehicleController vehicle) => PlayerVehicle = vehicle;
+    internal void SetPlayerVehicle(VehicleController vehicle)
+    {
+        if (ReferenceEquals(PlayerVehicle, vehicle)) return;
+        PlayerVehicle = vehicle;
+        ApplyControlMode();
+    }
     internal void ClearPlayerVehicle(VehicleController vehicle) { if (ReferenceEquals(PlayerVehicle, vehicle)) PlayerVehicle = null; }
 
     /// <summary>

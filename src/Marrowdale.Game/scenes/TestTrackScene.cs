@@ -1,4 +1,5 @@
 using System.Numerics;
+using Marrowdale.Engine.Input;
 using Marrowdale.Engine.Physics;
 using Marrowdale.Engine.Rendering;
 using Marrowdale.Engine.Scenes;
@@ -78,6 +79,7 @@ public sealed class TestTrackScene : IGameScene
         {
             Camera(scene, track);
         }
+        Hud(scene);
     }
 
     private static void Piece(SceneBuilder scene, SceneObject parent, string name, Vector3 centre, Quaternion rotation, float length)
@@ -135,43 +137,57 @@ public sealed class TestTrackScene : IGameScene
     private static void Camera(SceneBuilder scene, SceneObject target)
     {
         var camera = scene.Create("Camera");
-        camera.AddComponent<CameraView>().FieldOfView = 65f;
-        camera.AddComponent<ChaseCamera>().Target = target;
         camera.Transform.Position = target.Transform.Position + new Vector3(0, 4, -9);
+        camera.AddComponent<CameraView>().FieldOfView = 65f;
+        camera.AddComponent<FollowPlayerVehicle>();
+        var follow = camera.AddComponent<FollowCamera>();
+        follow.Target = target.Transform;
+        follow.Distance = 9f;
+        follow.Height = 3.6f;
+        follow.LookHeight = 1.2f;
     }
 
-    /// <summary>
-    /// Follows the player's vehicle from behind and above. Kept small and local to this debug scene; a shared
-    /// follow camera can replace it without touching the rest of the scene.
-    /// </summary>
-    private sealed class ChaseCamera : Component, ILateFrame
+    private static void Hud(SceneBuilder scene)
     {
-        public SceneObject? Target { get; set; }
+        var canvas = scene.Create("Canvas");
+        canvas.AddComponent<Canvas>();
+        canvas.AddComponent<OnScreenControls>(); // shown as the vehicle kit's control mode says
+        var panel = scene.Create("Gauges", canvas);
+        panel.AddComponent<RectLayout>().Place(new Vector2(0.5f, 0), new Vector2(980, 80), new Vector2(0, 24));
+        var back = panel.AddComponent<Image>();
+        back.Color = new Rgba(20, 26, 40, 200);
+        back.CornerRadius = 24;
+        var line = scene.Create("Readout", panel);
+        line.AddComponent<RectLayout>().Stretch(10);
+        var text = line.AddComponent<Text>();
+        text.FontSize = 36;
+        text.Bold = true;
+        line.AddComponent<Gauges>();
+    }
 
+    /// <summary>Keeps the follow camera on the player's vehicle, also after it was put back at the start.</summary>
+    private sealed class FollowPlayerVehicle : Component, ILateFrame
+    {
         public void LateFrame()
         {
-            var target = VehicleKit.Of(Runtime).PlayerVehicle?.Object ?? Target;
-            if (target is not { IsLive: true }) return;
-            var t = target.Transform;
-            var flat = t.Forward with { Y = 0 };
-            flat = flat.LengthSquared() > 1e-4f ? Vector3.Normalize(flat) : Vector3.UnitZ;
-            var wanted = t.Position - flat * 9f + Vector3.UnitY * 4f;
-            float dt = MathF.Max(Clock.UnscaledDeltaTime, 0);
-            float follow = 1 - MathF.Exp(-6f * dt);
-            var position = Vector3.Lerp(Transform.Position, wanted, follow);
-            if (Vector3.Distance(position, wanted) > 40f) position = wanted; // after a respawn
-            Transform.Position = position;
-            var look = t.Position + Vector3.UnitY * 1.2f - position;
-            if (look.LengthSquared() > 1e-4f) Transform.Rotation = LookRotation(Vector3.Normalize(look));
+            if (VehicleKit.Of(Runtime).PlayerVehicle is { } vehicle && GetComponent<FollowCamera>() is { } follow)
+                follow.Target = vehicle.Transform;
         }
+    }
 
-        private static Quaternion LookRotation(Vector3 forward)
+    /// <summary>Speed and fuel of the player's vehicle; the text is rebuilt only when a shown figure changes.</summary>
+    private sealed class Gauges : Component, IEveryFrame
+    {
+        private int _speed = -1, _fuelTenths = -1;
+        private string _name = "";
+
+        public void EveryFrame()
         {
-            var left = Vector3.Cross(Vector3.UnitY, forward);
-            left = left.LengthSquared() > 1e-6f ? Vector3.Normalize(left) : Vector3.UnitX;
-            var up = Vector3.Cross(forward, left);
-            var m = new Matrix4x4(left.X, left.Y, left.Z, 0, up.X, up.Y, up.Z, 0, forward.X, forward.Y, forward.Z, 0, 0, 0, 0, 1);
-            return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
+            if (VehicleKit.Of(Runtime).PlayerVehicle is not { } v) return;
+            int speed = (int)MathF.Round(v.CurrentSpeed), fuel = (int)MathF.Round(v.FuelLevel * 10);
+            if (speed == _speed && fuel == _fuelTenths && ReferenceEquals(v.Name, _name)) return;
+            _speed = speed; _fuelTenths = fuel; _name = v.Name;
+            GetComponent<Text>()!.Value = $"{v.Name}   {speed} / {v.TopSpeed:0} km/h   fuel {fuel / 10f:0.0} / {v.FuelCapacity:0}";
         }
     }
 
