@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
 using Marrowdale.Engine.Hosting;
+using Marrowdale.Engine.Input;
 using Marrowdale.Game.Scenes;
 using Marrowdale.Vehicles;
 
@@ -62,6 +63,31 @@ public sealed class VehicleKitTests
         Assert.Same(kit, VehicleKit.Of(rig.Runtime));
         Assert.Equal(MobileControlMode.SteeringWheel, VehicleKit.Of(rig.Runtime).ControlMode);
         Assert.Equal([MobileControlMode.SteeringWheel], seen);
+    }
+
+    [Fact]
+    public void ControlMode_SetsTheOnScreenControlsOfTheLoadedScene_AndANewSceneGetsItToo_ButHiddenOnesStayHidden()
+    {
+        var runtime = GameScenes.Register(new GameRuntime(new RuntimeOptions { EchoLogToConsole = false }));
+        using var host = new HeadlessHost(runtime).Start("TestTrack");
+        var controls = runtime.FindFirst<OnScreenControls>()!;
+        var hidden = runtime.Scenes.ActiveScene!.Roots[0].AddComponent<OnScreenControls>();
+        hidden.Mode = OnScreenControlMode.Hidden;
+        var kit = VehicleKit.Of(runtime);
+        Assert.Equal(OnScreenControlMode.Pedals, controls.Mode);
+
+        kit.ControlMode = MobileControlMode.SteeringWheel;
+        Assert.Equal(OnScreenControlMode.SteeringWheel, controls.Mode);
+        Assert.Equal(OnScreenControlMode.Hidden, hidden.Mode);
+
+        runtime.Scenes.Reload();
+        host.RunFrames(1);
+        var fresh = runtime.FindFirst<OnScreenControls>()!;
+        Assert.NotSame(controls, fresh);
+        Assert.Equal(OnScreenControlMode.SteeringWheel, fresh.Mode);
+
+        kit.ControlMode = MobileControlMode.TouchScreen;
+        Assert.Equal(OnScreenControlMode.Pedals, fresh.Mode);
     }
 
     [Fact]
