@@ -31,17 +31,9 @@ public sealed class TestTrackScene : IGameScene
         // The long straight.
         Piece(scene, track, "Straight", new Vector3(0, Height - Thickness / 2, StraightLength / 2), Quaternion.Identity, StraightLength);
         Ramp(scene, track);
-        // The turn: box segments on an arc to the right (right is -X), then the exit straight.
+        // The turn: one smooth piece, a quarter circle to the right (right is -X), then the exit straight.
         var centre = new Vector3(-TurnRadius, Height - Thickness / 2, StraightLength);
-        const int segments = 12;
-        float step = MathF.PI / 2 / segments;
-        float chord = 2 * TurnRadius * MathF.Sin(step / 2) + 0.6f;
-        for (int i = 0; i < segments; i++)
-        {
-            float a = (i + 0.5f) * step;
-            var at = centre + new Vector3(TurnRadius * MathF.Cos(a), 0, TurnRadius * MathF.Sin(a));
-            Piece(scene, track, $"Turn {i}", at, Quaternion.CreateFromAxisAngle(Vector3.UnitY, -a), chord);
-        }
+        Turn(scene, track, new Vector3(-TurnRadius, Height, StraightLength));
         var exitStart = centre + new Vector3(0, 0, TurnRadius);
         Piece(scene, track, "Exit", exitStart + new Vector3(-ExitLength / 2, 0, 0), Quaternion.CreateFromAxisAngle(Vector3.UnitY, -MathF.PI / 2), ExitLength);
 
@@ -59,9 +51,9 @@ public sealed class TestTrackScene : IGameScene
         var route = scene.Create("Route").AddComponent<DrivingRoute>();
         var points = new List<Vector3>();
         for (float z = 20; z < StraightLength; z += 20) points.Add(new Vector3(0, Height, z));
-        for (int i = 0; i <= segments; i += 2)
+        for (int i = 0; i <= 6; i++)
         {
-            float a = i * step;
+            float a = i * MathF.PI / 12;
             points.Add(new Vector3(centre.X + TurnRadius * MathF.Cos(a), Height, centre.Z + TurnRadius * MathF.Sin(a)));
         }
         for (float x = 20; x <= ExitLength; x += 20) points.Add(exitStart + new Vector3(-x, Thickness / 2, 0));
@@ -102,6 +94,74 @@ public sealed class TestTrackScene : IGameScene
             k.Size = new Vector3(0.4f, 0.02f, length);
             k.Color = side < 0 ? KerbRed : KerbWhite;
         }
+    }
+
+    /// <summary>
+    /// A quarter circle of track round <paramref name="centre"/> (the top at its height), from heading +Z to heading -X:
+    /// a one-sided triangle mesh on top for the wheels and the body, and a solid-looking mesh with kerbs for the eye.
+    /// </summary>
+    private static void Turn(SceneBuilder scene, SceneObject parent, Vector3 centre)
+    {
+        const int n = 32;
+        float inner = TurnRadius - Width / 2, outer = TurnRadius + Width / 2;
+        var piece = scene.Create("Turn", parent);
+        piece.Transform.Position = centre;
+
+        static Vector3 At(float radius, int i, float y)
+        {
+            float a = i * (MathF.PI / 2) / n;
+            return new Vector3(radius * MathF.Cos(a), y, radius * MathF.Sin(a));
+        }
+
+        var top = new List<Vector3>();
+        var topIndices = new List<int>();
+        for (int i = 0; i <= n; i++) { top.Add(At(inner, i, 0)); top.Add(At(outer, i, 0)); }
+        for (int i = 0; i < n; i++) AddQuad(topIndices, top, 2 * i, 2 * i + 1, 2 * i + 2, 2 * i + 3, Vector3.UnitY);
+        var body = piece.AddComponent<PhysicsBody>();
+        body.Kind = BodyKind.Static;
+        body.Friction = 0.8f;
+        body.AddCollider(Collider.Mesh(top.ToArray(), topIndices.ToArray()));
+
+        var look = new MeshBuilder();
+        for (int i = 0; i < n; i++)
+        {
+            look.Quad(At(inner, i, 0), At(outer, i, 0), At(inner, i + 1, 0), At(outer, i + 1, 0), Asphalt);
+            look.Quad(At(outer, i, 0), At(outer, i, -Thickness), At(outer, i + 1, 0), At(outer, i + 1, -Thickness), Asphalt);
+            look.Quad(At(inner, i, -Thickness), At(inner, i, 0), At(inner, i + 1, -Thickness), At(inner, i + 1, 0), Asphalt);
+            look.Quad(At(outer, i, -Thickness), At(inner, i, -Thickness), At(outer, i + 1, -Thickness), At(inner, i + 1, -Thickness), Asphalt);
+            look.Quad(At(inner, i, 0.01f), At(inner + 0.4f, i, 0.01f), At(inner, i + 1, 0.01f), At(inner + 0.4f, i + 1, 0.01f), KerbRed);
+            look.Quad(At(outer - 0.4f, i, 0.01f), At(outer, i, 0.01f), At(outer - 0.4f, i + 1, 0.01f), At(outer, i + 1, 0.01f), KerbWhite);
+        }
+        var renderer = piece.AddComponent<MeshRenderer>();
+        renderer.Shape = MeshShape.Custom;
+        renderer.Mesh = look.Build();
+    }
+
+    /// <summary>The quad a b / c d as two triangles wound so that their front faces the side <paramref name="facing"/> points to.</summary>
+    private static void AddQuad(List<int> indices, List<Vector3> v, int a, int b, int c, int d, Vector3 facing)
+    {
+        bool asGiven = Vector3.Dot(Vector3.Cross(v[b] - v[a], v[c] - v[a]), facing) >= 0;
+        if (asGiven) indices.AddRange([a, b, c, b, d, c]);
+        else indices.AddRange([a, c, b, b, c, d]);
+    }
+
+    /// <summary>Flat-shaded quads with a colour each, for track pieces drawn in one mesh.</summary>
+    private sealed class MeshBuilder
+    {
+        private readonly List<Vector3> _vertices = new(), _normals = new();
+        private readonly List<Rgba> _colors = new();
+        private readonly List<int> _indices = new();
+
+        /// <summary>A quad a b / c d where a→b runs across and a→c along; its face looks towards (c-a) x (b-a).</summary>
+        public void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Rgba color)
+        {
+            var normal = Vector3.Normalize(Vector3.Cross(c - a, b - a));
+            int i = _vertices.Count;
+            foreach (var p in (ReadOnlySpan<Vector3>)[a, b, c, d]) { _vertices.Add(p); _normals.Add(normal); _colors.Add(color); }
+            _indices.AddRange([i, i + 2, i + 1, i + 1, i + 2, i + 3]);
+        }
+
+        public MeshData Build() => new(_vertices.ToArray(), _normals.ToArray(), _indices.ToArray(), _colors.ToArray());
     }
 
     /// <summary>A wedge on the straight: a one-sided triangle mesh whose front faces look up and back at the driver.</summary>
