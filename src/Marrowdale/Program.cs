@@ -80,6 +80,7 @@ public static class Program
         using var runtime = GameScenes.Register(new GameRuntime(new RuntimeOptions { DataPath = dataPath }));
         runtime.SetService(new LaunchOptions { Autopilot = launch.Autopilot, Headless = launch.Headless });
         runtime.Log.Info($"Marrowdale {runtime.App.Version} on {runtime.App.Platform}; data in {dataPath}.");
+        Marrowdale.Vehicles.VehicleCatalog.Of(runtime); // read and check the vehicles now, so that bad content is reported at start
 
         string start = launch.Scene ?? runtime.Scenes.BuildList.FirstOrDefault()?.Name ?? "";
         if (runtime.Scenes.IndexOf(start) < 0)

@@ -184,4 +184,36 @@ public sealed class VehicleDrivingTests
         Assert.True(v.ForwardSpeed < -1f, "it reverses");
         Assert.True(-reverse <= v.TopSpeed * VehicleController.ReverseSpeedShare + 0.05f, $"reversed at {-reverse:0.0} km/h");
     }
+
+    [Fact]
+    public void HighRpmSound_PlaysAtHighRevs_WithThePitchFollowingThem_AndStopsWithTheEngine()
+    {
+        using var rig = new VehicleRig(2);
+        var v = rig.Vehicle;
+        var high = v.EngineSoundHigh!.GetComponent<Marrowdale.Engine.Audio.AudioSource>()!;
+        var low = v.EngineSoundLow!.GetComponent<Marrowdale.Engine.Audio.AudioSource>()!;
+        rig.Run(1f);
+        Assert.False(high.IsPlaying);
+        Assert.True(low.IsPlaying, "idling");
+
+        rig.Throttle = 1;
+        bool heardHigh = false;
+        float lowestPitch = float.MaxValue, highestPitch = 0;
+        rig.Run(5f, () =>
+        {
+            if (!high.IsPlaying) return;
+            heardHigh = true;
+            Assert.True(v.RpmShare >= VehicleController.HighRpmShare);
+            lowestPitch = MathF.Min(lowestPitch, high.Pitch);
+            highestPitch = MathF.Max(highestPitch, high.Pitch);
+        });
+        Assert.True(heardHigh);
+        Assert.True(highestPitch > lowestPitch + 0.1f, "the pitch follows the revs");
+
+        v.FuelLevel = 0;
+        rig.Run(0.5f);
+        Assert.False(high.IsPlaying);
+        Assert.False(low.IsPlaying);
+        Assert.Equal(0, v.EngineRpm);
+    }
 }
