@@ -113,7 +113,8 @@ public sealed class VehicleController : Component, IEveryFrame
         _throttleApplied = 0;
         SetSound(EngineSoundHigh, false, 1f);
         SetSound(EngineSoundLow, false, 1f);
-        _kit?.ClearPlayerVehicle(this);
+        // Only disabled, the vehicle is still the player's (the run switches the controller off at its start).
+        if (!Object.ActiveInHierarchy) _kit?.ClearPlayerVehicle(this);
     }
 
     protected override void FirstFrame()

@@ -62,16 +62,19 @@ public sealed class VehicleKit
             if (controls.Mode != OnScreenControlMode.Hidden) controls.Mode = shown;
     }
 
-    /// <summary>The last player vehicle to become active, while it is active.</summary>
-    public VehicleController? PlayerVehicle { get; private set; }
+    private VehicleController? _player;
+
+    /// <summary>The last player vehicle to become active, while its object is active (its controller may be disabled).</summary>
+    public VehicleController? PlayerVehicle => _player is { IsLive: true, Object.ActiveInHierarchy: true } ? _player : null;
 
     internal void SetPlayerVehicle(VehicleController vehicle)
     {
-        if (ReferenceEquals(PlayerVehicle, vehicle)) return;
-        PlayerVehicle = vehicle;
+        if (ReferenceEquals(_player, vehicle)) return;
+        _player = vehicle;
         ApplyControlMode();
     }
-    internal void ClearPlayerVehicle(VehicleController vehicle) { if (ReferenceEquals(PlayerVehicle, vehicle)) PlayerVehicle = null; }
+
+    internal void ClearPlayerVehicle(VehicleController vehicle) { if (ReferenceEquals(_player, vehicle)) _player = null; }
 
     /// <summary>
     /// Copies a vehicle (its object with children and components) to a pose as the player's vehicle: controllable,

@@ -43,16 +43,17 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
     internal void AddBody(PhysicsBody b)
     {
         if (b.Rigid is not null) return;
+        foreach (var c in b.Colliders)
+        {
+            if (c.Kind != ColliderKind.Mesh || b.Kind != BodyKind.Dynamic) continue;
+            _runtime.Log.Error($"'{b.Object.Name}': a triangle mesh cannot be part of a dynamic body (use boxes, spheres or cylinders); the body is left out of the physics world.");
+            return;
+        }
         var rb = _world.CreateRigidBody();
         rb.Tag = b;
         _shapeScratch.Clear();
         var shift = -b.CenterOfMass;
-        foreach (var c in b.Colliders)
-        {
-            if (c.Kind == ColliderKind.Mesh && b.Kind == BodyKind.Dynamic)
-                throw new InvalidOperationException($"'{b.Object.Name}': a triangle mesh cannot be a dynamic body; use boxes or spheres.");
-            c.CreateShapes(_shapeScratch, shift);
-        }
+        foreach (var c in b.Colliders) c.CreateShapes(_shapeScratch, shift);
         rb.AddShapes(_shapeScratch, b.Kind == BodyKind.Dynamic ? MassInertiaUpdateMode.Update : MassInertiaUpdateMode.Preserve);
         _shapeScratch.Clear();
         if (b.Kind == BodyKind.Dynamic) rb.SetMassInertia(b.Mass);

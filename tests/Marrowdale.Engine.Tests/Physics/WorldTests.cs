@@ -91,6 +91,17 @@ public sealed class WorldTests
     }
 
     [Fact]
+    public void ADynamicBodyMadeOfAMesh_IsLeftOut_WithAClearLogLine()
+    {
+        PhysicsBody odd = null!;
+        using var w = new TestWorld(("S", s => odd = Bodies.Add(s, "Odd", BodyKind.Dynamic, Vector3.Zero,
+            Collider.Mesh([new(0, 0, 0), new(0, 0, 1), new(1, 0, 0)], [0, 1, 2])))).Start("S");
+        w.Host.RunFrames(3);
+        Assert.False(odd.IsInWorld);
+        Assert.Contains(w.Runtime.Log.RecentLines(), l => l.Contains("'Odd': a triangle mesh cannot be part of a dynamic body"));
+    }
+
+    [Fact]
     public void ACopyOfAnObject_GetsABodyOfItsOwn()
     {
         PhysicsBody box = null!;

@@ -113,6 +113,7 @@ public sealed class VehicleDrivingTests
         Assert.True(MathF.Abs(p.Z) < 0.2f, $"it drove {p.Z:0.00} m");
         Assert.True(v.CurrentSpeed < 1f);
         Assert.Equal(v.FuelCapacity, v.FuelLevel); // no engine running while disabled
+        Assert.Same(v, VehicleKit.Of(rig.Runtime).PlayerVehicle); // still the player's vehicle
 
         v.Enabled = true;
         rig.Run(2f);

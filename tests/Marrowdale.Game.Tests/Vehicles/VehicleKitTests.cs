@@ -52,6 +52,18 @@ public sealed class VehicleKitTests
     }
 
     [Fact]
+    public void SpawningWithARotationOfFourZeros_StandsTheCopyUpright()
+    {
+        using var rig = new VehicleRig(0);
+        var copy = VehicleKit.Of(rig.Runtime).SpawnPlayerVehicle(rig.Vehicle, new Vector3(0, VehicleRig.TrackY + 0.05f, 50), default);
+        rig.Runtime.Remove(rig.Vehicle.Object);
+        rig.Run(1f);
+        Assert.True(copy.Transform.Up.Y > 0.999f);
+        Assert.InRange(copy.Transform.Position.Z, 49.9f, 50.1f);
+        Assert.Contains(rig.Runtime.Log.RecentLines(), l => l.Contains("stands upright instead"));
+    }
+
+    [Fact]
     public void ControlMode_IsKitWide_AndTellsItsListeners()
     {
         using var rig = new VehicleRig(0);
