@@ -30,6 +30,8 @@ public sealed class VehicleChassis : Component, IFixedStep, ILateFrame
     public const float RollingResistance = 0.06f;
     /// <summary>Drag of the drivetrain with the engine off or the controller disabled, in m/s².</summary>
     public const float FreewheelDrag = 0.35f;
+    /// <summary>Radians per second a driven wheel spins up to in the air (it only shows).</summary>
+    public const float MaxAirSpin = 100f;
 
     private WheelState[] _wheels = new WheelState[WheelCount];
     private SceneObject?[] _wheelVisuals = new SceneObject?[WheelCount];
@@ -139,7 +141,7 @@ public sealed class VehicleChassis : Component, IFixedStep, ILateFrame
             if (!w.Grounded)
             {
                 w.SpinSpeed *= 0.99f;
-                if (w.Driven && command.DriveImpulse != 0) w.SpinSpeed += MathF.Sign(command.DriveImpulse) * 2f;
+                if (w.Driven && command.DriveImpulse != 0) w.SpinSpeed = Math.Clamp(w.SpinSpeed + MathF.Sign(command.DriveImpulse) * 2f, -MaxAirSpin, MaxAirSpin);
                 w.SpinAngle += w.SpinSpeed * dt;
                 continue;
             }

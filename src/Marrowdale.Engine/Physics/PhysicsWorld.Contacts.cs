@@ -126,6 +126,12 @@ public sealed partial class PhysicsWorld
         });
     }
 
+    private void WakeBodiesInside(PhysicsBody trigger)
+    {
+        foreach (var (_, pair) in _triggerPairs)
+            if (ReferenceEquals(pair.A, trigger)) pair.B.WakeUp();
+    }
+
     /// <summary>Ends every pair of a body leaving the world; delivered at once unless a delivery is running.</summary>
     private void EndContactsOf(PhysicsBody b)
     {

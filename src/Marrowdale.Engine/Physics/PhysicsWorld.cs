@@ -108,6 +108,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
         rb.SetActivationState(true);
         b.SyncedPosition = t.Position;
         b.SyncedRotation = rotation;
+        if (b.IsTrigger) WakeBodiesInside(b); // a sleeping body is not tested: wake it so that it can leave
     }
 
     public void Step(float dt)

@@ -145,6 +145,24 @@ public sealed class ContactTests
     }
 
     [Fact]
+    public void ATriggerMovedAwayFromASleepingBody_IsLeft()
+    {
+        PhysicsBody zone = null!, box = null!;
+        using var w = new TestWorld(("S", s =>
+        {
+            zone = Bodies.Add(s, "Zone", BodyKind.Trigger, new Vector3(0, 1, 0), Collider.Box(new Vector3(6, 3, 6)));
+            zone.Object.AddComponent<ContactLog>();
+            Bodies.Add(s, "Floor", BodyKind.Static, Vector3.Zero, Collider.Box(new Vector3(20, 1, 20)));
+            box = Bodies.Add(s, "Box", BodyKind.Dynamic, new Vector3(0, 1.2f, 0), Collider.Box(Vector3.One));
+        })).Start("S");
+        var log = zone.Object.GetComponent<ContactLog>()!;
+        Assert.True(w.Host.RunUntil(() => box.IsSleeping, 60 * 10));
+        zone.Transform.Position = new Vector3(0, 1, 30); // game code moves the checkpoint away
+        w.Host.RunSeconds(0.2f);
+        Assert.Equal(["trigger-begin", "trigger-end"], log.Entries.Select(e => e.Kind));
+    }
+
+    [Fact]
     public void AListenerThatDeactivatesItsObjectDuringDelivery_EndsItsContact_AndDropsTheUndeliveredOnesWhole()
     {
         PhysicsBody a = null!, b = null!, pickup = null!;
