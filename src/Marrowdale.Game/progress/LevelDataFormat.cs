@@ -14,10 +14,13 @@ namespace Marrowdale.Game.Progress;
 public static class LevelDataFormat
 {
     public const string ClassName = "LevelData";
-    /// <summary>Files larger than this are not read at all.</summary>
-    public const int MaxFileBytes = 1 << 20;
+    /// <summary>
+    /// Files larger than this are not read at all. A save of the largest allowed progress is about 80 KiB; the cap
+    /// also bounds what a hostile file can make the decoder allocate (about 40 bytes per byte of deeply nested records).
+    /// </summary>
+    public const int MaxFileBytes = 256 * 1024;
     /// <summary>Arrays longer than this are taken as damage, not as a game with that many levels.</summary>
-    public const int MaxLevels = 65536;
+    public const int MaxLevels = 16384;
 
     /// <summary>The library record names the game's code module, as .NET's own formatter would.</summary>
     public static string LibraryName { get; } = typeof(LevelData).Assembly.FullName!;
