@@ -15,7 +15,7 @@ public static class Program
     {
         if (args.Length < 2)
         {
-            Console.Error.WriteLine("usage: Marrowdale.TestTools MODE DIR   (modes: preferences-loop, save-loop)");
+            Console.Error.WriteLine("usage: Marrowdale.TestTools MODE DIR   (modes: preferences-loop, save-loop, level-save)");
             return 2;
         }
         string dir = args[1];
@@ -23,6 +23,9 @@ public static class Program
         {
             case "preferences-loop":
                 PreferencesLoop(dir);
+                return 0;
+            case "level-save" when args.Length >= 4:
+                WriteLevelSave(dir, args[2], args[3], args.Length > 4 ? int.Parse(args[4]) : 0);
                 return 0;
             case "save-loop":
                 SaveLoop(dir);
@@ -47,6 +50,21 @@ public static class Program
             prefs.SetFloat("half", n / 2f);
             prefs.Flush();
         }
+    }
+
+    /// <summary>
+    /// Prepares a data folder for looking at the level strip: open levels as "OOOO------" (O open), stars as
+    /// "3310000000", and the player's cash.
+    /// </summary>
+    private static void WriteLevelSave(string dir, string open, string stars, int cash)
+    {
+        Directory.CreateDirectory(dir);
+        var data = new LevelData(stars.Select(c => c - '0').ToArray(), 0, open.Select(c => c == 'O').ToArray(), false);
+        File.WriteAllBytes(Path.Combine(dir, LevelSaveFile.FileName), LevelDataFormat.Write(data));
+        var prefs = new Preferences(Path.Combine(dir, Preferences.FileName));
+        prefs.SetInt(PrefKeys.TotalScore, cash);
+        prefs.Flush();
+        Console.Out.WriteLine($"wrote {open} / {stars} and cash {cash} into {dir}");
     }
 
     /// <summary>

@@ -68,7 +68,6 @@ public sealed class LevelSelectionScene : IGameScene
         contentRect.SizeDelta = new Vector2(CardWidth, 0);
         var stack = content.AddComponent<StackLayout>();
         stack.Spacing = 56;
-        stack.Padding = 150;
         content.AddComponent<LevelStripLayout>().Zigzag = Zigzag;
         scroll.Content = contentRect;
 
@@ -231,7 +230,11 @@ public sealed class LevelSelectionScene : IGameScene
         return found;
     }
 
-    /// <summary>Lines the cards up once they exist; numbered cards step up and down along the strip.</summary>
+    /// <summary>
+    /// Lines the cards up once they exist; numbered cards step up and down along the strip. The strip is made one
+    /// view wider than its levels' pitch, so that the manager's scroll position for level n (n - 1 over the number
+    /// of levels) puts that level's card in the middle of the view.
+    /// </summary>
     internal sealed class LevelStripLayout : Component
     {
         public bool Zigzag;
@@ -239,15 +242,24 @@ public sealed class LevelSelectionScene : IGameScene
         protected override void FirstFrame()
         {
             var stack = GetComponent<StackLayout>();
-            if (stack is null) return;
-            stack.Arrange();
-            if (!Zigzag) return;
-            int i = 0;
+            var own = GetComponent<RectLayout>();
+            var view = Object.Parent?.GetComponent<RectLayout>();
+            if (stack is null || own is null || view is null) return;
+            var cards = new List<RectLayout>();
             foreach (var child in Object.Transform.Children)
-            {
-                if (child.Object.GetComponent<RectLayout>() is not { } card || !child.Object.ActiveSelf) continue;
-                card.Position = card.Position with { Y = (i++ % 2 == 0 ? -1 : 1) * ZigzagStep };
-            }
+                if (child.Object.ActiveSelf && child.Object.GetComponent<RectLayout>() is { } card) cards.Add(card);
+            if (cards.Count == 0) return;
+
+            float viewWidth = view.Rect.Width;
+            stack.Padding = (viewWidth - CardWidth) / 2;
+            stack.Arrange();
+            int levels = LevelManger.ins is { TotalLevels: > 0 } manager ? manager.TotalLevels : cards.Count;
+            float pitchPerLevel = (CardWidth + stack.Spacing) * cards.Count / levels;
+            own.SizeDelta = own.SizeDelta with { X = viewWidth + levels * pitchPerLevel };
+
+            if (!Zigzag) return;
+            for (int i = 0; i < cards.Count; i++)
+                cards[i].Position = cards[i].Position with { Y = (i % 2 == 0 ? -1 : 1) * ZigzagStep };
         }
     }
 

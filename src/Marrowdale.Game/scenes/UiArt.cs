@@ -72,7 +72,7 @@ public static class UiArt
             float glow = 14f;
             float box = RoundedBox(p, new Vector2(width / 2f - glow, height / 2f - glow), radius);
             float line = MathF.Abs(box) - thickness / 2f;
-            float a = Cover(line, 1f);
+            float a = Coverage(line, 1f);
             float halo = MathF.Max(0, 1f - MathF.Max(line, 0) / glow);
             float alpha = MathF.Max(a, halo * halo * 0.45f);
             return color.WithAlpha((byte)(alpha * 255));
@@ -116,7 +116,8 @@ public static class UiArt
     }
 
     /// <summary>Alpha from a signed distance: opaque inside, a one-pixel soft edge.</summary>
-    private static byte Cover(float distance, float pixel) => (byte)(Math.Clamp(0.5f - distance / pixel, 0f, 1f) * 255);
+    private static byte Cover(float distance, float pixel) => (byte)(Coverage(distance, pixel) * 255);
+    private static float Coverage(float distance, float pixel) => Math.Clamp(0.5f - distance / pixel, 0f, 1f);
 
     private static float RoundedBox(Vector2 p, Vector2 half, float r)
     {

@@ -105,6 +105,23 @@ public class LevelSelectionGridTests
         Assert.Equal(position, strip.HorizontalPosition, 5);
     }
 
+    [Theory]
+    [InlineData(10, 1)]
+    [InlineData(10, 4)]
+    [InlineData(10, 10)]
+    [InlineData(20, 6)]
+    public void The_current_levels_card_comes_to_rest_in_the_middle_of_the_view(int levels, int open)
+    {
+        using var world = new ProgressWorld(new LevelSelectionScene { TotalLevels = levels });
+        world.WriteSave(new string('O', open) + new string('-', levels - open), new string('0', levels));
+        world.Enter();
+
+        var view = world.Manager.GetComponent<RectLayout>()!.Rect;
+        var card = world.Card(open).GetComponent<RectLayout>()!.Rect;
+        Assert.Equal(view.Center.X, card.Center.X, 1);
+        Assert.True(card.Y >= view.Y && card.Bottom <= view.Bottom, "the card sticks out of the strip");
+    }
+
     [Fact]
     public void With_both_modes_every_level_has_two_cards_that_each_ran_both_displays()
     {
