@@ -18,6 +18,8 @@ public sealed class LevelSelectionScene : IGameScene
     public const float CardWidth = 260, CardHeight = 340;
     /// <summary>How far numbered cards step up and down from the strip's middle line.</summary>
     public const float ZigzagStep = 60;
+    /// <summary>Space before the first and after the last card of a strip that does not centre its current level.</summary>
+    public const float EdgePadding = 150;
 
     public string Name => SceneName;
     public int BuildOrder => 2;
@@ -74,7 +76,7 @@ public sealed class LevelSelectionScene : IGameScene
         var manager = strip.AddComponent<LevelManger>();
         manager.TotalLevels = TotalLevels;
         manager.parentFirst = content;
-        manager.IconTemplate = BuildCardTemplate();
+        manager.IconTemplate = BuildCardTemplate(Icons);
         manager.zigzag = Zigzag;
         manager.icons = Icons;
         manager.offset = Offset;
@@ -132,7 +134,7 @@ public sealed class LevelSelectionScene : IGameScene
     private static Text BuildCash(SceneBuilder scene, SceneObject canvas)
     {
         var pill = scene.Create("Cash", canvas);
-        pill.AddComponent<RectLayout>().Place(new Vector2(1, 0), new Vector2(330, 96), new Vector2(-60, 56));
+        pill.AddComponent<RectLayout>().Place(new Vector2(1, 0), new Vector2(300, 96), new Vector2(-60, 56));
         var image = pill.AddComponent<Image>();
         image.Color = new Rgba(0, 0, 0, 90);
         image.CornerRadius = 48;
@@ -141,11 +143,11 @@ public sealed class LevelSelectionScene : IGameScene
         coin.AddComponent<RectLayout>().Place(new Vector2(0, 0.5f), new Vector2(64, 64), new Vector2(18, 0));
         coin.AddComponent<Image>().Picture = UiArt.Coin;
         var amount = scene.Create("Amount", pill);
-        amount.AddComponent<RectLayout>().Place(new Vector2(1, 0.5f), new Vector2(230, 96), new Vector2(-26, 0));
+        amount.AddComponent<RectLayout>().Place(new Vector2(0, 0.5f), new Vector2(200, 96), new Vector2(100, 0));
         var text = amount.AddComponent<Text>();
         text.FontSize = 48;
         text.Bold = true;
-        text.Align = TextAlign.Right;
+        text.Align = TextAlign.Left;
         text.Color = UiArt.Gold;
         return text;
     }
@@ -154,18 +156,20 @@ public sealed class LevelSelectionScene : IGameScene
     /// The card every level button is copied from: it starts locked (padlock shown, button not interactable, number,
     /// stars and marker hidden); <see cref="Levels"/> switches those the other way for its level.
     /// </summary>
-    private static SceneObject BuildCardTemplate()
+    private static SceneObject BuildCardTemplate(bool pictures)
     {
         var card = SceneObject.CreateTemplate("LevelCard");
         card.AddComponent<RectLayout>().SizeDelta = new Vector2(CardWidth, CardHeight);
         var face = card.AddComponent<Image>();
-        face.Color = OpenCard;
         face.CornerRadius = 36;
+        // The face is white and the button's state colours paint it: blue when open, slate grey when locked.
+        // A card showing its level's picture keeps the picture's own colours.
         var button = card.AddComponent<Button>();
         button.Interactable = false;
-        button.HoverColor = new Rgba(210, 225, 255);
-        button.PressedColor = new Rgba(170, 190, 235);
-        button.DisabledColor = new Rgba(96, 104, 128);
+        button.NormalColor = pictures ? Rgba.White : OpenCard;
+        button.HoverColor = pictures ? new Rgba(235, 240, 255) : new Rgba(84, 150, 255);
+        button.PressedColor = pictures ? new Rgba(190, 200, 225) : new Rgba(30, 86, 190);
+        button.DisabledColor = new Rgba(72, 78, 98);
         var levels = card.AddComponent<Levels>();
         levels.btn = button;
         button.AddListener(levels.Play); // a method group, so that every copy calls its own Play
@@ -231,9 +235,9 @@ public sealed class LevelSelectionScene : IGameScene
     }
 
     /// <summary>
-    /// Lines the cards up once they exist; numbered cards step up and down along the strip. The strip is made one
-    /// view wider than its levels' pitch, so that the manager's scroll position for level n (n - 1 over the number
-    /// of levels) puts that level's card in the middle of the view.
+    /// Lines the cards up once they exist. Numbered cards step up and down along the strip, and their strip is made
+    /// one view wider than its levels' pitch, so that the manager's scroll position for level n (n - 1 over the
+    /// number of levels) puts that level's card in the middle of the view.
     /// </summary>
     internal sealed class LevelStripLayout : Component
     {
@@ -250,6 +254,13 @@ public sealed class LevelSelectionScene : IGameScene
                 if (child.Object.ActiveSelf && child.Object.GetComponent<RectLayout>() is { } card) cards.Add(card);
             if (cards.Count == 0) return;
 
+            if (!Zigzag)
+            {
+                // Picture strips never scroll by themselves: start at the left edge.
+                stack.Padding = EdgePadding;
+                stack.Arrange();
+                return;
+            }
             float viewWidth = view.Rect.Width;
             stack.Padding = (viewWidth - CardWidth) / 2;
             stack.Arrange();
@@ -257,7 +268,6 @@ public sealed class LevelSelectionScene : IGameScene
             float pitchPerLevel = (CardWidth + stack.Spacing) * cards.Count / levels;
             own.SizeDelta = own.SizeDelta with { X = viewWidth + levels * pitchPerLevel };
 
-            if (!Zigzag) return;
             for (int i = 0; i < cards.Count; i++)
                 cards[i].Position = cards[i].Position with { Y = (i % 2 == 0 ? -1 : 1) * ZigzagStep };
         }

@@ -87,13 +87,16 @@ public static class UiArt
     });
 
     /// <summary>A small landscape for level <paramref name="level"/>: sky, sun, two ranges of hills and a road, in its own colours.</summary>
-    public static Picture Landscape(int level, int width, int height) => Picture.Draw($"level {level}", width, height, (u, v) =>
+    public static Picture Landscape(int level, int width, int height, float cornerRadius = 36) => Picture.Draw($"level {level}", width, height, (u, v) =>
+        LandscapePixel(level, width, height, u, v).WithAlpha(Cover(RoundedBox(new Vector2((u - 0.5f) * width, (v - 0.5f) * height), new Vector2(width / 2f, height / 2f), cornerRadius), 1f)));
+
+    private static Rgba LandscapePixel(int level, int width, int height, float u, float v)
     {
         float hue = (level * 0.137f) % 1f;
-        var skyTop = FromHsv(hue, 0.55f, 0.95f);
-        var skyLow = FromHsv((hue + 0.08f) % 1f, 0.35f, 1f);
+        var skyTop = FromHsv(hue, 0.6f, 0.72f);
+        var skyLow = FromHsv((hue + 0.08f) % 1f, 0.4f, 0.95f);
         var c = skyTop.Lerp(skyLow, v * 1.4f);
-        float sun = Vector2.Distance(new(u, v * height / width), new(0.7f, 0.3f)) - 0.12f;
+        float sun = Vector2.Distance(new(u, v * height / width), new(0.8f, 0.2f)) - 0.08f;
         c = c.Lerp(new Rgba(255, 244, 200), Cover(sun, 1f / width));
         float far = 0.55f + 0.06f * MathF.Sin(u * 9f + level) + 0.03f * MathF.Sin(u * 23f + level * 2);
         if (v > far) c = FromHsv((hue + 0.5f) % 1f, 0.35f, 0.55f);
@@ -101,8 +104,10 @@ public static class UiArt
         if (v > near) c = FromHsv((hue + 0.33f) % 1f, 0.55f, 0.45f).Lerp(new Rgba(20, 30, 25), (v - near) * 1.5f);
         float road = MathF.Abs(u - 0.5f - (1f - v) * 0.3f) - (v - near) * 0.5f;
         if (v > near && road < 0) c = new Rgba(58, 58, 66).Lerp(new Rgba(230, 230, 230), MathF.Abs(u - 0.5f - (1f - v) * 0.3f) < 0.01f && ((int)(v * 40) & 1) == 0 ? 1 : 0);
-        return c;
-    });
+        // a soft shade where the level number sits, so that white figures stand out on any sky
+        float shade = MathF.Exp(-(MathF.Pow(u - 0.5f, 2) + MathF.Pow((v - 0.33f) * 1.3f, 2)) / 0.03f);
+        return c.Scale(1f - 0.35f * shade);
+    }
 
     public static Rgba FromHsv(float h, float s, float v)
     {
