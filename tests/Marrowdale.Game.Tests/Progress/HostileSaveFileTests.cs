@@ -136,7 +136,7 @@ public class HostileSaveFileTests
                 break;
             case "deeply nested records":
                 yield return Nested(1000);
-                yield return Nested(11_000); // close to the file cap
+                yield return Nested(10_000); // about 250 KB, just under the file cap
                 break;
             case "more than the file cap":
                 var big = new byte[LevelDataFormat.MaxFileBytes + 1];
