@@ -117,22 +117,18 @@ public static class Program
         return exitCode;
     }
 
-    private static Option<T> Positive<T>(Option<T> option)
-    {
-        option.Validators.Add(r =>
-        {
-            var v = r.GetValueOrDefault<T>();
-            if (v is not null && Convert.ToDouble(v) <= 0) r.AddError($"{option.Name} must be above 0.");
-        });
-        return option;
-    }
+    private static Option<T> Positive<T>(Option<T> option) => Check(option, v => v > 0, "must be above 0");
+    private static Option<T> NotNegative<T>(Option<T> option) => Check(option, v => v >= 0, "must be 0 or more");
 
-    private static Option<T> NotNegative<T>(Option<T> option)
+    private static Option<T> Check<T>(Option<T> option, Func<double, bool> holds, string rule)
     {
         option.Validators.Add(r =>
         {
-            var v = r.GetValueOrDefault<T>();
-            if (v is not null && Convert.ToDouble(v) < 0) r.AddError($"{option.Name} must be 0 or more.");
+            if (r.Tokens.Count == 0) return;
+            T? value;
+            try { value = r.GetValueOrDefault<T>(); }
+            catch (InvalidOperationException) { return; } // not a number: the parser has said so already
+            if (value is not null && !holds(Convert.ToDouble(value))) r.AddError($"{option.Name} {rule}.");
         });
         return option;
     }

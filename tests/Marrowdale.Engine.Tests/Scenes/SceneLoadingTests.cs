@@ -59,7 +59,6 @@ public class SceneLoadingTests
     private sealed class Keeper : Component
     {
         public static Keeper? Instance;
-        public int Loads;
         protected override void Created()
         {
             if (Instance is { IsLive: true }) { Runtime.Remove(Object); return; }

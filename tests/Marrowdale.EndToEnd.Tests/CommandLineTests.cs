@@ -1,0 +1,72 @@
+using System.Diagnostics;
+using System.Text.Json;
+
+namespace Marrowdale.EndToEnd.Tests;
+
+/// <summary>The executable's command line, run as a user would run it (headless, no display needed).</summary>
+public sealed class CommandLineTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("marrowdale-cli-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    private static (int Exit, string Out, string Err) RunGame(params string[] args)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Marrowdale.dll"));
+        foreach (var a in args) start.ArgumentList.Add(a);
+        using var p = Process.Start(start)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(120_000)) { p.Kill(true); throw new TimeoutException("the game did not exit"); }
+        return (p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    [Fact]
+    public void AHeadlessRun_WritesTheReport()
+    {
+        string report = Path.Combine(_dir, "r.json");
+        var (exit, _, err) = RunGame("--headless", "--seconds", "3", "--report", report, "--data-dir", Path.Combine(_dir, "data"));
+        Assert.True(exit == 0, err);
+
+        using var doc = JsonDocument.Parse(File.ReadAllBytes(report));
+        var root = doc.RootElement;
+        Assert.False(string.IsNullOrEmpty(root.GetProperty("scene").GetString()));
+        Assert.Equal(180, root.GetProperty("frames").GetInt64());
+        Assert.Equal(3.0, root.GetProperty("gameSeconds").GetDouble(), 3);
+        Assert.Equal(JsonValueKind.Object, root.GetProperty("preferences").ValueKind);
+        Assert.Contains(root.GetProperty("log").EnumerateArray(), l => l.GetString()!.Contains("loaded"));
+        Assert.True(File.Exists(Path.Combine(_dir, "data", "marrowdale.log")));
+    }
+
+    [Theory]
+    [InlineData("--no-such-option")]
+    [InlineData("--frames", "zero")]
+    [InlineData("--frames", "-5")]
+    [InlineData("--fps", "-1")]
+    public void ABadOption_GetsAClearMessageAndExitCode2(params string[] args)
+    {
+        var (exit, output, err) = RunGame(args);
+        Assert.Equal(2, exit);
+        Assert.Contains("--help", err);
+        Assert.DoesNotContain("   at ", err + output); // no stack trace
+    }
+
+    [Fact]
+    public void AnUnknownScene_IsRefusedWithTheListOfScenes()
+    {
+        var (exit, _, err) = RunGame("--headless", "--frames", "1", "--scene", "Atlantis", "--data-dir", _dir);
+        Assert.Equal(2, exit);
+        Assert.Contains("Atlantis", err);
+        Assert.Contains("Scenes:", err);
+    }
+
+    [Fact]
+    public void Help_ExplainsEveryOption()
+    {
+        var (exit, output, _) = RunGame("--help");
+        Assert.Equal(0, exit);
+        foreach (var option in new[] { "--headless", "--frames", "--seconds", "--scene", "--data-dir", "--report", "--width", "--height", "--fullscreen", "--vsync", "--fps", "--screenshot", "--screenshot-at", "--autopilot" })
+            Assert.Contains(option, output);
+    }
+}
