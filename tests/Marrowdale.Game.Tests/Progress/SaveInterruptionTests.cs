@@ -11,13 +11,15 @@ public class SaveInterruptionTests
     {
         string dir = Directory.CreateTempSubdirectory("marrowdale-save-loop-").FullName;
         string tool = Path.Combine(AppContext.BaseDirectory, "Marrowdale.TestTools.dll");
+        // the test runner names the dotnet it runs under; elsewhere the one on the path
+        string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
         var random = new Random(7);
         int lastState = 0;
         try
         {
             for (int round = 0; round < 24; round++)
             {
-                using var process = Process.Start(new ProcessStartInfo("dotnet", [tool, "save-loop", dir])
+                using var process = Process.Start(new ProcessStartInfo(dotnet, [tool, "save-loop", dir])
                 {
                     RedirectStandardOutput = true,
                     RedirectStandardError = true,
