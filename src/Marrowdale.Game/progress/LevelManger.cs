@@ -54,6 +54,21 @@ public sealed class LevelManger : Component
     /// <summary>Forgets the registered instance, for a fresh runtime (an instance of another runtime is never taken as live anyway).</summary>
     public static void ClearInstance() => ins = null;
 
+    /// <summary>
+    /// The manager registered in <paramref name="runtime"/>. When the level strip has not been entered in this run
+    /// (a run started straight in the driving scene), one is made on an object of its own in the active scene, with
+    /// <paramref name="totalLevels"/> levels, so that a won level is still recorded in the save file.
+    /// </summary>
+    public static LevelManger For(GameRuntime runtime, int totalLevels)
+    {
+        if (ins is { } registered && registered.Object.Runtime == runtime) return registered;
+        var holder = runtime.CreateObject("Progress");
+        holder.SetActive(false);
+        holder.AddComponent<LevelManger>().TotalLevels = totalLevels;
+        holder.SetActive(true);
+        return ins!;
+    }
+
     protected override void Created()
     {
         if (TotalLevels < 1)
@@ -66,7 +81,7 @@ public sealed class LevelManger : Component
         if (icons) InitializeIcon();
         InitializVariables();
         scrollRect = GetComponent<ScrollView>();
-        if (scrollRect is null) Runtime.Log.Warn($"The level manager on '{Name}' has no scroll view on its object; the strip will not scroll to the current level.");
+        if (scrollRect is null && (zigzag || icons)) Runtime.Log.Warn($"The level manager on '{Name}' has no scroll view on its object; the strip will not scroll to the current level.");
     }
 
     private void MakeSingleton()

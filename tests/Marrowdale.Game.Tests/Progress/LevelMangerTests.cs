@@ -77,6 +77,23 @@ public class LevelMangerTests
     }
 
     [Fact]
+    public void A_run_started_in_the_driving_scene_still_records_its_win()
+    {
+        using var world = new ProgressWorld();
+        world.WriteSave("OOO-------", "3300000000");
+        world.Host.Start(ProgressWorld.Driving);
+        world.Runtime.GamePrefs().ChooseLevel(3);
+
+        LevelManger.For(world.Runtime, 10).LevelCompleted(3);
+        world.Host.RunFrames(1);
+        world.Enter();
+
+        Assert.Equal(4, world.Manager.currentLevel);
+        Assert.Equal("3330000000", Pattern.Stars(world.Manager.Stars));
+        Assert.Equal(10, world.Cards().Count);
+    }
+
+    [Fact]
     public void UnlockAllLevel_opens_everything_with_three_stars_and_stays_in_the_scene()
     {
         using var world = new ProgressWorld();
