@@ -30,6 +30,19 @@ public sealed class LevelSelectionScene : IGameScene
     public float Offset { get; init; }
 
     private static readonly Rgba OpenCard = new(44, 110, 226);
+
+    // Drawn once and shared by every visit to the strip (scenes are built on the main thread).
+    private static Picture? _backdrop, _markerRing;
+    private static readonly Dictionary<int, Picture> LevelPictures = new();
+    private static Picture Backdrop => _backdrop ??= UiArt.Backdrop(new Rgba(30, 40, 86), new Rgba(12, 14, 34), new Rgba(90, 120, 220));
+    private static Picture MarkerRing => _markerRing ??= UiArt.Ring((int)CardWidth + 44, (int)CardHeight + 44, 46, 8, UiArt.Gold);
+
+    private static Picture LevelPicture(int level)
+    {
+        if (!LevelPictures.TryGetValue(level, out var picture))
+            LevelPictures[level] = picture = UiArt.Landscape(level, (int)CardWidth, (int)CardHeight);
+        return picture;
+    }
     private static readonly Rgba Ink = new(20, 24, 44);
 
     public void Build(SceneBuilder scene)
@@ -40,7 +53,7 @@ public sealed class LevelSelectionScene : IGameScene
         var backdrop = scene.Create("Backdrop", canvas);
         backdrop.AddComponent<RectLayout>().Stretch();
         var bg = backdrop.AddComponent<Image>();
-        bg.Picture = UiArt.Backdrop(new Rgba(30, 40, 86), new Rgba(12, 14, 34), new Rgba(90, 120, 220));
+        bg.Picture = Backdrop;
         bg.BlocksClicks = false;
 
         var title = scene.Create("Title", canvas);
@@ -83,7 +96,7 @@ public sealed class LevelSelectionScene : IGameScene
         if (Icons)
         {
             manager.icon = new Picture[TotalLevels];
-            for (int i = 0; i < TotalLevels; i++) manager.icon[i] = UiArt.Landscape(i + 1, (int)CardWidth, (int)CardHeight);
+            for (int i = 0; i < TotalLevels; i++) manager.icon[i] = LevelPicture(i + 1);
         }
 
         BuildBackButton(scene, canvas, manager);
@@ -176,7 +189,7 @@ public sealed class LevelSelectionScene : IGameScene
 
         // The marker first, so that the number and the stars draw over its frame.
         var marker = Child(card, "CurrentLevel", new Vector2(0.5f, 0.5f), new Vector2(CardWidth + 44, CardHeight + 44));
-        marker.AddComponent<Image>().Picture = UiArt.Ring((int)CardWidth + 44, (int)CardHeight + 44, 46, 8, UiArt.Gold);
+        marker.AddComponent<Image>().Picture = MarkerRing;
         var tag = Child(marker, "Tag", new Vector2(0.5f, 0), new Vector2(150, 54), new Vector2(0, -6));
         var tagImage = tag.AddComponent<Image>();
         tagImage.Color = UiArt.Gold;
