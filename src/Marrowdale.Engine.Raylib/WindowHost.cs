@@ -8,6 +8,11 @@ public static class WindowHost
     /// <summary>Runs until the window closes, the game quits or a limit is reached. Returns the frames run.</summary>
     public static long Run(GameRuntime runtime, WindowOptions options)
     {
-        throw new NotSupportedException("The window host is not built yet; run with --headless.");
+        using var window = GameWindow.Open(runtime, options);
+        // The scene asked for before the run comes in with the first frame's end.
+        runtime.Loop.EndFrame();
+        while (window.RunFrame()) { }
+        window.Finish();
+        return window.Frames;
     }
 }

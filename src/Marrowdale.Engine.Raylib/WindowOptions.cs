@@ -17,4 +17,29 @@ public sealed record WindowOptions
     /// <summary>Seconds of real time after which the screenshot is taken; null takes it at exit.</summary>
     public float? ScreenshotAt { get; init; }
     public string Title { get; init; } = "Marrowdale";
+    /// <summary>Clicks to perform by themselves (tests); they replace the mouse for the two frames each takes.</summary>
+    public IReadOnlyList<ScriptedClick> Clicks { get; init; } = Array.Empty<ScriptedClick>();
+    /// <summary>Multisampled edges (4x); on by default.</summary>
+    public bool Antialias { get; init; } = true;
+}
+
+/// <summary>A click the window performs by itself at a point of the canvas (1920x1080 units) after some real seconds (tests).</summary>
+public readonly record struct ScriptedClick(System.Numerics.Vector2 Point, float AtSeconds)
+{
+    /// <summary>Reads "X,Y@SECONDS", for example "960,540@1.5".</summary>
+    public static bool TryParse(string text, out ScriptedClick click)
+    {
+        click = default;
+        var ci = System.Globalization.CultureInfo.InvariantCulture;
+        var at = text.Split('@');
+        if (at.Length != 2) return false;
+        var xy = at[0].Split(',');
+        if (xy.Length != 2) return false;
+        if (!float.TryParse(xy[0], System.Globalization.NumberStyles.Float, ci, out float x) ||
+            !float.TryParse(xy[1], System.Globalization.NumberStyles.Float, ci, out float y) ||
+            !float.TryParse(at[1], System.Globalization.NumberStyles.Float, ci, out float s)) return false;
+        if (!float.IsFinite(x) || !float.IsFinite(y) || !float.IsFinite(s) || s < 0) return false;
+        click = new ScriptedClick(new(x, y), s);
+        return true;
+    }
 }

@@ -25,10 +25,21 @@ public static class Program
         var screenshot = new Option<string?>("--screenshot") { Description = "Write the window as a PNG file to FILE.", HelpName = "FILE" };
         var screenshotAt = NotNegative(new Option<float?>("--screenshot-at") { Description = "Take the screenshot after SECONDS (default: at exit).", HelpName = "SECONDS" });
         var autopilot = new Option<bool>("--autopilot") { Description = "The player's vehicle drives itself." };
+        var clickAt = new Option<string[]>("--click-at")
+        {
+            Description = "Debugging and tests: the window clicks by itself at X,Y in canvas units (1920x1080) after SECONDS of real time, e.g. 960,540@1.5. May be given more than once.",
+            HelpName = "X,Y@SECONDS",
+            AllowMultipleArgumentsPerToken = false,
+        };
+        clickAt.Validators.Add(r =>
+        {
+            foreach (var text in r.GetValueOrDefault<string[]>() ?? [])
+                if (!ScriptedClick.TryParse(text, out _)) r.AddError($"--click-at wants X,Y@SECONDS (for example 960,540@1.5), not '{text}'.");
+        });
 
         var root = new RootCommand("Marrowdale: a stunt-driving game on tracks floating above the ground.")
         {
-            headless, frames, seconds, scene, dataDir, report, width, height, fullscreen, vsync, fps, screenshot, screenshotAt, autopilot,
+            headless, frames, seconds, scene, dataDir, report, width, height, fullscreen, vsync, fps, screenshot, screenshotAt, autopilot, clickAt,
         };
         root.SetAction(parsed => Run(new Launch(
             parsed.GetValue(headless), parsed.GetValue(frames), parsed.GetValue(seconds), parsed.GetValue(scene),
@@ -38,6 +49,7 @@ public static class Program
                 Width = parsed.GetValue(width), Height = parsed.GetValue(height), Fullscreen = parsed.GetValue(fullscreen),
                 VSync = parsed.GetValue(vsync), Fps = parsed.GetValue(fps), Frames = parsed.GetValue(frames), Seconds = parsed.GetValue(seconds),
                 ScreenshotPath = parsed.GetValue(screenshot), ScreenshotAt = parsed.GetValue(screenshotAt),
+                Clicks = (parsed.GetValue(clickAt) ?? []).Select(c => ScriptedClick.TryParse(c, out var click) ? click : default).ToArray(),
             })));
 
         var result = root.Parse(args);

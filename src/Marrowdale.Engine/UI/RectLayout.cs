@@ -20,20 +20,19 @@ public sealed class RectLayout : Component
     public float Height => Rect.Height;
 
     /// <summary>The rectangle in canvas units, worked out from the parents' rectangles.</summary>
-    public UiRect Rect
+    public UiRect Rect => RectIn(ParentRect());
+
+    /// <summary>The rectangle inside a parent rectangle that is already known (a renderer walking down the tree).</summary>
+    public UiRect RectIn(UiRect parent)
     {
-        get
-        {
-            var parent = ParentRect();
-            float w = parent.Width * (AnchorMax.X - AnchorMin.X) + SizeDelta.X;
-            float h = parent.Height * (AnchorMax.Y - AnchorMin.Y) + SizeDelta.Y;
-            float ax = parent.X + parent.Width * (AnchorMin.X + (AnchorMax.X - AnchorMin.X) * Pivot.X);
-            float ay = parent.Y + parent.Height * (AnchorMin.Y + (AnchorMax.Y - AnchorMin.Y) * Pivot.Y);
-            var rect = new UiRect(ax + Position.X - Pivot.X * w, ay + Position.Y - Pivot.Y * h, w, h);
-            if (Object.Parent?.GetComponent<ScrollView>() is { } scroll && scroll.Content == this)
-                rect = rect.Offset(scroll.ContentOffsetX, 0);
-            return rect;
-        }
+        float w = parent.Width * (AnchorMax.X - AnchorMin.X) + SizeDelta.X;
+        float h = parent.Height * (AnchorMax.Y - AnchorMin.Y) + SizeDelta.Y;
+        float ax = parent.X + parent.Width * (AnchorMin.X + (AnchorMax.X - AnchorMin.X) * Pivot.X);
+        float ay = parent.Y + parent.Height * (AnchorMin.Y + (AnchorMax.Y - AnchorMin.Y) * Pivot.Y);
+        var rect = new UiRect(ax + Position.X - Pivot.X * w, ay + Position.Y - Pivot.Y * h, w, h);
+        if (Object.Parent?.GetComponent<ScrollView>() is { } scroll && scroll.Content == this)
+            rect = rect.Offset(scroll.ContentOffsetX, 0);
+        return rect;
     }
 
     private UiRect ParentRect()

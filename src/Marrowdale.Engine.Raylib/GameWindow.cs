@@ -1,0 +1,236 @@
+using System.Diagnostics;
+using System.Text.Json;
+using Marrowdale.Engine.Hosting;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Marrowdale.Engine.Raylib;
+
+/// <summary>
+/// The desktop window around a running game. One frame: read input (devices, on-screen controls, UI pointer) →
+/// <see cref="FrameLoop.Update"/> → audio → draw (3D, UI, on-screen controls, overlay; a screenshot if one is due)
+/// → <see cref="FrameLoop.EndFrame"/>. <see cref="WindowHost.Run"/> runs it to the end; tools may drive it frame by frame.
+/// </summary>
+public sealed class GameWindow : IDisposable
+{
+    private readonly GameRuntime _runtime;
+    private readonly WindowOptions _options;
+    private readonly GpuResources _gpu;
+    private readonly SceneRenderer _scene;
+    private readonly TextLayouts _texts;
+    private readonly UiRenderer _ui;
+    private readonly UiPointer _pointer;
+    private readonly UiTree _tree = new();
+    private readonly SceneScan _scan = new();
+    private readonly InputReader _input;
+    private readonly AudioOutput _audio;
+    private readonly DebugOverlay _overlay = new();
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private readonly WindowReport _report;
+    private double _lastFrameAt;
+    private bool _screenshotTaken, _closed;
+
+    private GameWindow(GameRuntime runtime, WindowOptions options)
+    {
+        _runtime = runtime;
+        _options = options;
+        _gpu = new GpuResources(runtime.Log);
+        _scene = new SceneRenderer(_gpu);
+        _texts = new TextLayouts(_gpu);
+        _ui = new UiRenderer(_gpu, _texts);
+        _pointer = new UiPointer(runtime.Log);
+        _input = new InputReader(options.Clicks);
+        _audio = new AudioOutput(runtime.Log);
+        _report = new WindowReport(this);
+        runtime.AddReportSection(_report);
+    }
+
+    public long Frames { get; private set; }
+    /// <summary>Real milliseconds the last frame took from its start to the start of the next.</summary>
+    public float LastFrameMs { get; private set; }
+    public int LastDrawCalls { get; private set; }
+    public int LastMeshCount => _scan.Meshes.Count;
+    public double SecondsSinceStart => _clock.Elapsed.TotalSeconds;
+    public bool CloseRequested => RL.WindowShouldClose();
+    public bool AudioReady => _audio.Ready;
+    public string? ScreenshotWritten { get; private set; }
+
+    /// <summary>Opens the window. Throws <see cref="WindowUnavailableException"/> when there is no display to open it on.</summary>
+    public static GameWindow Open(GameRuntime runtime, WindowOptions options)
+    {
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            throw new WindowUnavailableException(NoDisplay("there is no display (neither DISPLAY nor WAYLAND_DISPLAY is set)"));
+        try
+        {
+            RL.SetTraceLogLevel(TraceLogLevel.Warning);
+            var flags = ConfigFlags.ResizableWindow;
+            if (options.Antialias) flags |= ConfigFlags.Msaa4xHint;
+            if (options.VSync) flags |= ConfigFlags.VSyncHint;
+            if (options.Fullscreen) flags |= ConfigFlags.FullscreenMode;
+            RL.SetConfigFlags(flags);
+            RL.InitWindow(options.Width, options.Height, options.Title);
+        }
+        catch (DllNotFoundException e)
+        {
+            throw new WindowUnavailableException($"raylib's native library could not be loaded ({e.Message}). On Debian install libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1 libxxf86vm1 libxext6 libxrender1 libgl1 libgl1-mesa-dri libasound2, or run with --headless.");
+        }
+        if (!RL.IsWindowReady())
+        {
+            RL.CloseWindow();
+            throw new WindowUnavailableException(NoDisplay("the window could not be opened on the display"));
+        }
+        RL.SetWindowMinSize(480, 270);
+        RL.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not "close".
+        RL.SetTargetFPS(options.Fps);
+        return new GameWindow(runtime, options);
+    }
+
+    private static string NoDisplay(string why) =>
+        $"The game window cannot be opened: {why}. Run it in a desktop session, or under a virtual display: " +
+        "xvfb-run -a dotnet run --project src/Marrowdale   (or use --headless to run without a window).";
+
+    /// <summary>Runs one whole frame. Returns false once the run should stop (window closed, quit, or a limit reached).</summary>
+    public bool RunFrame()
+    {
+        double now = _clock.Elapsed.TotalSeconds;
+        float dt = Frames == 0 ? 1f / 60f : (float)(now - _lastFrameAt);
+        LastFrameMs = dt * 1000f;
+        _lastFrameAt = now;
+
+        int width = RL.GetScreenWidth(), height = RL.GetScreenHeight();
+        var ui = UiScale.For(width, height);
+        ReadInput(ui, now);
+
+        _runtime.Loop.Update(dt);
+        _scan.Run(_runtime);
+        _audio.Update(_scan.Sources, _runtime.Audio);
+
+        Frames++;
+        bool last = IsLastFrame();
+        RL.BeginDrawing();
+        Draw(width, height, ui);
+        if (_options.ScreenshotPath is { } shot && !_screenshotTaken && (_options.ScreenshotAt is { } at ? SecondsSinceStart >= at : last))
+        {
+            _screenshotTaken = true;
+            WriteScreenshot(shot);
+        }
+        RL.EndDrawing();
+
+        _runtime.Loop.EndFrame();
+        _gpu.EndFrame();
+        _texts.EndFrame();
+        return !last && !RL.WindowShouldClose();
+    }
+
+    private bool IsLastFrame() =>
+        _runtime.App.QuitRequested
+        || (_options.Frames is { } n && Frames >= n)
+        || (_options.Seconds is { } s && SecondsSinceStart >= s);
+
+    private void ReadInput(UiScale ui, double now)
+    {
+        var input = _runtime.Input;
+        _input.Read(input, ui, now);
+        if (RL.IsKeyPressed(KeyboardKey.F3)) _overlay.Visible = !_overlay.Visible;
+        if (RL.IsKeyPressed(KeyboardKey.F12)) _screenshotWanted = true;
+
+        // Controls and UI are picked from the scene as it stands at the start of the frame.
+        _scan.Run(_runtime);
+        var controls = _scan.Controls;
+        controls?.Feed(input, (float)Math.Min(now - _lastInputAt, 0.1));
+        _lastInputAt = now;
+        _tree.Build(_scan.Canvases);
+        _pointer.Update(_tree, input, controls is not null && (controls.CapturesPointer || (input.PointerPressed && controls.Covers(input.Pointer))));
+    }
+
+    private double _lastInputAt;
+    private bool _screenshotWanted;
+
+    private void Draw(int width, int height, UiScale ui)
+    {
+        _scene.Draw(_scan, width, height);
+        _tree.Build(_scan.Canvases);
+        _ui.Draw(_tree, ui, _pointer);
+        int calls = _scene.DrawCalls + _ui.DrawCalls;
+        if (_scan.Controls is { IsShown: true } controls) calls += ControlsRenderer.Draw(controls, ui);
+        LastDrawCalls = calls;
+        _overlay.Draw(_gpu, LastFrameMs, calls, _scan.Meshes.Count);
+        if (_screenshotWanted)
+        {
+            _screenshotWanted = false;
+            WriteScreenshot(ScreenshotFileName());
+        }
+    }
+
+    private string ScreenshotFileName()
+    {
+        var name = $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png";
+        return _runtime.Data is { } data ? data.FileFor(name) : Path.GetFullPath(name);
+    }
+
+    /// <summary>Writes what is drawn so far this frame as a PNG (call between drawing and the end of the frame).</summary>
+    private void WriteScreenshot(string path)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            if (Path.GetDirectoryName(full) is { Length: > 0 } dir) Directory.CreateDirectory(dir);
+            Rlgl.DrawRenderBatchActive(); // what is still batched is not on the screen yet
+            var image = RL.LoadImageFromScreen();
+            bool ok = RL.ExportImage(image, full);
+            RL.UnloadImage(image);
+            if (ok) { ScreenshotWritten = full; _runtime.Log.Info($"Screenshot written to {full}."); }
+            else _runtime.Log.Error($"The screenshot could not be written to {full}.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            _runtime.Log.Error($"The screenshot could not be written to {path}: {e.Message}");
+        }
+    }
+
+    /// <summary>Ends the run: a screenshot asked for at exit is taken from one more drawing if the run ended before one was made.</summary>
+    public void Finish()
+    {
+        if (_closed || _screenshotTaken || _options.ScreenshotPath is not { } shot) return;
+        _screenshotTaken = true;
+        int width = RL.GetScreenWidth(), height = RL.GetScreenHeight();
+        RL.BeginDrawing();
+        _scan.Run(_runtime);
+        Draw(width, height, UiScale.For(width, height));
+        WriteScreenshot(shot);
+        RL.EndDrawing();
+    }
+
+    public void Dispose()
+    {
+        if (_closed) return;
+        _closed = true;
+        _runtime.RemoveReportSection(_report);
+        _runtime.AddReportSection(new FinalWindowReport(Frames, _pointer.Clicks, ScreenshotWritten, _audio.Ready));
+        _audio.Dispose();
+        _gpu.Dispose();
+        RL.CloseWindow();
+    }
+
+    private sealed class WindowReport(GameWindow window) : IReportSection
+    {
+        public string Name => "window";
+        public void Write(Utf8JsonWriter w) => FinalWindowReport.WriteBody(w, window.Frames, window._pointer.Clicks, window.ScreenshotWritten, window._audio.Ready);
+    }
+
+    private sealed class FinalWindowReport(long frames, int clicks, string? screenshot, bool audio) : IReportSection
+    {
+        public string Name => "window";
+        public void Write(Utf8JsonWriter w) => WriteBody(w, frames, clicks, screenshot, audio);
+
+        public static void WriteBody(Utf8JsonWriter w, long frames, int clicks, string? screenshot, bool audio)
+        {
+            w.WriteStartObject();
+            w.WriteNumber("frames", frames);
+            w.WriteNumber("buttonClicks", clicks);
+            if (screenshot is null) w.WriteNull("screenshot"); else w.WriteString("screenshot", screenshot);
+            w.WriteBoolean("audio", audio);
+            w.WriteEndObject();
+        }
+    }
+}

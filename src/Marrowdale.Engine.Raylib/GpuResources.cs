@@ -1,0 +1,249 @@
+using System.Numerics;
+using Marrowdale.Engine.Platform;
+using Marrowdale.Engine.Rendering;
+using Marrowdale.Engine.UI;
+using Raylib_cs;
+using RlImage = Raylib_cs.Image;
+
+namespace Marrowdale.Engine.Raylib;
+
+/// <summary>
+/// Every GPU resource of the window, loaded or uploaded on first use and kept by key: the lit shader and its
+/// material, the unit primitives, generated meshes (by <see cref="MeshData"/> and its version), picture textures (by
+/// <see cref="Picture"/> and its version), the fonts and the shadow blob. Resources not drawn for a while are let go;
+/// everything is unloaded before the window closes.
+/// </summary>
+internal sealed unsafe class GpuResources : IDisposable
+{
+    private const int KeepUnusedFrames = 600;
+    private readonly GameLog _log;
+    private readonly Dictionary<MeshData, CachedMesh> _meshes = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Picture, CachedTexture> _textures = new(ReferenceEqualityComparer.Instance);
+    private readonly List<object> _stale = new();
+    private readonly Mesh[] _primitives = new Mesh[4];
+    private long _frame;
+
+    private sealed class CachedMesh { public Mesh Mesh; public int Version; public long LastUsed; }
+    private sealed class CachedTexture { public Texture2D Texture; public int Version; public long LastUsed; }
+
+    public GpuResources(GameLog log)
+    {
+        _log = log;
+        Shader = Raylib_cs.Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
+        if (!Raylib_cs.Raylib.IsShaderValid(Shader)) _log.Warn("The lit shader did not compile; meshes are drawn with raylib's default shader.");
+        Material = Raylib_cs.Raylib.LoadMaterialDefault();
+        if (Raylib_cs.Raylib.IsShaderValid(Shader)) Material.Shader = Shader;
+        Locations = new ShaderLocations(Shader);
+
+        _primitives[(int)MeshShape.Box] = Raylib_cs.Raylib.GenMeshCube(1, 1, 1);
+        _primitives[(int)MeshShape.Cylinder] = Raylib_cs.Raylib.GenMeshCylinder(0.5f, 1f, 28);
+        _primitives[(int)MeshShape.Sphere] = Raylib_cs.Raylib.GenMeshSphere(0.5f, 18, 28);
+        _primitives[(int)MeshShape.Plane] = Raylib_cs.Raylib.GenMeshPlane(1, 1, 1, 1);
+
+        Regular = FontSet.Load(AssetPath("DejaVuSans.ttf"), _log);
+        Bold = FontSet.Load(AssetPath("DejaVuSans-Bold.ttf"), _log);
+
+        // A soft round shadow: dark in the middle, clear at the rim.
+        RlImage blob = Raylib_cs.Raylib.GenImageGradientRadial(128, 128, 0.0f, new Color(0, 0, 0, 150), new Color(0, 0, 0, 0));
+        Blob = Raylib_cs.Raylib.LoadTextureFromImage(blob);
+        Raylib_cs.Raylib.UnloadImage(blob);
+        Raylib_cs.Raylib.SetTextureFilter(Blob, TextureFilter.Bilinear);
+    }
+
+    public Shader Shader { get; }
+    public Material Material;
+    public ShaderLocations Locations { get; }
+    public FontSet Regular { get; }
+    public FontSet Bold { get; }
+    public Texture2D Blob { get; }
+    public int MeshCount => _meshes.Count;
+    public int TextureCount => _textures.Count;
+
+    public static string AssetPath(string fileName) => Path.Combine(AppContext.BaseDirectory, "Assets", "Fonts", fileName);
+
+    public Mesh Primitive(MeshShape shape) => _primitives[(int)shape];
+
+    /// <summary>The uploaded form of a generated mesh, uploaded again after its version changed.</summary>
+    public Mesh Get(MeshData data)
+    {
+        if (_meshes.TryGetValue(data, out var cached))
+        {
+            cached.LastUsed = _frame;
+            if (cached.Version == data.Version) return cached.Mesh;
+            Raylib_cs.Raylib.UnloadMesh(cached.Mesh);
+        }
+        else
+        {
+            cached = new CachedMesh();
+            _meshes[data] = cached;
+        }
+        cached.Mesh = Upload(data);
+        cached.Version = data.Version;
+        cached.LastUsed = _frame;
+        return cached.Mesh;
+    }
+
+    /// <summary>The texture of a picture, uploaded again after its version changed.</summary>
+    public Texture2D Get(Picture picture)
+    {
+        if (_textures.TryGetValue(picture, out var cached))
+        {
+            cached.LastUsed = _frame;
+            if (cached.Version == picture.Version) return cached.Texture;
+            Raylib_cs.Raylib.UnloadTexture(cached.Texture);
+        }
+        else
+        {
+            cached = new CachedTexture();
+            _textures[picture] = cached;
+        }
+        fixed (byte* pixels = picture.Pixels)
+        {
+            var image = new RlImage { Data = pixels, Width = picture.Width, Height = picture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            cached.Texture = Raylib_cs.Raylib.LoadTextureFromImage(image); // copies the pixels; the image is not raylib's to free
+        }
+        if (!Raylib_cs.Raylib.IsTextureValid(cached.Texture)) _log.Warn($"The picture '{picture.Name}' could not be made into a texture.");
+        Raylib_cs.Raylib.SetTextureFilter(cached.Texture, TextureFilter.Bilinear);
+        cached.Version = picture.Version;
+        cached.LastUsed = _frame;
+        return cached.Texture;
+    }
+
+    /// <summary>Called once a frame: lets go of meshes and textures that have not been drawn for a while.</summary>
+    public void EndFrame()
+    {
+        _frame++;
+        if (_frame % 120 != 0) return;
+        foreach (var (key, value) in _meshes) if (_frame - value.LastUsed > KeepUnusedFrames) _stale.Add(key);
+        foreach (var (key, value) in _textures) if (_frame - value.LastUsed > KeepUnusedFrames) _stale.Add(key);
+        if (_stale.Count == 0) return;
+        foreach (var key in _stale)
+        {
+            if (key is MeshData m && _meshes.Remove(m, out var mesh)) Raylib_cs.Raylib.UnloadMesh(mesh.Mesh);
+            else if (key is Picture p && _textures.Remove(p, out var tex) && Raylib_cs.Raylib.IsTextureValid(tex.Texture)) Raylib_cs.Raylib.UnloadTexture(tex.Texture);
+        }
+        _stale.Clear();
+    }
+
+    private static Mesh Upload(MeshData data)
+    {
+        // raylib indexes with 16 bits; bigger meshes are sent as plain triangles.
+        bool indexed = data.Vertices.Length <= ushort.MaxValue;
+        int vertexCount = indexed ? data.Vertices.Length : data.Indices.Length;
+        var mesh = new Mesh(vertexCount, data.Indices.Length / 3);
+        mesh.AllocVertices();
+        mesh.AllocNormals();
+        var vertices = mesh.VerticesAs<Vector3>();
+        var normals = mesh.NormalsAs<Vector3>();
+        Span<Color> colors = default;
+        if (data.Colors is not null) { mesh.AllocColors(); colors = mesh.ColorsAs<Color>(); }
+        if (indexed)
+        {
+            data.Vertices.CopyTo(vertices);
+            data.Normals.CopyTo(normals);
+            if (data.Colors is not null) for (int i = 0; i < vertexCount; i++) colors[i] = ToColor(data.Colors[i]);
+            mesh.AllocIndices();
+            var indices = mesh.IndicesAs<ushort>();
+            for (int i = 0; i < data.Indices.Length; i++) indices[i] = (ushort)data.Indices[i];
+        }
+        else
+        {
+            for (int i = 0; i < vertexCount; i++)
+            {
+                int v = data.Indices[i];
+                vertices[i] = data.Vertices[v];
+                normals[i] = data.Normals[v];
+                if (data.Colors is not null) colors[i] = ToColor(data.Colors[v]);
+            }
+        }
+        Raylib_cs.Raylib.UploadMesh(ref mesh, false);
+        return mesh;
+    }
+
+    public static Color ToColor(Rgba c) => new(c.R, c.G, c.B, c.A);
+
+    public void Dispose()
+    {
+        foreach (var m in _meshes.Values) Raylib_cs.Raylib.UnloadMesh(m.Mesh);
+        _meshes.Clear();
+        foreach (var t in _textures.Values) if (Raylib_cs.Raylib.IsTextureValid(t.Texture)) Raylib_cs.Raylib.UnloadTexture(t.Texture);
+        _textures.Clear();
+        for (int i = 0; i < _primitives.Length; i++) Raylib_cs.Raylib.UnloadMesh(_primitives[i]);
+        if (Raylib_cs.Raylib.IsTextureValid(Blob)) Raylib_cs.Raylib.UnloadTexture(Blob);
+        Regular.Dispose();
+        Bold.Dispose();
+        // Unloading the material also unloads its shader (it is not raylib's default one).
+        Raylib_cs.Raylib.UnloadMaterial(Material);
+    }
+}
+
+/// <summary>The uniform locations of the lit shader that the renderer sets.</summary>
+internal sealed class ShaderLocations(Shader shader)
+{
+    public readonly int LightDir = Raylib_cs.Raylib.GetShaderLocation(shader, "lightDir");
+    public readonly int LightColor = Raylib_cs.Raylib.GetShaderLocation(shader, "lightColor");
+    public readonly int SkyAmbient = Raylib_cs.Raylib.GetShaderLocation(shader, "skyAmbient");
+    public readonly int GroundAmbient = Raylib_cs.Raylib.GetShaderLocation(shader, "groundAmbient");
+    public readonly int ViewPos = Raylib_cs.Raylib.GetShaderLocation(shader, "viewPos");
+    public readonly int FogColor = Raylib_cs.Raylib.GetShaderLocation(shader, "fogColor");
+    public readonly int FogDensity = Raylib_cs.Raylib.GetShaderLocation(shader, "fogDensity");
+    public readonly int Unlit = Raylib_cs.Raylib.GetShaderLocation(shader, "unlit");
+}
+
+/// <summary>One typeface at a few pixel sizes, so that text is drawn from a size close to the one on screen.</summary>
+internal sealed class FontSet : IDisposable
+{
+    private static readonly int[] Sizes = { 20, 34, 56, 96 };
+    private readonly Font[] _fonts;
+    private readonly bool _owned;
+
+    private FontSet(Font[] fonts, bool owned) { _fonts = fonts; _owned = owned; }
+
+    /// <summary>Measured at this size; widths scale linearly with the size drawn.</summary>
+    public Font Measuring => _fonts[^1];
+
+    public Font For(float pixelSize)
+    {
+        for (int i = 0; i < _fonts.Length; i++)
+            if (_fonts[i].BaseSize >= pixelSize * 0.95f) return _fonts[i];
+        return _fonts[^1];
+    }
+
+    public static FontSet Load(string path, GameLog log)
+    {
+        if (!File.Exists(path))
+        {
+            log.Warn($"The font {path} is missing; texts use raylib's built-in font.");
+            return new FontSet(new[] { Raylib_cs.Raylib.GetFontDefault() }, owned: false);
+        }
+        var codepoints = Codepoints();
+        var fonts = new Font[Sizes.Length];
+        for (int i = 0; i < Sizes.Length; i++)
+        {
+            fonts[i] = Raylib_cs.Raylib.LoadFontEx(path, Sizes[i], codepoints, codepoints.Length);
+            if (!Raylib_cs.Raylib.IsFontValid(fonts[i]) || fonts[i].Texture.Id == Raylib_cs.Raylib.GetFontDefault().Texture.Id)
+            {
+                log.Warn($"The font {path} could not be read; texts use raylib's built-in font.");
+                for (int j = 0; j < i; j++) Raylib_cs.Raylib.UnloadFont(fonts[j]);
+                return new FontSet(new[] { Raylib_cs.Raylib.GetFontDefault() }, owned: false);
+            }
+            Raylib_cs.Raylib.SetTextureFilter(fonts[i].Texture, TextureFilter.Bilinear);
+        }
+        return new FontSet(fonts, owned: true);
+    }
+
+    private static int[] Codepoints()
+    {
+        var list = new List<int>();
+        for (int c = 32; c < 127; c++) list.Add(c);
+        for (int c = 160; c < 256; c++) list.Add(c);
+        list.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2606, 0x25B6, 0x2713, 0x2715, 0x00D7 });
+        return list.Distinct().ToArray();
+    }
+
+    public void Dispose()
+    {
+        if (!_owned) return;
+        foreach (var f in _fonts) if (Raylib_cs.Raylib.IsFontValid(f)) Raylib_cs.Raylib.UnloadFont(f);
+    }
+}

@@ -1,0 +1,81 @@
+using System.Numerics;
+using Marrowdale.Engine.Input;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Marrowdale.Engine.Raylib;
+
+/// <summary>
+/// Fills <see cref="InputState"/> once a frame from the keyboard (arrows or WASD, space for the handbrake, Escape for
+/// back), the first gamepad (left stick steers, right trigger accelerates, left trigger brakes, A/B/X, Start and B for
+/// back) and the mouse (pointer in canvas units, left button, wheel). Clicks scripted on the command line replace the
+/// mouse for the two frames they take.
+/// </summary>
+internal sealed class InputReader
+{
+    private const float StickDeadZone = 0.15f;
+    private readonly List<ScriptedClick> _clicks;
+    private int _nextClick;
+    private Vector2? _releaseAt;
+
+    public InputReader(IReadOnlyList<ScriptedClick> clicks) => _clicks = clicks.OrderBy(c => c.AtSeconds).ToList();
+
+    public void Read(InputState input, UiScale ui, double secondsSinceStart)
+    {
+        input.ClearDriving();
+        float throttle = 0, brake = 0, steer = 0;
+        if (RL.IsKeyDown(KeyboardKey.Up) || RL.IsKeyDown(KeyboardKey.W)) throttle = 1;
+        if (RL.IsKeyDown(KeyboardKey.Down) || RL.IsKeyDown(KeyboardKey.S)) brake = 1;
+        if (RL.IsKeyDown(KeyboardKey.Left) || RL.IsKeyDown(KeyboardKey.A)) steer -= 1;
+        if (RL.IsKeyDown(KeyboardKey.Right) || RL.IsKeyDown(KeyboardKey.D)) steer += 1;
+        bool handbrake = RL.IsKeyDown(KeyboardKey.Space);
+        bool back = RL.IsKeyPressed(KeyboardKey.Escape);
+
+        if (RL.IsGamepadAvailable(0))
+        {
+            float stick = RL.GetGamepadAxisMovement(0, GamepadAxis.LeftX);
+            if (MathF.Abs(stick) > StickDeadZone) steer += (stick - MathF.Sign(stick) * StickDeadZone) / (1 - StickDeadZone);
+            // Triggers rest at -1 and go to +1 when pulled.
+            throttle = MathF.Max(throttle, Trigger(RL.GetGamepadAxisMovement(0, GamepadAxis.RightTrigger)));
+            brake = MathF.Max(brake, Trigger(RL.GetGamepadAxisMovement(0, GamepadAxis.LeftTrigger)));
+            if (RL.IsGamepadButtonDown(0, GamepadButton.RightFaceDown)) throttle = 1;
+            if (RL.IsGamepadButtonDown(0, GamepadButton.RightFaceLeft)) brake = 1;
+            if (RL.IsGamepadButtonDown(0, GamepadButton.RightTrigger1) || RL.IsGamepadButtonDown(0, GamepadButton.LeftTrigger1)) handbrake = true;
+            if (RL.IsGamepadButtonPressed(0, GamepadButton.MiddleRight) || RL.IsGamepadButtonPressed(0, GamepadButton.RightFaceRight)) back = true;
+        }
+        input.Throttle = throttle;
+        input.Brake = brake;
+        input.Steer = steer;
+        input.Handbrake = handbrake;
+        input.BackPressed = back;
+
+        input.Pointer = ui.ToCanvas(RL.GetMousePosition());
+        input.PointerDown = RL.IsMouseButtonDown(MouseButton.Left);
+        input.PointerPressed = RL.IsMouseButtonPressed(MouseButton.Left);
+        input.PointerReleased = RL.IsMouseButtonReleased(MouseButton.Left);
+        input.Wheel = RL.GetMouseWheelMove();
+        ApplyScriptedClick(input, secondsSinceStart);
+    }
+
+    private static float Trigger(float axis) => axis <= -0.99f ? 0 : Math.Clamp((axis + 1) / 2, 0, 1);
+
+    private void ApplyScriptedClick(InputState input, double seconds)
+    {
+        if (_releaseAt is { } at)
+        {
+            input.Pointer = at;
+            input.PointerDown = false;
+            input.PointerPressed = false;
+            input.PointerReleased = true;
+            _releaseAt = null;
+            return;
+        }
+        if (_nextClick >= _clicks.Count || seconds < _clicks[_nextClick].AtSeconds) return;
+        var click = _clicks[_nextClick++];
+        input.Pointer = click.Point;
+        input.PointerDown = true;
+        input.PointerPressed = true;
+        input.PointerReleased = false;
+        _releaseAt = click.Point;
+    }
+}

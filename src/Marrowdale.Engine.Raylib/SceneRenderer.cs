@@ -1,0 +1,173 @@
+using System.Numerics;
+using Marrowdale.Engine.Rendering;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Marrowdale.Engine.Raylib;
+
+/// <summary>Draws the 3D view: the sky, every mesh with the lit shader, then the soft shadows under vehicles.</summary>
+internal sealed unsafe class SceneRenderer
+{
+    public static readonly Color SkyTop = new(74, 128, 196, 255);
+    public static readonly Color SkyHorizon = new(204, 222, 237, 255);
+    private static readonly Matrix4x4 CylinderOffset = Matrix4x4.CreateTranslation(0, -0.5f, 0);
+    private readonly GpuResources _gpu;
+    private readonly List<MeshRenderer> _translucent = new();
+    private float _unlit = -1;
+
+    public SceneRenderer(GpuResources gpu)
+    {
+        _gpu = gpu;
+        var sh = gpu.Shader;
+        var l = gpu.Locations;
+        SetVec3(sh, l.LightDir, LitShader.LightDirection);
+        SetVec3(sh, l.LightColor, LitShader.LightColor);
+        SetVec3(sh, l.SkyAmbient, LitShader.SkyAmbient);
+        SetVec3(sh, l.GroundAmbient, LitShader.GroundAmbient);
+        SetVec3(sh, l.FogColor, LitShader.FogColor);
+        float fog = LitShader.FogDensity;
+        RL.SetShaderValue(sh, l.FogDensity, &fog, ShaderUniformDataType.Float);
+    }
+
+    public int DrawCalls { get; private set; }
+
+    /// <summary>The matrix a mesh is drawn with, in System.Numerics order: the unit shape scaled by Size, then the object's world matrix.</summary>
+    public static Matrix4x4 ModelMatrix(MeshRenderer m)
+    {
+        var local = Matrix4x4.CreateScale(m.Size);
+        if (m.Shape == MeshShape.Cylinder && m.Mesh is null) local = CylinderOffset * local;
+        return local * m.Transform.WorldMatrix;
+    }
+
+    public static Camera3D CameraFor(CameraView? view)
+    {
+        if (view is null) return new Camera3D(new Vector3(0, 9, -16), Vector3.Zero, Vector3.UnitY, 60f, CameraProjection.Perspective);
+        var t = view.Transform;
+        var position = t.Position;
+        return new Camera3D(position, position + t.Forward, t.Up, Math.Clamp(view.FieldOfView, 5f, 150f), CameraProjection.Perspective);
+    }
+
+    /// <summary>
+    /// Clears colour and depth, then paints the sky from its top colour down to the horizon, where it reaches the fog
+    /// colour, so that far ground melts into the sky without a seam.
+    /// </summary>
+    public static void DrawSky(int width, int height, Camera3D camera)
+    {
+        RL.ClearBackground(SkyHorizon);
+        var forward = camera.Target - camera.Position;
+        var flat = new Vector3(forward.X, 0, forward.Z);
+        float horizon = height * 0.6f;
+        if (flat.LengthSquared() > 1e-6f)
+        {
+            var far = camera.Position + Vector3.Normalize(flat) * 5000f;
+            float y = RL.GetWorldToScreenEx(far, camera, width, height).Y;
+            if (float.IsFinite(y)) horizon = Math.Clamp(y, height * 0.05f, height * 1.5f);
+        }
+        RL.DrawRectangleGradientV(0, 0, width, (int)horizon + 1, SkyTop, SkyHorizon);
+    }
+
+    public void Draw(SceneScan scan, int width, int height)
+    {
+        DrawCalls = 0;
+        var view = scan.MainCamera();
+        var camera = CameraFor(view);
+        DrawSky(width, height, camera);
+        float near = view is null ? 0.1f : Math.Max(view.Near, 0.01f);
+        float far = view is null ? 600f : Math.Max(view.Far, near + 1f);
+        Rlgl.SetClipPlanes(near, far);
+        RL.BeginMode3D(camera);
+        SetVec3(_gpu.Shader, _gpu.Locations.ViewPos, camera.Position);
+
+        _translucent.Clear();
+        var meshes = scan.Meshes;
+        for (int i = 0; i < meshes.Count; i++)
+        {
+            var m = meshes[i];
+            if (m.Color.A == 0) continue;
+            if (m.Color.A < 255) { _translucent.Add(m); continue; }
+            DrawMesh(m);
+        }
+        // See-through meshes go last so that what is behind them is already drawn.
+        for (int i = 0; i < _translucent.Count; i++) DrawMesh(_translucent[i]);
+        DrawShadows(meshes);
+        RL.EndMode3D();
+    }
+
+    private void DrawMesh(MeshRenderer m)
+    {
+        Mesh mesh;
+        if (m.Mesh is { } data) mesh = _gpu.Get(data);
+        else if (m.Shape == MeshShape.Custom) return;
+        else mesh = _gpu.Primitive(m.Shape);
+        float unlit = m.Unlit ? 1f : 0f;
+        if (unlit != _unlit)
+        {
+            _unlit = unlit;
+            RL.SetShaderValue(_gpu.Shader, _gpu.Locations.Unlit, &unlit, ShaderUniformDataType.Float);
+        }
+        _gpu.Material.Maps[(int)MaterialMapIndex.Albedo].Color = GpuResources.ToColor(m.Color);
+        RL.DrawMesh(mesh, _gpu.Material, Matrix4x4.Transpose(ModelMatrix(m)));
+        DrawCalls++;
+    }
+
+    private void DrawShadows(List<MeshRenderer> meshes)
+    {
+        bool any = false;
+        for (int i = 0; i < meshes.Count; i++)
+        {
+            var m = meshes[i];
+            if (!m.BlobShadow) continue;
+            var world = m.Transform.WorldMatrix;
+            var centre = world.Translation;
+            var scale = new Vector3(new Vector3(world.M11, world.M12, world.M13).Length(), 0, new Vector3(world.M31, world.M32, world.M33).Length());
+            float radius = 0.62f * MathF.Max(m.Size.X * scale.X, m.Size.Z * scale.Z);
+            if (!ShadowCaster.FindSurfaceBelow(meshes, m, centre, out var hit, out var normal)) continue;
+            float height = centre.Y - hit.Y;
+            float fade = Math.Clamp(1f - height / 6f, 0f, 1f);
+            if (fade <= 0.02f) continue;
+            if (!any)
+            {
+                any = true;
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableDepthMask();
+                Rlgl.DisableBackfaceCulling();
+            }
+            DrawBlob(hit + normal * 0.045f, normal, m.Transform.Forward, radius * (1f + height * 0.12f), (byte)(255 * fade));
+        }
+        if (!any) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+    }
+
+    private void DrawBlob(Vector3 at, Vector3 normal, Vector3 forward, float radius, byte alpha)
+    {
+        var side = Vector3.Cross(normal, forward);
+        if (side.LengthSquared() < 1e-6f) side = Vector3.Cross(normal, Vector3.UnitX);
+        side = Vector3.Normalize(side) * radius;
+        var along = Vector3.Normalize(Vector3.Cross(side, normal)) * radius * 1.25f;
+        Rlgl.SetTexture(_gpu.Blob.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, alpha);
+        Rlgl.Normal3f(normal.X, normal.Y, normal.Z);
+        Vertex(at - side - along, 0, 0);
+        Vertex(at - side + along, 0, 1);
+        Vertex(at + side + along, 1, 1);
+        Vertex(at + side - along, 1, 0);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        DrawCalls++;
+    }
+
+    private static void Vertex(Vector3 p, float u, float v)
+    {
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+    }
+
+    private static void SetVec3(Shader shader, int location, Vector3 value)
+    {
+        if (location < 0) return;
+        RL.SetShaderValue(shader, location, &value, ShaderUniformDataType.Vec3);
+    }
+}

@@ -1,0 +1,272 @@
+using System.Numerics;
+using System.Text.Json;
+using Marrowdale.Engine.Hosting;
+using Marrowdale.Engine.Input;
+using Marrowdale.Engine.Rendering;
+using Marrowdale.Engine.Scenes;
+using Marrowdale.Engine.UI;
+
+namespace Marrowdale.Game.Scenes;
+
+/// <summary>Settings of the showcase, set as a runtime service before the scene is loaded (the frame benchmark does).</summary>
+public sealed class ShowcaseSettings
+{
+    /// <summary>Extra lit meshes scattered round the track (trees count two: trunk and crown).</summary>
+    public int Props { get; init; } = 140;
+    public OnScreenControlMode Controls { get; init; } = OnScreenControlMode.SteeringWheel;
+    /// <summary>Cars lap the circuit; off, they stay where they start (steady frames for measuring).</summary>
+    public bool Animate { get; init; } = true;
+}
+
+/// <summary>
+/// A debug scene that shows what the window draws: a floating circuit with a jump over a ground plane, cars built from
+/// primitives, trees, a panel with a counting button, a filling bar and a strip of cards that scrolls.
+/// </summary>
+public sealed class ShowcaseScene : IGameScene
+{
+    public const float DeckHeight = 6f;
+    public static readonly Rgba PanelColor = new(26, 36, 56);
+    public static readonly Rgba Asphalt = new(62, 68, 82);
+    public static readonly Rgba Orange = new(244, 138, 36);
+    public string Name => "Showcase";
+    public int BuildOrder => 90;
+
+    public void Build(SceneBuilder scene)
+    {
+        var settings = scene.Runtime.FindService<ShowcaseSettings>() ?? new ShowcaseSettings();
+        BuildWorld(scene, settings);
+        BuildUi(scene, settings);
+    }
+
+    // ---- the world ----
+
+    private static void BuildWorld(SceneBuilder scene, ShowcaseSettings settings)
+    {
+        var ground = scene.Create("Ground");
+        ground.Tag = "Ground";
+        var plane = ground.AddComponent<MeshRenderer>();
+        plane.Shape = MeshShape.Plane;
+        plane.Size = new Vector3(900, 1, 900);
+        plane.Color = new Rgba(104, 150, 84);
+
+        var track = scene.Create("Track");
+        foreach (var (name, mesh) in ShowcaseTrack.Pieces())
+        {
+            var piece = scene.Create(name, track);
+            var r = piece.AddComponent<MeshRenderer>();
+            r.Shape = MeshShape.Custom;
+            r.Mesh = mesh;
+            r.Color = Rgba.White; // the colours are in the mesh
+        }
+        foreach (var at in ShowcaseTrack.PillarSpots())
+        {
+            var pillar = scene.Create("Pillar", track);
+            pillar.Transform.Position = new Vector3(at.X, at.Y / 2, at.Z);
+            var r = pillar.AddComponent<MeshRenderer>();
+            r.Shape = MeshShape.Cylinder;
+            r.Size = new Vector3(1.1f, at.Y - 0.4f, 1.1f);
+            r.Color = new Rgba(176, 170, 160);
+        }
+        var pad = scene.Create("BoostPad", track);
+        pad.Transform.Position = ShowcaseTrack.Circuit(0.93f).Position + new Vector3(0, 0.03f, 0);
+        pad.Transform.Rotation = ShowcaseTrack.Circuit(0.93f).Rotation;
+        var padMesh = pad.AddComponent<MeshRenderer>();
+        padMesh.Size = new Vector3(4f, 0.06f, 3f);
+        padMesh.Color = new Rgba(70, 230, 250);
+        padMesh.Unlit = true;
+
+        var cars = new (Rgba Paint, float At)[] { (Orange, 0.05f), (new Rgba(38, 176, 186), 0.36f), (new Rgba(246, 206, 64), 0.62f) };
+        foreach (var (paint, at) in cars)
+        {
+            var car = ShowcaseCar.Build(scene, paint);
+            var driver = car.AddComponent<ShowcaseDriver>();
+            driver.Progress = at;
+            driver.Animate = settings.Animate;
+            driver.Place();
+        }
+
+        Scatter(scene, settings.Props);
+
+        var camera = scene.Create("Camera");
+        camera.AddComponent<CameraView>().FieldOfView = 55f;
+        var orbit = camera.AddComponent<OrbitCamera>();
+        orbit.Center = new Vector3(0, DeckHeight - 1, 0);
+        orbit.Radius = 46f;
+        orbit.Height = 17f;
+        orbit.Angle = 0.55f;
+        orbit.Speed = settings.Animate ? 0.06f : 0f;
+    }
+
+    /// <summary>Trees and rocks round the circuit, the same every time.</summary>
+    private static void Scatter(SceneBuilder scene, int meshes)
+    {
+        var random = new Random(20261223);
+        var props = scene.Create("Props");
+        int made = 0;
+        while (made < meshes)
+        {
+            float angle = (float)(random.NextDouble() * Math.PI * 2);
+            float distance = 40f + (float)Math.Sqrt(random.NextDouble()) * 180f;
+            var at = new Vector3(MathF.Cos(angle) * distance, 0, MathF.Sin(angle) * distance);
+            if (meshes - made >= 2 && random.NextDouble() < 0.8)
+            {
+                float h = 2.5f + (float)random.NextDouble() * 3f;
+                var tree = scene.Create("Tree", props);
+                tree.Transform.Position = at;
+                var trunk = scene.Create("Trunk", tree);
+                trunk.Transform.LocalPosition = new Vector3(0, h / 2, 0);
+                var t = trunk.AddComponent<MeshRenderer>();
+                t.Shape = MeshShape.Cylinder; t.Size = new Vector3(0.5f, h, 0.5f); t.Color = new Rgba(110, 80, 58);
+                var crown = scene.Create("Crown", tree);
+                float c = 2.6f + (float)random.NextDouble() * 1.8f;
+                crown.Transform.LocalPosition = new Vector3(0, h + c * 0.3f, 0);
+                var k = crown.AddComponent<MeshRenderer>();
+                k.Shape = MeshShape.Sphere; k.Size = new Vector3(c, c * 1.15f, c);
+                k.Color = new Rgba(58, (byte)(118 + random.Next(0, 30)), 62);
+                made += 2;
+            }
+            else
+            {
+                var rock = scene.Create("Rock", props);
+                float s = 0.8f + (float)random.NextDouble() * 1.6f;
+                rock.Transform.Position = at + new Vector3(0, s * 0.25f, 0);
+                rock.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(angle, 0.2f, 0.1f);
+                var r = rock.AddComponent<MeshRenderer>();
+                r.Size = new Vector3(s, s * 0.6f, s * 0.8f);
+                r.Color = new Rgba(150, 146, 140);
+                made++;
+            }
+        }
+    }
+
+    // ---- the UI ----
+
+    private static void BuildUi(SceneBuilder scene, ShowcaseSettings settings)
+    {
+        var canvasObject = scene.Create("Canvas");
+        canvasObject.AddComponent<Canvas>();
+        var state = canvasObject.AddComponent<ShowcaseState>();
+        if (settings.Controls != OnScreenControlMode.Hidden)
+            canvasObject.AddComponent<OnScreenControls>().Mode = settings.Controls;
+
+        var panel = Box(scene, canvasObject, "Panel", new Vector2(0, 0), new Vector2(660, 340), new Vector2(40, 40), PanelColor, 28);
+        Label(scene, panel, "Title", new Vector2(0, 0), new Vector2(580, 70), new Vector2(40, 30), "Marrowdale", 54, bold: true, TextAlign.Left);
+        Label(scene, panel, "About", new Vector2(0, 0), new Vector2(580, 90), new Vector2(40, 100),
+            "Lit meshes, soft shadows, fog and a UI laid out at 1920x1080 and scaled to the window.", 27, bold: false, TextAlign.Left, new Rgba(196, 208, 226)).VerticalCenter = false;
+        var button = Box(scene, panel, "PressButton", new Vector2(0, 1), new Vector2(280, 84), new Vector2(40, -40), Orange, 42);
+        Label(scene, button, "Label", new Vector2(0.5f, 0.5f), new Vector2(260, 70), Vector2.Zero, "Press me", 34, bold: true, TextAlign.Center);
+        var b = button.AddComponent<Button>();
+        b.HoverColor = new Rgba(255, 226, 200);
+        b.PressedColor = new Rgba(200, 160, 130);
+        var count = Label(scene, panel, "Count", new Vector2(0, 1), new Vector2(300, 84), new Vector2(340, -40), "Pressed 0 times", 30, bold: false, TextAlign.Left);
+        state.Button = b;
+        state.CountText = count;
+
+        var progress = Box(scene, canvasObject, "Progress", new Vector2(1, 0), new Vector2(620, 170), new Vector2(-40, 40), PanelColor.WithAlpha(235), 28);
+        var barLabel = Label(scene, progress, "BarLabel", new Vector2(0, 0), new Vector2(540, 50), new Vector2(40, 22), "Loading 0%", 30, bold: true, TextAlign.Left);
+        var track = Box(scene, progress, "BarTrack", new Vector2(0.5f, 1), new Vector2(540, 44), new Vector2(0, -40), new Rgba(12, 18, 30), 22);
+        var fill = Box(scene, track, "BarFill", new Vector2(0, 0.5f), new Vector2(540, 44), Vector2.Zero, new Rgba(70, 214, 236), 22);
+        var fillImage = fill.GetComponent<Image>()!;
+        fillImage.Filled = true;
+        state.Bar = fillImage;
+        state.BarLabel = barLabel;
+
+        BuildStrip(scene, canvasObject);
+    }
+
+    private static void BuildStrip(SceneBuilder scene, SceneObject canvas)
+    {
+        var view = Box(scene, canvas, "Strip", new Vector2(0.5f, 1), new Vector2(880, 280), new Vector2(0, -70), new Rgba(16, 24, 38, 170), 24);
+        var scroll = view.AddComponent<ScrollView>();
+        var content = scene.Create("Cards", view);
+        var layout = content.AddComponent<RectLayout>();
+        layout.AnchorMin = new Vector2(0, 0);
+        layout.AnchorMax = new Vector2(0, 1);
+        layout.Pivot = new Vector2(0, 0.5f);
+        var stack = content.AddComponent<StackLayout>();
+        stack.Padding = 24;
+        stack.Spacing = 22;
+        var colours = new[] { new Rgba(232, 96, 76), Orange, new Rgba(246, 206, 64), new Rgba(96, 196, 120), new Rgba(38, 176, 186), new Rgba(86, 130, 226), new Rgba(156, 104, 220) };
+        for (int i = 0; i < 9; i++)
+        {
+            var card = Box(scene, content, $"Card{i + 1}", new Vector2(0, 0.5f), new Vector2(230, 232), Vector2.Zero, colours[i % colours.Length], 22);
+            Label(scene, card, "Number", new Vector2(0.5f, 0.38f), new Vector2(200, 110), Vector2.Zero, (i + 1).ToString(), 84, bold: true, TextAlign.Center);
+            Label(scene, card, "Stars", new Vector2(0.5f, 0.82f), new Vector2(200, 50), Vector2.Zero, i < 4 ? "\u2605\u2605\u2605" : i < 6 ? "\u2605\u2605\u2606" : "\u2606\u2606\u2606", 36, bold: false, TextAlign.Center);
+        }
+        stack.Arrange();
+        scroll.Content = layout;
+    }
+
+    private static SceneObject Box(SceneBuilder scene, SceneObject parent, string name, Vector2 anchor, Vector2 size, Vector2 offset, Rgba color, float radius)
+    {
+        var o = scene.Create(name, parent);
+        o.AddComponent<RectLayout>().Place(anchor, size, offset);
+        var image = o.AddComponent<Image>();
+        image.Color = color;
+        image.CornerRadius = radius;
+        return o;
+    }
+
+    private static Text Label(SceneBuilder scene, SceneObject parent, string name, Vector2 anchor, Vector2 size, Vector2 offset, string value, float fontSize, bool bold, TextAlign align, Rgba? color = null)
+    {
+        var o = scene.Create(name, parent);
+        o.AddComponent<RectLayout>().Place(anchor, size, offset);
+        var text = o.AddComponent<Text>();
+        text.Value = value;
+        text.FontSize = fontSize;
+        text.Bold = bold;
+        text.Align = align;
+        text.Color = color ?? Rgba.White;
+        return text;
+    }
+
+    /// <summary>The showcase's moving parts: the counting button and the bar that fills and starts again.</summary>
+    public sealed class ShowcaseState : Component, IEveryFrame
+    {
+        private static readonly string[] Percent = Enumerable.Range(0, 101).Select(p => $"Loading {p}%").ToArray();
+        public Button? Button { get; set; }
+        public Text? CountText { get; set; }
+        public Image? Bar { get; set; }
+        public Text? BarLabel { get; set; }
+        public int Clicks { get; private set; }
+        public float BarSeconds { get; set; } = 5f;
+
+        protected override void Created()
+        {
+            Button?.AddListener(OnPressed);
+            _report = new ShowcaseReport(this);
+            Runtime.AddReportSection(_report);
+        }
+
+        protected override void Removed() { if (_report is not null) Runtime.RemoveReportSection(_report); }
+
+        private ShowcaseReport? _report;
+
+        private void OnPressed()
+        {
+            Clicks++;
+            if (CountText is not null) CountText.Value = Clicks == 1 ? "Pressed once" : $"Pressed {Clicks} times";
+            Runtime.Audio.PlayOnce(Engine.Audio.Clips.Click, Transform.Position);
+        }
+
+        public void EveryFrame()
+        {
+            if (Bar is null) return;
+            float fill = (float)(Clock.Time % BarSeconds / BarSeconds);
+            Bar.FillAmount = fill;
+            if (BarLabel is not null) BarLabel.Value = Percent[(int)(fill * 100)];
+        }
+    }
+
+    private sealed class ShowcaseReport(ShowcaseState state) : IReportSection
+    {
+        public string Name => "showcase";
+        public void Write(Utf8JsonWriter w)
+        {
+            w.WriteStartObject();
+            w.WriteNumber("clicks", state.Clicks);
+            w.WriteString("countText", state.CountText?.Value);
+            w.WriteEndObject();
+        }
+    }
+}
