@@ -48,9 +48,6 @@ public sealed class LevelManger : Component
     /// <summary>Added to every scroll position.</summary>
     public float offset;
 
-    /// <summary>The record last loaded or built (null until then).</summary>
-    internal LevelData? Data => data;
-
     /// <summary>Forgets the registered instance, for a fresh runtime (an instance of another runtime is never taken as live anyway).</summary>
     public static void ClearInstance() => ins = null;
 
