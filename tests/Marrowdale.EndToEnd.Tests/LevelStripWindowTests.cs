@@ -1,16 +1,36 @@
 using System.Diagnostics;
+using System.Text.Json;
 using Marrowdale.Engine.Platform;
 using Marrowdale.Game.Progress;
 using Raylib_cs;
 
 namespace Marrowdale.EndToEnd.Tests;
 
-/// <summary>The level strip in a real window under a virtual display, judged from its screenshot.</summary>
+/// <summary>The level strip run as a player runs it: headless with a report, and in a real window under a virtual display, judged from its screenshot.</summary>
 public sealed class LevelStripWindowTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("marrowdale-strip-").FullName;
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    [Fact]
+    public async Task A_first_run_of_the_strip_saves_the_progress_and_reports_it()
+    {
+        string data = Path.Combine(_dir, "data"), report = Path.Combine(_dir, "r.json");
+        var (exit, output) = await Run(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet",
+            Path.Combine(AppContext.BaseDirectory, "Marrowdale.dll"), "--headless", "--scene", "LevelSelection", "--frames", "5",
+            "--data-dir", data, "--report", report);
+        Assert.True(exit == 0, output);
+
+        using var doc = JsonDocument.Parse(File.ReadAllBytes(report));
+        var progress = doc.RootElement.GetProperty("progress");
+        Assert.Equal(1, progress.GetProperty("currentLevel").GetInt32());
+        Assert.Equal(10, progress.GetProperty("levels").GetArrayLength());
+        Assert.Equal(10, progress.GetProperty("stars").GetArrayLength());
+        var saved = LevelDataFormat.TryRead(File.ReadAllBytes(Path.Combine(data, LevelSaveFile.FileName)), out _);
+        Assert.NotNull(saved);
+        Assert.Equal([true, false, false, false, false, false, false, false, false, false], saved.getLevels()!);
+    }
 
     [Fact]
     public async Task The_strip_shows_open_won_current_and_locked_levels_apart()
@@ -30,20 +50,10 @@ public sealed class LevelStripWindowTests : IDisposable
         prefs.Flush();
         string shot = Path.Combine(_dir, "strip.png");
 
-        var start = new ProcessStartInfo("/usr/bin/xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet",
-                     Path.Combine(AppContext.BaseDirectory, "Marrowdale.dll"), "--scene", "LevelSelection", "--frames", "30",
-                     "--screenshot", shot, "--data-dir", data, "--width", "1280", "--height", "720" })
-            start.ArgumentList.Add(a);
-        using (var p = Process.Start(start)!)
-        {
-            var stdout = p.StandardOutput.ReadToEndAsync();
-            var stderr = p.StandardError.ReadToEndAsync();
-            using var limit = new CancellationTokenSource(TimeSpan.FromMinutes(2));
-            try { await p.WaitForExitAsync(limit.Token); }
-            catch (OperationCanceledException) { p.Kill(true); throw new TimeoutException("the game did not exit"); }
-            Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {await stdout} {await stderr}");
-        }
+        var (exit, output) = await Run("/usr/bin/xvfb-run", "-a", "-s", "-screen 0 1280x720x24", Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet",
+            Path.Combine(AppContext.BaseDirectory, "Marrowdale.dll"), "--scene", "LevelSelection", "--frames", "30",
+            "--screenshot", shot, "--data-dir", data, "--width", "1280", "--height", "720");
+        Assert.True(exit == 0, output);
 
         var image = Raylib.LoadImage(shot);
         try
@@ -65,5 +75,18 @@ public sealed class LevelStripWindowTests : IDisposable
         {
             Raylib.UnloadImage(image);
         }
+    }
+
+    private static async Task<(int Exit, string Output)> Run(string program, params string[] args)
+    {
+        var start = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) start.ArgumentList.Add(a);
+        using var p = Process.Start(start)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        using var limit = new CancellationTokenSource(TimeSpan.FromMinutes(2));
+        try { await p.WaitForExitAsync(limit.Token); }
+        catch (OperationCanceledException) { p.Kill(true); throw new TimeoutException($"{program} did not exit"); }
+        return (p.ExitCode, await stdout + await stderr);
     }
 }
