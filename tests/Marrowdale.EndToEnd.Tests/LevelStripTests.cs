@@ -7,7 +7,7 @@ using Raylib_cs;
 namespace Marrowdale.EndToEnd.Tests;
 
 /// <summary>The level strip run as a player runs it: headless with a report, and in a real window under a virtual display, judged from its screenshot.</summary>
-public sealed class LevelStripWindowTests : IDisposable
+public sealed class LevelStripTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("marrowdale-strip-").FullName;
 
