@@ -24,7 +24,10 @@ public sealed class LevelSelectionScene : IGameScene
     public string Name => SceneName;
     public int BuildOrder => 2;
 
-    public int TotalLevels { get; init; } = 10;
+    /// <summary>The game's number of levels.</summary>
+    public const int DefaultTotalLevels = 10;
+
+    public int TotalLevels { get; init; } = DefaultTotalLevels;
     public bool Zigzag { get; init; } = true;
     public bool Icons { get; init; }
     public float Offset { get; init; }
