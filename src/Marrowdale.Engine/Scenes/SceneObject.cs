@@ -173,7 +173,11 @@ public sealed class SceneObject
             else
             {
                 for (int i = 0; i < _components.Count; i++)
-                    if (_components[i].Enabled && ActiveInHierarchy) _components[i].SetLiveActive(true);
+                {
+                    var c = _components[i];
+                    c.RunCreated(); // a component added while the object was inactive has not been created yet
+                    if (c.Enabled && ActiveInHierarchy) c.SetLiveActive(true);
+                }
             }
         }
         else

@@ -26,6 +26,21 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void AComponentAddedWhileItsObjectIsInactive_IsCreatedWhenTheObjectIsActivated()
+    {
+        var events = new List<string>();
+        using var world = new TestWorld(("A", _ => { })).Start("A");
+        var o = world.Runtime.CreateObject("late");
+        o.SetActive(false);
+        o.AddComponent<Recorder>().Events = events;
+        Assert.Empty(events);
+
+        o.SetActive(true);
+
+        Assert.Equal(["late:created", "late:activated"], events);
+    }
+
+    [Fact]
     public void ActivatingAParent_WakesActiveChildren_AndLeavesInactiveChildrenAsleep()
     {
         var events = new List<string>();

@@ -1,0 +1,97 @@
+using Marrowdale.Engine.Hosting;
+using Marrowdale.Engine.Scenes;
+using Marrowdale.Game.Progress;
+using Marrowdale.Game.Scenes;
+using SaveRecord = Marrowdale.Game.Progress.LevelData;
+
+namespace Marrowdale.Game.Tests.Progress;
+
+/// <summary>
+/// A runtime with a temporary data folder, the level-selection scene (with the settings given) and empty stand-ins
+/// for the scenes it leads to, driven headless at 1/60 s.
+/// </summary>
+internal sealed class ProgressWorld : IDisposable
+{
+    public const string Driving = "MainScene_Skelbrook";
+
+    public ProgressWorld(LevelSelectionScene? scene = null, bool inMemory = false, string? dataPath = null)
+    {
+        LevelManger.ClearInstance();
+        DataPath = inMemory ? null : dataPath ?? Directory.CreateTempSubdirectory("marrowdale-progress-").FullName;
+        OwnsFolder = !inMemory && dataPath is null;
+        Runtime = new GameRuntime(new RuntimeOptions { DataPath = DataPath, EchoLogToConsole = false });
+        Scene = scene ?? new LevelSelectionScene();
+        Runtime.Scenes.Add(new SceneDefinition("MainMenu", _ => { }));
+        Runtime.Scenes.Add(new SceneDefinition(LevelSelectionScene.SceneName, Scene.Build));
+        Runtime.Scenes.Add(new SceneDefinition(Levels.LoadingScene, _ => { }));
+        Runtime.Scenes.Add(new SceneDefinition(Driving, _ => { }));
+        Host = new HeadlessHost(Runtime);
+    }
+
+    /// <summary>The real build list of the game instead of stand-ins.</summary>
+    public static ProgressWorld WithGameScenes()
+    {
+        LevelManger.ClearInstance();
+        var world = new ProgressWorld(Directory.CreateTempSubdirectory("marrowdale-progress-").FullName);
+        return world;
+    }
+
+    private ProgressWorld(string dataPath)
+    {
+        DataPath = dataPath;
+        OwnsFolder = true;
+        Runtime = GameScenes.Register(new GameRuntime(new RuntimeOptions { DataPath = dataPath, EchoLogToConsole = false }));
+        Scene = new LevelSelectionScene();
+        Host = new HeadlessHost(Runtime);
+    }
+
+    public string? DataPath { get; }
+    private bool OwnsFolder { get; }
+    public GameRuntime Runtime { get; }
+    public HeadlessHost Host { get; }
+    public LevelSelectionScene Scene { get; }
+    public string SavePath => Path.Combine(DataPath!, LevelSaveFile.FileName);
+    public LevelManger Manager => LevelManger.ins ?? throw new InvalidOperationException("No level manager is registered.");
+
+    /// <summary>Enters the level strip and runs its first frame, so that every button has shown its level.</summary>
+    public ProgressWorld Enter()
+    {
+        if (Runtime.Scenes.ActiveScene is null) Host.Start(LevelSelectionScene.SceneName);
+        else { Runtime.Scenes.Load(LevelSelectionScene.SceneName); Host.RunFrames(1); }
+        Host.RunFrames(1);
+        return this;
+    }
+
+    public void Go(string scene)
+    {
+        Runtime.Scenes.Load(scene);
+        Host.RunFrames(1);
+    }
+
+    /// <summary>Writes a save file before the game reads it: levels as "OOO---" (O open), stars as "3102".</summary>
+    public void WriteSave(string open, string stars, bool firstTime = false) =>
+        WriteSave(new SaveRecord(stars.Select(c => c - '0').ToArray(), 0, open.Select(c => c == 'O').ToArray(), firstTime));
+
+    public void WriteSave(SaveRecord data) => File.WriteAllBytes(SavePath, LevelDataFormat.Write(data));
+    public void WriteSave(byte[] bytes) => File.WriteAllBytes(SavePath, bytes);
+
+    public SaveRecord? ReadSave() => File.Exists(SavePath) ? LevelDataFormat.TryRead(File.ReadAllBytes(SavePath), out _) : null;
+
+    /// <summary>The live level buttons, in strip order.</summary>
+    public List<Levels> Cards() => Runtime.FindAll<Levels>();
+    public Levels Card(int level) => Cards().Single(c => c.Name == level.ToString());
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        LevelManger.ClearInstance();
+        if (OwnsFolder && DataPath is not null)
+            try { Directory.Delete(DataPath, recursive: true); } catch (IOException) { }
+    }
+}
+
+internal static class Pattern
+{
+    public static string Open(bool[] levels) => new(levels.Select(l => l ? 'O' : '-').ToArray());
+    public static string Stars(int[] stars) => string.Concat(stars.Select(s => s.ToString()));
+}
