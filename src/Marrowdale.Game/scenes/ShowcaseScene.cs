@@ -16,6 +16,8 @@ public sealed class ShowcaseSettings
     public OnScreenControlMode Controls { get; init; } = OnScreenControlMode.SteeringWheel;
     /// <summary>Cars lap the circuit; off, they stay where they start (steady frames for measuring).</summary>
     public bool Animate { get; init; } = true;
+    /// <summary>Watch the orange car from behind with the follow camera instead of turning round the circuit.</summary>
+    public bool FollowCar { get; init; }
 }
 
 /// <summary>
@@ -76,9 +78,11 @@ public sealed class ShowcaseScene : IGameScene
         padMesh.Unlit = true;
 
         var cars = new (Rgba Paint, float At)[] { (Orange, 0.05f), (new Rgba(38, 176, 186), 0.36f), (new Rgba(246, 206, 64), 0.62f) };
+        SceneObject? first = null;
         foreach (var (paint, at) in cars)
         {
             var car = ShowcaseCar.Build(scene, paint);
+            first ??= car;
             var driver = car.AddComponent<ShowcaseDriver>();
             driver.Progress = at;
             driver.Animate = settings.Animate;
@@ -95,6 +99,13 @@ public sealed class ShowcaseScene : IGameScene
         orbit.Height = 17f;
         orbit.Angle = 0.55f;
         orbit.Speed = settings.Animate ? 0.06f : 0f;
+
+        if (settings.FollowCar)
+        {
+            var chase = scene.Create("ChaseCamera");
+            chase.AddComponent<CameraView>().Priority = 1;
+            chase.AddComponent<FollowCamera>().Target = first!.Transform;
+        }
     }
 
     /// <summary>Trees and rocks round the circuit, the same every time.</summary>
@@ -176,7 +187,7 @@ public sealed class ShowcaseScene : IGameScene
 
     private static void BuildStrip(SceneBuilder scene, SceneObject canvas)
     {
-        var view = Box(scene, canvas, "Strip", new Vector2(0.5f, 1), new Vector2(880, 280), new Vector2(0, -70), new Rgba(16, 24, 38, 170), 24);
+        var view = Box(scene, canvas, "Strip", new Vector2(0.5f, 1), new Vector2(820, 280), new Vector2(0, -70), new Rgba(16, 24, 38, 170), 24);
         var scroll = view.AddComponent<ScrollView>();
         var content = scene.Create("Cards", view);
         var layout = content.AddComponent<RectLayout>();
