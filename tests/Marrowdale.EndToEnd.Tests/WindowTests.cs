@@ -79,6 +79,37 @@ public sealed class WindowTests : IDisposable
         Assert.Equal(0, json.RootElement.GetProperty("showcase").GetProperty("clicks").GetInt32());
     }
 
+    [WindowTheory]
+    [InlineData("type null", true)]         // a sound device that takes the samples and drops them
+    [InlineData("type hw card 99", false)]  // a sound card that is not there
+    public void Audio_PlaysOnADevice_OrTheGameRunsSilentAndSaysSoOnce(string device, bool expectAudio)
+    {
+        var display = VirtualDisplay.Get();
+        const string systemConfig = "/usr/share/alsa/alsa.conf";
+        if (!File.Exists(systemConfig))
+        {
+            Assert.False(VirtualDisplay.Required, $"{systemConfig} is missing (Debian package libasound2).");
+            return;
+        }
+        var config = Path.Combine(_dir, "alsa.conf");
+        File.WriteAllText(config, $"<{systemConfig}>\npcm.!default {{ {device} }}\nctl.!default {{ type hw card 0 }}\n");
+        var (_, _, button) = ShowcaseLayout();
+        string report = Path.Combine(_dir, "report.json");
+
+        // The lead car's engine loops from the start; the click sound plays as a one-shot when the button is pressed.
+        var result = GameProcess.Run(
+            ["--scene", "Showcase", "--seconds", "2.5", "--fps", "30", "--report", report, "--data-dir", Path.Combine(_dir, "data"),
+             "--click-at", string.Create(CultureInfo.InvariantCulture, $"{button.X},{button.Y}@1")],
+            new Dictionary<string, string?> { ["DISPLAY"] = display.Display, ["WAYLAND_DISPLAY"] = null, ["ALSA_CONFIG_PATH"] = config });
+
+        Assert.True(result.ExitCode == 0, result.ToString());
+        using var json = JsonDocument.Parse(File.ReadAllText(report));
+        Assert.Equal(expectAudio, json.RootElement.GetProperty("window").GetProperty("audio").GetBoolean());
+        Assert.Equal(1, json.RootElement.GetProperty("showcase").GetProperty("clicks").GetInt32());
+        int silentLines = json.RootElement.GetProperty("log").EnumerateArray().Count(l => l.GetString()!.Contains("No audio device"));
+        Assert.Equal(expectAudio ? 0 : 1, silentLines);
+    }
+
     [Fact]
     public void WithoutADisplay_TheWindowRefusesWithAHowTo_AndHeadlessStillRuns()
     {

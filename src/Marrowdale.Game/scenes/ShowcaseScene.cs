@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
+using Marrowdale.Engine.Audio;
 using Marrowdale.Engine.Hosting;
 using Marrowdale.Engine.Input;
 using Marrowdale.Engine.Rendering;
@@ -82,6 +83,15 @@ public sealed class ShowcaseScene : IGameScene
         foreach (var (paint, at) in cars)
         {
             var car = ShowcaseCar.Build(scene, paint);
+            if (first is null)
+            {
+                // The engine of the lead car hums; its pitch rises and falls with the throttle of the showcase driver.
+                var engine = car.AddComponent<AudioSource>();
+                engine.Clip = Clips.Engine;
+                engine.Loop = true;
+                engine.Volume = 0.35f;
+                engine.PlayWhenActivated = true;
+            }
             first ??= car;
             var driver = car.AddComponent<ShowcaseDriver>();
             driver.Progress = at;
@@ -173,6 +183,14 @@ public sealed class ShowcaseScene : IGameScene
         state.Button = b;
         state.CountText = count;
 
+        // Escape (or the gamepad's back) presses this: the showcase closes.
+        var close = Box(scene, panel, "Close", new Vector2(1, 0), new Vector2(64, 64), new Vector2(-24, 24), new Rgba(58, 70, 94), 32);
+        Label(scene, close, "X", new Vector2(0.5f, 0.5f), new Vector2(64, 64), Vector2.Zero, "\u2715", 30, bold: true, TextAlign.Center);
+        var closeButton = close.AddComponent<Button>();
+        closeButton.IsBackButton = true;
+        closeButton.HoverColor = new Rgba(255, 200, 200);
+        closeButton.AddListener(() => scene.Runtime.App.Quit());
+
         var progress = Box(scene, canvasObject, "Progress", new Vector2(1, 0), new Vector2(620, 170), new Vector2(-40, 40), PanelColor.WithAlpha(235), 28);
         var barLabel = Label(scene, progress, "BarLabel", new Vector2(0, 0), new Vector2(540, 50), new Vector2(40, 22), "Loading 0%", 30, bold: true, TextAlign.Left);
         var track = Box(scene, progress, "BarTrack", new Vector2(0.5f, 1), new Vector2(540, 44), new Vector2(0, -40), new Rgba(12, 18, 30), 22);
@@ -257,7 +275,7 @@ public sealed class ShowcaseScene : IGameScene
         {
             Clicks++;
             if (CountText is not null) CountText.Value = Clicks == 1 ? "Pressed once" : $"Pressed {Clicks} times";
-            Runtime.Audio.PlayOnce(Engine.Audio.Clips.Click, Transform.Position);
+            Runtime.Audio.PlayOnce(Clips.Click, Transform.Position);
         }
 
         public void EveryFrame()

@@ -213,7 +213,14 @@ internal sealed class ShowcaseDriver : Component, IEveryFrame
     public void EveryFrame()
     {
         if (!Animate) return;
+        var before = ShowcaseTrack.Circuit(Progress).Position;
         Progress = (Progress + Speed * Clock.DeltaTime / ShowcaseTrack.Length) % 1f;
         Place();
+        // Up the kicker the engine works harder; down the landing it eases off.
+        if (GetComponent<Engine.Audio.AudioSource>() is { } engine)
+        {
+            float climb = Clock.DeltaTime > 0 ? (Transform.Position.Y - before.Y) / (Speed * Clock.DeltaTime) : 0;
+            engine.Pitch = Math.Clamp(1f + climb * 1.5f, 0.7f, 1.8f);
+        }
     }
 }
