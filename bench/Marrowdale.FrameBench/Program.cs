@@ -15,19 +15,25 @@ namespace Marrowdale.FrameBench;
 /// the same meshes with the same shader and nothing else, in alternating rounds in one window. Also the managed
 /// allocation per game frame once warm. Run under a display, for example:
 ///   xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Marrowdale.FrameBench
-/// Options: --meshes N (1000), --frames N per round (300), --rounds N (5), --trace-allocations (print frames that
-/// allocate), --look DIR (screenshots only).
+/// Options: --meshes N (1000), --frames N per round (300), --rounds N (5), --width/--height PIXELS (1280x720),
+/// --no-antialias, --trace-allocations (print frames that allocate), --look DIR (screenshots only).
+/// In software GL most of a frame is rasterising; a small window without multisampling shows the CPU side better.
 /// </summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
         int meshes = Arg(args, "--meshes", 1000), frames = Arg(args, "--frames", 300), rounds = Arg(args, "--rounds", 5);
+        var window = new WindowOptions
+        {
+            Width = Arg(args, "--width", 1280), Height = Arg(args, "--height", 720), Fps = 0,
+            Antialias = !args.Contains("--no-antialias"), Title = "Marrowdale frame bench",
+        };
         string? look = ArgText(args, "--look");
         try
         {
             if (look is not null) { Look(look); return 0; }
-            Measure(meshes, frames, rounds, args.Contains("--trace-allocations"));
+            Measure(meshes, frames, rounds, args.Contains("--trace-allocations"), window);
             return 0;
         }
         catch (WindowUnavailableException e)
@@ -46,7 +52,7 @@ public static class Program
         return runtime;
     }
 
-    private static void Measure(int meshTarget, int frames, int rounds, bool trace)
+    private static void Measure(int meshTarget, int frames, int rounds, bool trace, WindowOptions options)
     {
         // Size the scattered props so that the scene holds the number of meshes asked for.
         int baseMeshes;
@@ -55,10 +61,10 @@ public static class Program
 
         // 1. Game against bare loop. The cars and the camera stand still so that both draw the very same view;
         //    the UI still moves (the bar fills, its label counts).
-        double g, b;
+        double g, b, managed;
         int meshCount, drawCalls = 0, texts, images;
         using (var runtime = Showcase(new ShowcaseSettings { Props = props, Animate = false }))
-        using (var window = GameWindow.Open(runtime, new WindowOptions { Fps = 0, Title = "Marrowdale frame bench" }))
+        using (var window = GameWindow.Open(runtime, options))
         {
             meshCount = runtime.FindAll<MeshRenderer>().Count;
             texts = runtime.FindAll<Marrowdale.Engine.UI.Text>().Count;
@@ -92,13 +98,14 @@ public static class Program
             bare.Dispose();
             g = Median(gameTimes);
             b = Median(bareTimes);
+            managed = ManagedWork(runtime, frames * rounds);
         }
 
         // 2. Allocation per frame with everything moving: cars lapping, camera turning, UI changing.
         long allocated = 0, measured = 0;
         double animated;
         using (var runtime = Showcase(new ShowcaseSettings { Props = props }))
-        using (var window = GameWindow.Open(runtime, new WindowOptions { Fps = 0, Title = "Marrowdale frame bench" }))
+        using (var window = GameWindow.Open(runtime, options))
         {
             for (int i = 0; i < 400; i++) window.RunFrame();
             var times = new double[frames * rounds];
@@ -124,9 +131,32 @@ public static class Program
         Console.WriteLine($"median frame, game      {g:F3} ms ({1000 / g:F0} fps)");
         Console.WriteLine($"median frame, bare      {b:F3} ms ({1000 / b:F0} fps)");
         Console.WriteLine($"game / bare             {g / b:F3} (goal: at most 1.15)");
+        Console.WriteLine($"managed work per frame  {managed:F3} ms median: frame loop, scene walk, UI layout, shadow rays (no GL)");
         Console.WriteLine($"animated showcase       {animated:F3} ms median over {measured} frames");
         Console.WriteLine($"allocated per frame     {(double)allocated / measured:F2} bytes (goal: 0), {allocated} bytes over {measured} frames");
-        Console.WriteLine($"GL                      {Rlgl.GetVersion()}");
+        Console.WriteLine($"window                  {options.Width}x{options.Height}, {(options.Antialias ? "4x multisampling" : "no multisampling")}, GL {Rlgl.GetVersion()}");
+    }
+
+    /// <summary>The window host's own work in a frame without any GL call: the frame loop, the scene walk, the UI tree, the shadow rays.</summary>
+    private static double ManagedWork(GameRuntime runtime, int frames)
+    {
+        var scan = new SceneScan();
+        var tree = new UiTree();
+        var times = new double[frames];
+        var watch = new Stopwatch();
+        for (int i = 0; i < frames; i++)
+        {
+            watch.Restart();
+            runtime.Loop.Update(1f / 60f);
+            scan.Run(runtime);
+            tree.Build(scan.Canvases);
+            foreach (var m in scan.Meshes)
+                if (m.BlobShadow) ShadowCaster.FindSurfaceBelow(scan.Meshes, m, m.Transform.Position, out _, out _);
+            tree.Build(scan.Canvases);
+            runtime.Loop.EndFrame();
+            times[i] = watch.Elapsed.TotalMilliseconds;
+        }
+        return Median(times);
     }
 
     private static Camera3D SceneRendererCamera(GameRuntime runtime)

@@ -144,6 +144,6 @@ internal sealed unsafe class AudioOutput : IDisposable
         }
         _voices.Clear();
         _clips.Clear();
-        RL.CloseAudioDevice();
+        if (Ready) RL.CloseAudioDevice();
     }
 }

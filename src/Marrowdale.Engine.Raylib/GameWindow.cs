@@ -27,8 +27,8 @@ public sealed class GameWindow : IDisposable
     private readonly DebugOverlay _overlay = new();
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly WindowReport _report;
-    private double _lastFrameAt;
-    private bool _screenshotTaken, _closed;
+    private double _lastFrameAt, _lastInputAt;
+    private bool _screenshotTaken, _screenshotWanted, _closed;
 
     private GameWindow(GameRuntime runtime, WindowOptions options)
     {
@@ -140,11 +140,9 @@ public sealed class GameWindow : IDisposable
         controls?.Feed(input, (float)Math.Min(now - _lastInputAt, 0.1));
         _lastInputAt = now;
         _tree.Build(_scan.Canvases);
-        _pointer.Update(_tree, input, controls is not null && (controls.CapturesPointer || (input.PointerPressed && controls.Covers(input.Pointer))));
+        // A press that began on the driving controls belongs to them, not to the UI under them.
+        _pointer.Update(_tree, input, pointerTaken: controls is { CapturesPointer: true });
     }
-
-    private double _lastInputAt;
-    private bool _screenshotWanted;
 
     private void Draw(int width, int height, UiScale ui)
     {
