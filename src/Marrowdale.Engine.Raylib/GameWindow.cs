@@ -58,8 +58,7 @@ public sealed class GameWindow : IDisposable
     /// <summary>Opens the window. Throws <see cref="WindowUnavailableException"/> when there is no display to open it on.</summary>
     public static GameWindow Open(GameRuntime runtime, WindowOptions options)
     {
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-            throw new WindowUnavailableException(NoDisplay("there is no display (neither DISPLAY nor WAYLAND_DISPLAY is set)"));
+        if (DisplayProbe.WhyNot() is { } why) throw new WindowUnavailableException(NoDisplay(why));
         try
         {
             RL.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -74,9 +73,9 @@ public sealed class GameWindow : IDisposable
         {
             throw new WindowUnavailableException($"raylib's native library could not be loaded ({e.Message}). On Debian install libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1 libxxf86vm1 libxext6 libxrender1 libgl1 libgl1-mesa-dri libasound2, or run with --headless.");
         }
+        // Not CloseWindow here: with no window behind it, raylib would tear down what was never made (and crash).
         if (!RL.IsWindowReady())
         {
-            RL.CloseWindow();
             throw new WindowUnavailableException(NoDisplay("the window could not be opened on the display"));
         }
         RL.SetWindowMinSize(480, 270);

@@ -110,10 +110,18 @@ public sealed class WindowTests : IDisposable
         Assert.Equal(expectAudio ? 0 : 1, silentLines);
     }
 
-    [Fact]
-    public void WithoutADisplay_TheWindowRefusesWithAHowTo_AndHeadlessStillRuns()
+    public static TheoryData<string?> MissingDisplays()
     {
-        var noDisplay = new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null };
+        // A display number nothing listens on: raylib would crash there, the game must refuse politely.
+        int silent = Enumerable.Range(500, 400).First(n => !File.Exists($"/tmp/.X11-unix/X{n}") && !File.Exists($"/tmp/.X{n}-lock"));
+        return new TheoryData<string?> { null, $":{silent}" };
+    }
+
+    [Theory]
+    [MemberData(nameof(MissingDisplays))]
+    public void WithoutADisplay_TheWindowRefusesWithAHowTo_AndHeadlessStillRuns(string? display)
+    {
+        var noDisplay = new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null };
 
         var windowed = GameProcess.Run(["--scene", "Showcase", "--frames", "5", "--data-dir", Path.Combine(_dir, "a")], noDisplay);
         Assert.True(windowed.ExitCode == 3, windowed.ToString());

@@ -50,4 +50,19 @@ public sealed class WindowPartsTests
         Assert.Equal(ok, ScriptedClick.TryParse(text, out var click));
         if (ok) Assert.Equal(new ScriptedClick(new Vector2(x, y), at), click);
     }
+
+    [Theory]
+    [InlineData(":0", true, "", 0)]
+    [InlineData(":99.0", true, "", 99)]
+    [InlineData("localhost:10.0", true, "localhost", 10)]
+    [InlineData("unix:1", true, "unix", 1)]
+    [InlineData("[::1]:2", true, "[::1]", 2)]
+    [InlineData("bogus", false, "", -1)]
+    [InlineData(":x", false, "", -1)]
+    [InlineData(":-1", false, "", -1)]
+    public void ADisplayName_IsSplitIntoHostAndNumber(string display, bool ok, string host, int number)
+    {
+        Assert.Equal(ok, DisplayProbe.TryParse(display, out var h, out int n));
+        if (ok) Assert.Equal((host, number), (h, n));
+    }
 }
