@@ -66,3 +66,20 @@ public sealed class WindowPartsTests
         if (ok) Assert.Equal((host, number), (h, n));
     }
 }
+
+public sealed class TextWrapTests
+{
+    // Every character is 10 units wide.
+    private static float Measure(string s) => s.Length * 10;
+
+    [Theory]
+    [InlineData("one two three", 0f, new[] { "one two three" })]                     // no wrapping
+    [InlineData("one two three", 1000f, new[] { "one two three" })]                  // fits
+    [InlineData("one two three", 70f, new[] { "one two", "three" })]                 // "one two" is exactly 70
+    [InlineData("one two three", 69f, new[] { "one", "two", "three" })]
+    [InlineData("a verylongword b", 50f, new[] { "a", "verylongword", "b" })]          // too long: alone, whole
+    [InlineData("first\nsecond line\r\n", 1000f, new[] { "first", "second line", "" })] // breaks kept
+    [InlineData("", 100f, new[] { "" })]
+    public void Lines_BreakAtWordsWhereTheWidthIsReached(string text, float width, string[] expected) =>
+        Assert.Equal(expected, TextWrap.Lines(text, width, Measure));
+}
