@@ -37,8 +37,9 @@ public sealed class WindowTests : IDisposable
         var (panel, panelColor, button) = ShowcaseLayout();
         string shot = Path.Combine(_dir, "shot.png"), report = Path.Combine(_dir, "report.json");
 
+        // Stopping after a number of frames (not seconds) leaves room for the click's release however slow the machine.
         var result = GameProcess.Run(
-            ["--scene", "Showcase", "--width", $"{width}", "--height", $"{height}", "--seconds", "4", "--fps", "30",
+            ["--scene", "Showcase", "--width", $"{width}", "--height", $"{height}", "--frames", "90", "--fps", "30",
              "--screenshot", shot, "--report", report, "--data-dir", Path.Combine(_dir, "data"),
              "--click-at", string.Create(CultureInfo.InvariantCulture, $"{button.X},{button.Y}@1.5")],
             new Dictionary<string, string?> { ["DISPLAY"] = display.Display, ["WAYLAND_DISPLAY"] = null });
@@ -98,7 +99,7 @@ public sealed class WindowTests : IDisposable
 
         // The lead car's engine loops from the start; the click sound plays as a one-shot when the button is pressed.
         var result = GameProcess.Run(
-            ["--scene", "Showcase", "--seconds", "2.5", "--fps", "30", "--report", report, "--data-dir", Path.Combine(_dir, "data"),
+            ["--scene", "Showcase", "--frames", "75", "--fps", "30", "--report", report, "--data-dir", Path.Combine(_dir, "data"),
              "--click-at", string.Create(CultureInfo.InvariantCulture, $"{button.X},{button.Y}@1")],
             new Dictionary<string, string?> { ["DISPLAY"] = display.Display, ["WAYLAND_DISPLAY"] = null, ["ALSA_CONFIG_PATH"] = config });
 

@@ -192,7 +192,12 @@ public sealed class ShowcaseScene : IGameScene
         closeButton.AddListener(() => scene.Runtime.App.Quit());
 
         var progress = Box(scene, canvasObject, "Progress", new Vector2(1, 0), new Vector2(620, 170), new Vector2(-40, 40), PanelColor.WithAlpha(235), 28);
-        var barLabel = Label(scene, progress, "BarLabel", new Vector2(0, 0), new Vector2(540, 50), new Vector2(40, 22), "Loading 0%", 30, bold: true, TextAlign.Left);
+        var flag = scene.Create("Flag", progress);
+        flag.AddComponent<RectLayout>().Place(new Vector2(0, 0), new Vector2(58, 44), new Vector2(40, 24));
+        var flagImage = flag.AddComponent<Image>();
+        flagImage.Picture = CheckeredFlag();
+        flagImage.PreserveAspect = true;
+        var barLabel = Label(scene, progress, "BarLabel", new Vector2(0, 0), new Vector2(460, 50), new Vector2(116, 22), "Loading 0%", 30, bold: true, TextAlign.Left);
         var track = Box(scene, progress, "BarTrack", new Vector2(0.5f, 1), new Vector2(540, 44), new Vector2(0, -40), new Rgba(12, 18, 30), 22);
         var fill = Box(scene, track, "BarFill", new Vector2(0, 0.5f), new Vector2(540, 44), Vector2.Zero, new Rgba(70, 214, 236), 22);
         var fillImage = fill.GetComponent<Image>()!;
@@ -225,6 +230,17 @@ public sealed class ShowcaseScene : IGameScene
         stack.Arrange();
         scroll.Content = layout;
     }
+
+    /// <summary>A small waving chequered flag, drawn in code.</summary>
+    private static Picture CheckeredFlag() => Picture.Draw("chequered flag", 116, 88, (u, v) =>
+    {
+        float wave = MathF.Sin(u * MathF.PI * 2f) * 0.06f;
+        float y = v - wave;
+        if (y < 0.08f || y > 0.92f) return Rgba.Clear;
+        bool dark = ((int)(u * 6) + (int)((y - 0.08f) / 0.84f * 4)) % 2 == 0;
+        float shade = 0.85f + 0.15f * MathF.Cos(u * MathF.PI * 2f);
+        return (dark ? new Rgba(24, 24, 28) : Rgba.White).Scale(shade);
+    });
 
     private static SceneObject Box(SceneBuilder scene, SceneObject parent, string name, Vector2 anchor, Vector2 size, Vector2 offset, Rgba color, float radius)
     {
