@@ -31,22 +31,30 @@ public sealed class VirtualDisplay : IDisposable
         var existing = Environment.GetEnvironmentVariable("DISPLAY");
         if (!string.IsNullOrEmpty(existing)) { Display = existing; return; }
         var xvfb = FindXvfb() ?? throw new InvalidOperationException(Unavailable());
-        int number = FreeDisplayNumber();
-        _xvfb = Process.Start(new ProcessStartInfo(xvfb, $":{number} -screen 0 1280x720x24 -nolisten tcp")
+        // Another process may take the same free number at the same moment: then try the next one.
+        string? failure = null;
+        for (int attempt = 0, number = FreeDisplayNumber(87 + Environment.ProcessId % 100); attempt < 5; attempt++, number = FreeDisplayNumber(number + 1))
         {
-            RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false,
-        })!;
-        _xvfb.BeginErrorReadLine();
-        _xvfb.BeginOutputReadLine();
-        Display = $":{number}";
-        // The server is ready once its socket exists; give it up to 20 s on a slow machine.
-        var socket = $"/tmp/.X11-unix/X{number}";
-        for (int i = 0; i < 200 && !File.Exists(socket); i++)
-        {
-            if (_xvfb.HasExited) throw new InvalidOperationException($"Xvfb {Display} stopped at once (exit code {_xvfb.ExitCode}).");
-            Thread.Sleep(100);
+            var server = Process.Start(new ProcessStartInfo(xvfb, $":{number} -screen 0 1280x720x24 -nolisten tcp")
+            {
+                RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false,
+            })!;
+            server.BeginErrorReadLine();
+            server.BeginOutputReadLine();
+            // The server is ready once its socket exists; give it up to 20 s on a slow machine.
+            var socket = $"/tmp/.X11-unix/X{number}";
+            for (int i = 0; i < 200 && !File.Exists(socket) && !server.HasExited; i++) Thread.Sleep(100);
+            if (!server.HasExited && File.Exists(socket))
+            {
+                _xvfb = server;
+                Display = $":{number}";
+                break;
+            }
+            failure = server.HasExited ? $"Xvfb :{number} stopped at once (exit code {server.ExitCode})" : $"Xvfb :{number} did not come up";
+            if (!server.HasExited) server.Kill();
+            server.Dispose();
         }
-        if (!File.Exists(socket)) throw new InvalidOperationException($"Xvfb {Display} did not come up.");
+        if (_xvfb is null || Display is null) throw new InvalidOperationException(failure);
         AppDomain.CurrentDomain.ProcessExit += (_, _) => Dispose();
     }
 
@@ -60,9 +68,9 @@ public sealed class VirtualDisplay : IDisposable
         return null;
     }
 
-    private static int FreeDisplayNumber()
+    private static int FreeDisplayNumber(int from)
     {
-        for (int n = 87 + Environment.ProcessId % 100; n < 1000; n++)
+        for (int n = from; n < 1000; n++)
             if (!File.Exists($"/tmp/.X{n}-lock") && !File.Exists($"/tmp/.X11-unix/X{n}")) return n;
         throw new InvalidOperationException("No free X display number.");
     }
