@@ -203,7 +203,7 @@ public sealed class GameWindow : IDisposable
         if (_closed) return;
         _closed = true;
         _runtime.RemoveReportSection(_report);
-        _runtime.AddReportSection(new FinalWindowReport(Frames, _pointer.Clicks, ScreenshotWritten, _audio.Ready));
+        _runtime.AddReportSection(new FinalWindowReport(Frames, _pointer.Clicks, ScreenshotWritten, _audio.Ready, _audio.PlayingVoices));
         _audio.Dispose();
         _gpu.Dispose();
         RL.CloseWindow();
@@ -212,21 +212,22 @@ public sealed class GameWindow : IDisposable
     private sealed class WindowReport(GameWindow window) : IReportSection
     {
         public string Name => "window";
-        public void Write(Utf8JsonWriter w) => FinalWindowReport.WriteBody(w, window.Frames, window._pointer.Clicks, window.ScreenshotWritten, window._audio.Ready);
+        public void Write(Utf8JsonWriter w) => FinalWindowReport.WriteBody(w, window.Frames, window._pointer.Clicks, window.ScreenshotWritten, window._audio.Ready, window._audio.PlayingVoices);
     }
 
-    private sealed class FinalWindowReport(long frames, int clicks, string? screenshot, bool audio) : IReportSection
+    private sealed class FinalWindowReport(long frames, int clicks, string? screenshot, bool audio, int sounding) : IReportSection
     {
         public string Name => "window";
-        public void Write(Utf8JsonWriter w) => WriteBody(w, frames, clicks, screenshot, audio);
+        public void Write(Utf8JsonWriter w) => WriteBody(w, frames, clicks, screenshot, audio, sounding);
 
-        public static void WriteBody(Utf8JsonWriter w, long frames, int clicks, string? screenshot, bool audio)
+        public static void WriteBody(Utf8JsonWriter w, long frames, int clicks, string? screenshot, bool audio, int sounding)
         {
             w.WriteStartObject();
             w.WriteNumber("frames", frames);
             w.WriteNumber("buttonClicks", clicks);
             if (screenshot is null) w.WriteNull("screenshot"); else w.WriteString("screenshot", screenshot);
             w.WriteBoolean("audio", audio);
+            w.WriteNumber("soundingSources", sounding);
             w.WriteEndObject();
         }
     }

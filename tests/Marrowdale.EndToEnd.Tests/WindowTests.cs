@@ -105,7 +105,10 @@ public sealed class WindowTests : IDisposable
 
         Assert.True(result.ExitCode == 0, result.ToString());
         using var json = JsonDocument.Parse(File.ReadAllText(report));
-        Assert.Equal(expectAudio, json.RootElement.GetProperty("window").GetProperty("audio").GetBoolean());
+        var window = json.RootElement.GetProperty("window");
+        Assert.Equal(expectAudio, window.GetProperty("audio").GetBoolean());
+        // The engine loop is still going when the run ends (a stream that loops), or nothing sounds at all.
+        Assert.Equal(expectAudio ? 1 : 0, window.GetProperty("soundingSources").GetInt32());
         Assert.Equal(1, json.RootElement.GetProperty("showcase").GetProperty("clicks").GetInt32());
         int silentLines = json.RootElement.GetProperty("log").EnumerateArray().Count(l => l.GetString()!.Contains("No audio device"));
         Assert.Equal(expectAudio ? 0 : 1, silentLines);
