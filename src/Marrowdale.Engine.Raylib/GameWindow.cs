@@ -130,8 +130,8 @@ public sealed class GameWindow : IDisposable
     {
         var input = _runtime.Input;
         _input.Read(input, ui, now);
-        if (RL.IsKeyPressed(KeyboardKey.F3)) _overlay.Visible = !_overlay.Visible;
-        if (RL.IsKeyPressed(KeyboardKey.F12)) _screenshotWanted = true;
+        if (_input.OverlayTapped) _overlay.Visible = !_overlay.Visible;
+        if (_input.ScreenshotTapped) _screenshotWanted = true;
 
         // Controls and UI are picked from the scene as it stands at the start of the frame.
         _scan.Run(_runtime);

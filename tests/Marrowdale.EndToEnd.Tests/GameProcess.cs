@@ -32,6 +32,12 @@ public static class GameProcess
 
     public static Result Run(IEnumerable<string> args, IDictionary<string, string?> environment, TimeSpan? limit = null)
     {
+        using var game = Start(args, environment);
+        return game.WaitForExit(limit);
+    }
+
+    public static Running Start(IEnumerable<string> args, IDictionary<string, string?> environment)
+    {
         var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         start.ArgumentList.Add(GameDll());
         foreach (var a in args) start.ArgumentList.Add(a);
@@ -40,22 +46,46 @@ public static class GameProcess
             if (value is null) start.Environment.Remove(key);
             else start.Environment[key] = value;
         }
-        var output = new StringBuilder();
-        var error = new StringBuilder();
-        using var process = new Process { StartInfo = start };
-        process.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (output) output.AppendLine(e.Data); };
-        process.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (error) error.AppendLine(e.Data); };
-        process.Start();
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        // A guard against a hung game, not a measure of speed.
-        if (!process.WaitForExit(limit ?? TimeSpan.FromSeconds(120)))
+        return new Running(start);
+    }
+
+    /// <summary>A game process that is running; its output is collected as it comes.</summary>
+    public sealed class Running : IDisposable
+    {
+        private readonly Process _process;
+        private readonly StringBuilder _output = new(), _error = new();
+
+        internal Running(ProcessStartInfo start)
         {
-            process.Kill(entireProcessTree: true);
-            process.WaitForExit();
-            throw new TimeoutException($"The game did not finish.\n--- stdout\n{output}\n--- stderr\n{error}");
+            _process = new Process { StartInfo = start };
+            _process.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (_output) _output.AppendLine(e.Data); };
+            _process.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (_error) _error.AppendLine(e.Data); };
+            _process.Start();
+            _process.BeginOutputReadLine();
+            _process.BeginErrorReadLine();
         }
-        process.WaitForExit();
-        return new Result(process.ExitCode, output.ToString(), error.ToString());
+
+        public bool HasExited => _process.HasExited;
+
+        public string Output { get { lock (_output) return _output.ToString(); } }
+
+        public Result WaitForExit(TimeSpan? limit = null)
+        {
+            // A guard against a hung game, not a measure of speed.
+            if (!_process.WaitForExit(limit ?? TimeSpan.FromSeconds(120)))
+            {
+                _process.Kill(entireProcessTree: true);
+                _process.WaitForExit();
+                throw new TimeoutException($"The game did not finish.\n--- stdout\n{Output}\n--- stderr\n{_error}");
+            }
+            _process.WaitForExit();
+            return new Result(_process.ExitCode, Output, _error.ToString());
+        }
+
+        public void Dispose()
+        {
+            if (!_process.HasExited) { _process.Kill(entireProcessTree: true); _process.WaitForExit(); }
+            _process.Dispose();
+        }
     }
 }
