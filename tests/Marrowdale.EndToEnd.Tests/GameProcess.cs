@@ -67,6 +67,19 @@ public static class GameProcess
 
         public bool HasExited => _process.HasExited;
 
+        /// <summary>Waits until the game has printed a line containing <paramref name="text"/> (false if it exits first).</summary>
+        public bool WaitForOutput(string text, TimeSpan? limit = null)
+        {
+            var until = DateTime.UtcNow + (limit ?? TimeSpan.FromSeconds(60));
+            while (DateTime.UtcNow < until)
+            {
+                if (Output.Contains(text)) return true;
+                if (_process.HasExited) return Output.Contains(text);
+                Thread.Sleep(50);
+            }
+            return false;
+        }
+
         public string Output { get { lock (_output) return _output.ToString(); } }
 
         public Result WaitForExit(TimeSpan? limit = null)

@@ -36,22 +36,22 @@ public sealed class WindowTests : IDisposable
         var display = VirtualDisplay.Get();
         var (panel, panelColor, button) = ShowcaseLayout();
         string shot = Path.Combine(_dir, "shot.png"), report = Path.Combine(_dir, "report.json");
+        // The canvas is scaled uniformly to fit and centred.
+        float scale = MathF.Min(width / 1920f, height / 1080f);
+        var offset = new Vector2((width - 1920 * scale) / 2, (height - 1080 * scale) / 2);
+        var onScreen = offset + button * scale;
 
         // Stopping after a number of frames (not seconds) leaves room for the click's release however slow the machine.
         var result = GameProcess.Run(
             ["--scene", "Showcase", "--width", $"{width}", "--height", $"{height}", "--frames", "90", "--fps", "30",
              "--screenshot", shot, "--report", report, "--data-dir", Path.Combine(_dir, "data"),
-             "--click-at", string.Create(CultureInfo.InvariantCulture, $"{button.X},{button.Y}@1.5")],
+             "--click-at", ClickAt(onScreen, 1.5f)],
             new Dictionary<string, string?> { ["DISPLAY"] = display.Display, ["WAYLAND_DISPLAY"] = null });
 
         Assert.True(result.ExitCode == 0, result.ToString());
         var png = Png.Read(shot);
         Assert.Equal((width, height), (png.Width, png.Height));
         Assert.True(DistinctColours(png) > 200, "The screenshot is (nearly) one flat colour.");
-
-        // The canvas is scaled uniformly to fit and centred.
-        float scale = MathF.Min(width / 1920f, height / 1080f);
-        var offset = new Vector2((width - 1920 * scale) / 2, (height - 1080 * scale) / 2);
         Assert.True(ShareOfColour(png, panel, panelColor, scale, offset) > 0.5,
             $"Less than half of the panel at {panel} shows its colour {panelColor}.");
 
@@ -68,11 +68,11 @@ public sealed class WindowTests : IDisposable
         var display = VirtualDisplay.Get();
         var (panel, _, _) = ShowcaseLayout();
         string report = Path.Combine(_dir, "report.json");
-        var spot = new Vector2(panel.X + 40, panel.Y + 40); // on the panel, away from its button
+        var spot = new Vector2(panel.X + 40, panel.Y + 40) * (720f / 1080f); // on the panel, away from its button (1280x720)
 
         var result = GameProcess.Run(
             ["--scene", "Showcase", "--frames", "60", "--fps", "30", "--report", report, "--data-dir", Path.Combine(_dir, "data"),
-             "--click-at", string.Create(CultureInfo.InvariantCulture, $"{spot.X},{spot.Y}@0.5")],
+             "--click-at", ClickAt(spot, 0.5f)],
             new Dictionary<string, string?> { ["DISPLAY"] = display.Display, ["WAYLAND_DISPLAY"] = null });
 
         Assert.True(result.ExitCode == 0, result.ToString());
@@ -100,7 +100,7 @@ public sealed class WindowTests : IDisposable
         // The lead car's engine loops from the start; the click sound plays as a one-shot when the button is pressed.
         var result = GameProcess.Run(
             ["--scene", "Showcase", "--frames", "75", "--fps", "30", "--report", report, "--data-dir", Path.Combine(_dir, "data"),
-             "--click-at", string.Create(CultureInfo.InvariantCulture, $"{button.X},{button.Y}@1")],
+             "--click-at", ClickAt(button * (720f / 1080f), 1f)],
             new Dictionary<string, string?> { ["DISPLAY"] = display.Display, ["WAYLAND_DISPLAY"] = null, ["ALSA_CONFIG_PATH"] = config });
 
         Assert.True(result.ExitCode == 0, result.ToString());
@@ -135,6 +135,10 @@ public sealed class WindowTests : IDisposable
         var headless = GameProcess.Run(["--headless", "--scene", "Showcase", "--frames", "5", "--data-dir", Path.Combine(_dir, "b")], noDisplay);
         Assert.True(headless.ExitCode == 0, headless.ToString());
     }
+
+    /// <summary>The --click-at argument for a point in window pixels.</summary>
+    private static string ClickAt(Vector2 windowPixels, float seconds) =>
+        string.Create(CultureInfo.InvariantCulture, $"{windowPixels.X},{windowPixels.Y}@{seconds}");
 
     private static int DistinctColours(Png png)
     {

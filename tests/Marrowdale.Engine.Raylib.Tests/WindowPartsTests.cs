@@ -38,7 +38,7 @@ public sealed class WindowPartsTests
     public void AnUnknownClipName_GivesNoSound() => Assert.Null(ClipSynth.Make("trumpet"));
 
     [Theory]
-    [InlineData("960,540@1.5", true, 960f, 540f, 1.5f)]
+    [InlineData("640,360@1.5", true, 640f, 360f, 1.5f)]
     [InlineData("12.5,-3@0", true, 12.5f, -3f, 0f)]
     [InlineData("960,540", false, 0f, 0f, 0f)]
     [InlineData("960@1", false, 0f, 0f, 0f)]

@@ -205,10 +205,10 @@ public sealed class ShowcaseScene : IGameScene
         state.Bar = fillImage;
         state.BarLabel = barLabel;
 
-        BuildStrip(scene, canvasObject);
+        state.Strip = BuildStrip(scene, canvasObject);
     }
 
-    private static void BuildStrip(SceneBuilder scene, SceneObject canvas)
+    private static ScrollView BuildStrip(SceneBuilder scene, SceneObject canvas)
     {
         var view = Box(scene, canvas, "Strip", new Vector2(0.5f, 1), new Vector2(820, 280), new Vector2(0, -70), new Rgba(16, 24, 38, 170), 24);
         var scroll = view.AddComponent<ScrollView>();
@@ -229,6 +229,7 @@ public sealed class ShowcaseScene : IGameScene
         }
         stack.Arrange();
         scroll.Content = layout;
+        return scroll;
     }
 
     /// <summary>A small waving chequered flag, drawn in code.</summary>
@@ -273,6 +274,7 @@ public sealed class ShowcaseScene : IGameScene
         public Text? CountText { get; set; }
         public Image? Bar { get; set; }
         public Text? BarLabel { get; set; }
+        public ScrollView? Strip { get; set; }
         public int Clicks { get; private set; }
         public float BarSeconds { get; set; } = 5f;
 
@@ -311,6 +313,7 @@ public sealed class ShowcaseScene : IGameScene
             w.WriteStartObject();
             w.WriteNumber("clicks", state.Clicks);
             w.WriteString("countText", state.CountText?.Value);
+            w.WriteNumber("stripPosition", Math.Round(state.Strip?.HorizontalPosition ?? 0, 4));
             w.WriteEndObject();
         }
     }
