@@ -55,7 +55,7 @@ internal sealed class InputReader
         input.PointerPressed = RL.IsMouseButtonPressed(MouseButton.Left);
         input.PointerReleased = RL.IsMouseButtonReleased(MouseButton.Left);
         input.Wheel = RL.GetMouseWheelMove();
-        ApplyScriptedClick(input, secondsSinceStart);
+        ApplyScriptedClick(input, ui, secondsSinceStart);
     }
 
     /// <summary>F3 went down this frame.</summary>
@@ -85,11 +85,12 @@ internal sealed class InputReader
 
     private static float Trigger(float axis) => axis <= -0.99f ? 0 : Math.Clamp((axis + 1) / 2, 0, 1);
 
-    private void ApplyScriptedClick(InputState input, double seconds)
+    // Given in window pixels, so that the click goes through the same window-to-canvas mapping as the mouse.
+    private void ApplyScriptedClick(InputState input, UiScale ui, double seconds)
     {
         if (_releaseAt is { } at)
         {
-            input.Pointer = at;
+            input.Pointer = ui.ToCanvas(at);
             input.PointerDown = false;
             input.PointerPressed = false;
             input.PointerReleased = true;
@@ -98,7 +99,7 @@ internal sealed class InputReader
         }
         if (_nextClick >= _clicks.Count || seconds < _clicks[_nextClick].AtSeconds) return;
         var click = _clicks[_nextClick++];
-        input.Pointer = click.Point;
+        input.Pointer = ui.ToCanvas(click.Point);
         input.PointerDown = true;
         input.PointerPressed = true;
         input.PointerReleased = false;
