@@ -56,8 +56,6 @@ internal sealed unsafe class GpuResources : IDisposable
     public FontSet Regular { get; }
     public FontSet Bold { get; }
     public Texture2D Blob { get; }
-    public int MeshCount => _meshes.Count;
-    public int TextureCount => _textures.Count;
 
     public static string AssetPath(string fileName) => Path.Combine(AppContext.BaseDirectory, "Assets", "Fonts", fileName);
 
