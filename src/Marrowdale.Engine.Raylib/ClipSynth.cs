@@ -18,7 +18,7 @@ public static class ClipSynth
         "fail" => Render(1.2f, (t, _) => Saw(Sweep(440, 110, t, 1.2f), t) * 0.3f * Decay(t, 1.2f, 1.5f)),
         "click" => Render(0.08f, (t, r) => (Noise(r) * 0.5f + Sine(2400, t) * 0.3f) * Decay(t, 0.08f, 6f)),
         "countdown" => Render(0.3f, (t, _) => Sine(880, t) * 0.5f * Envelope(t, 0.3f, 0.01f)),
-        "engine" => Render(1f, (t, _) => (Saw(55, t) * 0.5f + Square(110, t) * 0.18f + Sine(27.5f, t) * 0.3f) * 0.55f),
+        "engine" => Render(1f, (t, _) => (Saw(55, t) * 0.5f + Square(110, t) * 0.18f + Sine(28f, t) * 0.3f) * 0.55f),
         _ => null,
     };
 

@@ -12,6 +12,7 @@ internal static class ControlsRenderer
     private static readonly Color Plate = new(20, 28, 40, 120);
     private static readonly Color PlateHeld = new(255, 196, 64, 190);
     private static readonly Color Mark = new(255, 255, 255, 220);
+    private static readonly Color GasMark = new(150, 236, 150, 235), BrakeMark = new(255, 150, 138, 235);
 
     public static int Draw(OnScreenControls c, UiScale ui)
     {
@@ -40,7 +41,7 @@ internal static class ControlsRenderer
         {
             float y = r.Y + r.Height * (0.2f + 0.6f * i / (ribs - 1));
             var rib = ui.ToScreen(new UiRect(r.X + r.Width * 0.2f, y - 6, r.Width * 0.6f, 12));
-            RL.DrawRectangleRounded(rib, 1f, 4, Mark);
+            RL.DrawRectangleRounded(rib, 1f, 4, gas ? GasMark : BrakeMark);
         }
         return 1 + ribs;
     }

@@ -27,8 +27,8 @@ public sealed class GameWindow : IDisposable
     private readonly DebugOverlay _overlay = new();
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly WindowReport _report;
-    private double _lastFrameAt;
-    private bool _screenshotTaken, _closed;
+    private double _lastFrameAt, _lastInputAt;
+    private bool _screenshotTaken, _screenshotWanted, _closed;
 
     private GameWindow(GameRuntime runtime, WindowOptions options)
     {
@@ -49,17 +49,13 @@ public sealed class GameWindow : IDisposable
     /// <summary>Real milliseconds the last frame took from its start to the start of the next.</summary>
     public float LastFrameMs { get; private set; }
     public int LastDrawCalls { get; private set; }
-    public int LastMeshCount => _scan.Meshes.Count;
     public double SecondsSinceStart => _clock.Elapsed.TotalSeconds;
-    public bool CloseRequested => RL.WindowShouldClose();
-    public bool AudioReady => _audio.Ready;
     public string? ScreenshotWritten { get; private set; }
 
     /// <summary>Opens the window. Throws <see cref="WindowUnavailableException"/> when there is no display to open it on.</summary>
     public static GameWindow Open(GameRuntime runtime, WindowOptions options)
     {
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-            throw new WindowUnavailableException(NoDisplay("there is no display (neither DISPLAY nor WAYLAND_DISPLAY is set)"));
+        if (DisplayProbe.WhyNot() is { } why) throw new WindowUnavailableException(NoDisplay(why));
         try
         {
             RL.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -74,9 +70,9 @@ public sealed class GameWindow : IDisposable
         {
             throw new WindowUnavailableException($"raylib's native library could not be loaded ({e.Message}). On Debian install libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1 libxxf86vm1 libxext6 libxrender1 libgl1 libgl1-mesa-dri libasound2, or run with --headless.");
         }
+        // Not CloseWindow here: with no window behind it, raylib would tear down what was never made (and crash).
         if (!RL.IsWindowReady())
         {
-            RL.CloseWindow();
             throw new WindowUnavailableException(NoDisplay("the window could not be opened on the display"));
         }
         RL.SetWindowMinSize(480, 270);
@@ -131,8 +127,8 @@ public sealed class GameWindow : IDisposable
     {
         var input = _runtime.Input;
         _input.Read(input, ui, now);
-        if (RL.IsKeyPressed(KeyboardKey.F3)) _overlay.Visible = !_overlay.Visible;
-        if (RL.IsKeyPressed(KeyboardKey.F12)) _screenshotWanted = true;
+        if (_input.OverlayTapped) _overlay.Visible = !_overlay.Visible;
+        if (_input.ScreenshotTapped) _screenshotWanted = true;
 
         // Controls and UI are picked from the scene as it stands at the start of the frame.
         _scan.Run(_runtime);
@@ -140,11 +136,9 @@ public sealed class GameWindow : IDisposable
         controls?.Feed(input, (float)Math.Min(now - _lastInputAt, 0.1));
         _lastInputAt = now;
         _tree.Build(_scan.Canvases);
-        _pointer.Update(_tree, input, controls is not null && (controls.CapturesPointer || (input.PointerPressed && controls.Covers(input.Pointer))));
+        // A press that began on the driving controls belongs to them, not to the UI under them.
+        _pointer.Update(_tree, input, pointerTaken: controls is { CapturesPointer: true });
     }
-
-    private double _lastInputAt;
-    private bool _screenshotWanted;
 
     private void Draw(int width, int height, UiScale ui)
     {
@@ -206,7 +200,7 @@ public sealed class GameWindow : IDisposable
         if (_closed) return;
         _closed = true;
         _runtime.RemoveReportSection(_report);
-        _runtime.AddReportSection(new FinalWindowReport(Frames, _pointer.Clicks, ScreenshotWritten, _audio.Ready));
+        _runtime.AddReportSection(new FinalWindowReport(Frames, _pointer.Clicks, ScreenshotWritten, _audio.Ready, _audio.PlayingVoices));
         _audio.Dispose();
         _gpu.Dispose();
         RL.CloseWindow();
@@ -215,21 +209,22 @@ public sealed class GameWindow : IDisposable
     private sealed class WindowReport(GameWindow window) : IReportSection
     {
         public string Name => "window";
-        public void Write(Utf8JsonWriter w) => FinalWindowReport.WriteBody(w, window.Frames, window._pointer.Clicks, window.ScreenshotWritten, window._audio.Ready);
+        public void Write(Utf8JsonWriter w) => FinalWindowReport.WriteBody(w, window.Frames, window._pointer.Clicks, window.ScreenshotWritten, window._audio.Ready, window._audio.PlayingVoices);
     }
 
-    private sealed class FinalWindowReport(long frames, int clicks, string? screenshot, bool audio) : IReportSection
+    private sealed class FinalWindowReport(long frames, int clicks, string? screenshot, bool audio, int sounding) : IReportSection
     {
         public string Name => "window";
-        public void Write(Utf8JsonWriter w) => WriteBody(w, frames, clicks, screenshot, audio);
+        public void Write(Utf8JsonWriter w) => WriteBody(w, frames, clicks, screenshot, audio, sounding);
 
-        public static void WriteBody(Utf8JsonWriter w, long frames, int clicks, string? screenshot, bool audio)
+        public static void WriteBody(Utf8JsonWriter w, long frames, int clicks, string? screenshot, bool audio, int sounding)
         {
             w.WriteStartObject();
             w.WriteNumber("frames", frames);
             w.WriteNumber("buttonClicks", clicks);
             if (screenshot is null) w.WriteNull("screenshot"); else w.WriteString("screenshot", screenshot);
             w.WriteBoolean("audio", audio);
+            w.WriteNumber("soundingSources", sounding);
             w.WriteEndObject();
         }
     }

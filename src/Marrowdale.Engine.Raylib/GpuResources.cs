@@ -37,7 +37,7 @@ internal sealed unsafe class GpuResources : IDisposable
 
         _primitives[(int)MeshShape.Box] = Raylib_cs.Raylib.GenMeshCube(1, 1, 1);
         _primitives[(int)MeshShape.Cylinder] = Raylib_cs.Raylib.GenMeshCylinder(0.5f, 1f, 28);
-        _primitives[(int)MeshShape.Sphere] = Raylib_cs.Raylib.GenMeshSphere(0.5f, 18, 28);
+        _primitives[(int)MeshShape.Sphere] = Raylib_cs.Raylib.GenMeshSphere(0.5f, 12, 18);
         _primitives[(int)MeshShape.Plane] = Raylib_cs.Raylib.GenMeshPlane(1, 1, 1, 1);
 
         Regular = FontSet.Load(AssetPath("DejaVuSans.ttf"), _log);
@@ -56,8 +56,6 @@ internal sealed unsafe class GpuResources : IDisposable
     public FontSet Regular { get; }
     public FontSet Bold { get; }
     public Texture2D Blob { get; }
-    public int MeshCount => _meshes.Count;
-    public int TextureCount => _textures.Count;
 
     public static string AssetPath(string fileName) => Path.Combine(AppContext.BaseDirectory, "Assets", "Fonts", fileName);
 
@@ -77,7 +75,7 @@ internal sealed unsafe class GpuResources : IDisposable
             cached = new CachedMesh();
             _meshes[data] = cached;
         }
-        cached.Mesh = Upload(data);
+        cached.Mesh = MeshUpload.Upload(data);
         cached.Version = data.Version;
         cached.LastUsed = _frame;
         return cached.Mesh;
@@ -123,41 +121,6 @@ internal sealed unsafe class GpuResources : IDisposable
             else if (key is Picture p && _textures.Remove(p, out var tex) && Raylib_cs.Raylib.IsTextureValid(tex.Texture)) Raylib_cs.Raylib.UnloadTexture(tex.Texture);
         }
         _stale.Clear();
-    }
-
-    private static Mesh Upload(MeshData data)
-    {
-        // raylib indexes with 16 bits; bigger meshes are sent as plain triangles.
-        bool indexed = data.Vertices.Length <= ushort.MaxValue;
-        int vertexCount = indexed ? data.Vertices.Length : data.Indices.Length;
-        var mesh = new Mesh(vertexCount, data.Indices.Length / 3);
-        mesh.AllocVertices();
-        mesh.AllocNormals();
-        var vertices = mesh.VerticesAs<Vector3>();
-        var normals = mesh.NormalsAs<Vector3>();
-        Span<Color> colors = default;
-        if (data.Colors is not null) { mesh.AllocColors(); colors = mesh.ColorsAs<Color>(); }
-        if (indexed)
-        {
-            data.Vertices.CopyTo(vertices);
-            data.Normals.CopyTo(normals);
-            if (data.Colors is not null) for (int i = 0; i < vertexCount; i++) colors[i] = ToColor(data.Colors[i]);
-            mesh.AllocIndices();
-            var indices = mesh.IndicesAs<ushort>();
-            for (int i = 0; i < data.Indices.Length; i++) indices[i] = (ushort)data.Indices[i];
-        }
-        else
-        {
-            for (int i = 0; i < vertexCount; i++)
-            {
-                int v = data.Indices[i];
-                vertices[i] = data.Vertices[v];
-                normals[i] = data.Normals[v];
-                if (data.Colors is not null) colors[i] = ToColor(data.Colors[v]);
-            }
-        }
-        Raylib_cs.Raylib.UploadMesh(ref mesh, false);
-        return mesh;
     }
 
     public static Color ToColor(Rgba c) => new(c.R, c.G, c.B, c.A);
@@ -245,5 +208,44 @@ internal sealed class FontSet : IDisposable
     {
         if (!_owned) return;
         foreach (var f in _fonts) if (Raylib_cs.Raylib.IsFontValid(f)) Raylib_cs.Raylib.UnloadFont(f);
+    }
+}
+
+/// <summary>Sends a generated mesh to the GPU (also used by the frame benchmark's bare loop).</summary>
+public static class MeshUpload
+{
+    public static Mesh Upload(MeshData data)
+    {
+        // raylib indexes with 16 bits; bigger meshes are sent as plain triangles.
+        bool indexed = data.Vertices.Length <= ushort.MaxValue;
+        int vertexCount = indexed ? data.Vertices.Length : data.Indices.Length;
+        var mesh = new Mesh(vertexCount, data.Indices.Length / 3);
+        mesh.AllocVertices();
+        mesh.AllocNormals();
+        var vertices = mesh.VerticesAs<Vector3>();
+        var normals = mesh.NormalsAs<Vector3>();
+        Span<Color> colors = default;
+        if (data.Colors is not null) { mesh.AllocColors(); colors = mesh.ColorsAs<Color>(); }
+        if (indexed)
+        {
+            data.Vertices.CopyTo(vertices);
+            data.Normals.CopyTo(normals);
+            if (data.Colors is not null) for (int i = 0; i < vertexCount; i++) colors[i] = GpuResources.ToColor(data.Colors[i]);
+            mesh.AllocIndices();
+            var indices = mesh.IndicesAs<ushort>();
+            for (int i = 0; i < data.Indices.Length; i++) indices[i] = (ushort)data.Indices[i];
+        }
+        else
+        {
+            for (int i = 0; i < vertexCount; i++)
+            {
+                int v = data.Indices[i];
+                vertices[i] = data.Vertices[v];
+                normals[i] = data.Normals[v];
+                if (data.Colors is not null) colors[i] = GpuResources.ToColor(data.Colors[v]);
+            }
+        }
+        Raylib_cs.Raylib.UploadMesh(ref mesh, false);
+        return mesh;
     }
 }

@@ -29,7 +29,8 @@ internal sealed class InputReader
         if (RL.IsKeyDown(KeyboardKey.Left) || RL.IsKeyDown(KeyboardKey.A)) steer -= 1;
         if (RL.IsKeyDown(KeyboardKey.Right) || RL.IsKeyDown(KeyboardKey.D)) steer += 1;
         bool handbrake = RL.IsKeyDown(KeyboardKey.Space);
-        bool back = RL.IsKeyPressed(KeyboardKey.Escape);
+        ReadTaps();
+        bool back = EscapeTapped;
 
         if (RL.IsGamepadAvailable(0))
         {
@@ -54,16 +55,42 @@ internal sealed class InputReader
         input.PointerPressed = RL.IsMouseButtonPressed(MouseButton.Left);
         input.PointerReleased = RL.IsMouseButtonReleased(MouseButton.Left);
         input.Wheel = RL.GetMouseWheelMove();
-        ApplyScriptedClick(input, secondsSinceStart);
+        ApplyScriptedClick(input, ui, secondsSinceStart);
+    }
+
+    /// <summary>F3 went down this frame.</summary>
+    public bool OverlayTapped { get; private set; }
+    /// <summary>F12 went down this frame.</summary>
+    public bool ScreenshotTapped { get; private set; }
+    public bool EscapeTapped { get; private set; }
+
+    // A tap quicker than a frame (down and up between two reads) leaves no trace in the key state, but it is in
+    // raylib's queue of pressed keys: read both so that no tap is lost.
+    private void ReadTaps()
+    {
+        bool escape = RL.IsKeyPressed(KeyboardKey.Escape), f3 = RL.IsKeyPressed(KeyboardKey.F3), f12 = RL.IsKeyPressed(KeyboardKey.F12);
+        for (int key = RL.GetKeyPressed(); key != 0; key = RL.GetKeyPressed())
+        {
+            switch ((KeyboardKey)key)
+            {
+                case KeyboardKey.Escape: escape = true; break;
+                case KeyboardKey.F3: f3 = true; break;
+                case KeyboardKey.F12: f12 = true; break;
+            }
+        }
+        EscapeTapped = escape;
+        OverlayTapped = f3;
+        ScreenshotTapped = f12;
     }
 
     private static float Trigger(float axis) => axis <= -0.99f ? 0 : Math.Clamp((axis + 1) / 2, 0, 1);
 
-    private void ApplyScriptedClick(InputState input, double seconds)
+    // Given in window pixels, so that the click goes through the same window-to-canvas mapping as the mouse.
+    private void ApplyScriptedClick(InputState input, UiScale ui, double seconds)
     {
         if (_releaseAt is { } at)
         {
-            input.Pointer = at;
+            input.Pointer = ui.ToCanvas(at);
             input.PointerDown = false;
             input.PointerPressed = false;
             input.PointerReleased = true;
@@ -72,7 +99,7 @@ internal sealed class InputReader
         }
         if (_nextClick >= _clicks.Count || seconds < _clicks[_nextClick].AtSeconds) return;
         var click = _clicks[_nextClick++];
-        input.Pointer = click.Point;
+        input.Pointer = ui.ToCanvas(click.Point);
         input.PointerDown = true;
         input.PointerPressed = true;
         input.PointerReleased = false;

@@ -54,11 +54,12 @@ public static class LitShader
         }
         """;
 
-    // The game's light and air; the sky gradient ends in the fog colour so that far things melt into the horizon.
+    // The game's light and air. A face turned to the sun gets about 1.0 (sun plus sky), so light colours do not burn
+    // out to white; the sky gradient ends in the fog colour so that far things melt into the horizon.
     public static readonly Vector3 LightDirection = Vector3.Normalize(new Vector3(0.45f, -1f, 0.35f));
-    public static readonly Vector3 LightColor = new(1.0f, 0.93f, 0.82f);
-    public static readonly Vector3 SkyAmbient = new(0.46f, 0.52f, 0.62f);
-    public static readonly Vector3 GroundAmbient = new(0.30f, 0.27f, 0.24f);
+    public static readonly Vector3 LightColor = new(0.80f, 0.75f, 0.66f);
+    public static readonly Vector3 SkyAmbient = new(0.36f, 0.40f, 0.47f);
+    public static readonly Vector3 GroundAmbient = new(0.24f, 0.22f, 0.20f);
     public static readonly Vector3 FogColor = new(0.80f, 0.87f, 0.93f);
     public const float FogDensity = 0.0042f;
 }

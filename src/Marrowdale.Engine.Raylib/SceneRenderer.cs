@@ -56,15 +56,18 @@ internal sealed unsafe class SceneRenderer
         RL.ClearBackground(SkyHorizon);
         var forward = camera.Target - camera.Position;
         var flat = new Vector3(forward.X, 0, forward.Z);
-        float horizon = height * 0.6f;
-        if (flat.LengthSquared() > 1e-6f)
-        {
-            var far = camera.Position + Vector3.Normalize(flat) * 5000f;
-            float y = RL.GetWorldToScreenEx(far, camera, width, height).Y;
-            if (float.IsFinite(y)) horizon = Math.Clamp(y, height * 0.05f, height * 1.5f);
-        }
-        RL.DrawRectangleGradientV(0, 0, width, (int)horizon + 1, SkyTop, SkyHorizon);
+        if (flat.LengthSquared() < 1e-6f) return;
+        flat = Vector3.Normalize(flat);
+        // The gradient runs from the horizon up to 18 degrees above it; higher up the sky is its top colour.
+        float horizon = ScreenY(camera.Position + flat * 5000f, camera, width, height);
+        float zenith = ScreenY(camera.Position + flat * 5000f + Vector3.UnitY * 5000f * MathF.Tan(18f * MathF.PI / 180f), camera, width, height);
+        if (!float.IsFinite(horizon) || !float.IsFinite(zenith) || zenith >= horizon) return;
+        int top = (int)MathF.Floor(zenith), bottom = (int)MathF.Ceiling(horizon);
+        if (top > 0) RL.DrawRectangle(0, 0, width, top, SkyTop);
+        if (bottom > 0 && top < height) RL.DrawRectangleGradientV(0, top, width, bottom - top, SkyTop, SkyHorizon);
     }
+
+    private static float ScreenY(Vector3 p, Camera3D camera, int width, int height) => RL.GetWorldToScreenEx(p, camera, width, height).Y;
 
     public void Draw(SceneScan scan, int width, int height)
     {

@@ -20,7 +20,6 @@ internal sealed unsafe class TextLayouts
     private readonly List<Key> _stale = new();
     private readonly List<Text> _staleTexts = new();
     private readonly GpuResources _gpu;
-    private readonly StringBuilder _line = new();
     private long _frame;
 
     public TextLayouts(GpuResources gpu) => _gpu = gpu;
@@ -84,24 +83,8 @@ internal sealed unsafe class TextLayouts
     {
         layout.Lines.Clear();
         float size = MathF.Max(layout.Size, 1f);
-        foreach (var paragraph in layout.Value.Replace("\r", "").Split('\n'))
-        {
-            if (!layout.Wrap || layout.Width <= 0)
-            {
-                AddLine(layout, paragraph, size);
-                continue;
-            }
-            _line.Clear();
-            foreach (var word in paragraph.Split(' '))
-            {
-                if (_line.Length == 0) { _line.Append(word); continue; }
-                string candidate = _line + " " + word;
-                if (Measure(candidate, size, layout.Bold) <= layout.Width) { _line.Append(' ').Append(word); continue; }
-                AddLine(layout, _line.ToString(), size);
-                _line.Clear().Append(word);
-            }
-            AddLine(layout, _line.ToString(), size);
-        }
+        foreach (var line in TextWrap.Lines(layout.Value, layout.Wrap ? layout.Width : 0, s => Measure(s, size, layout.Bold)))
+            AddLine(layout, line, size);
     }
 
     private void AddLine(Layout layout, string s, float size)
@@ -110,5 +93,32 @@ internal sealed unsafe class TextLayouts
         var bytes = new byte[n + 1];
         Encoding.UTF8.GetBytes(s, 0, s.Length, bytes, 0);
         layout.Lines.Add(new Line(bytes, s.Length == 0 ? 0 : Measure(s, size, layout.Bold)));
+    }
+}
+
+/// <summary>Breaks a text into lines: at its line breaks, and between words where a line would grow wider than the width.</summary>
+internal static class TextWrap
+{
+    /// <param name="width">The widest a line may be; 0 or less: no wrapping.</param>
+    /// <param name="measure">The width of a string at the text's size.</param>
+    public static List<string> Lines(string text, float width, Func<string, float> measure)
+    {
+        var lines = new List<string>();
+        var line = new StringBuilder();
+        foreach (var paragraph in text.Replace("\r", "").Split('\n'))
+        {
+            if (width <= 0) { lines.Add(paragraph); continue; }
+            line.Clear();
+            foreach (var word in paragraph.Split(' '))
+            {
+                if (line.Length == 0) { line.Append(word); continue; }
+                // A word that does not fit goes to the next line; a word wider than the line stays whole on its own.
+                if (measure(line + " " + word) <= width) { line.Append(' ').Append(word); continue; }
+                lines.Add(line.ToString());
+                line.Clear().Append(word);
+            }
+            lines.Add(line.ToString());
+        }
+        return lines;
     }
 }

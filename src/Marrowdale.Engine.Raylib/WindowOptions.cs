@@ -23,10 +23,10 @@ public sealed record WindowOptions
     public bool Antialias { get; init; } = true;
 }
 
-/// <summary>A click the window performs by itself at a point of the canvas (1920x1080 units) after some real seconds (tests).</summary>
+/// <summary>A click the window performs by itself at a point of the window (pixels from its top left) after some real seconds (tests).</summary>
 public readonly record struct ScriptedClick(System.Numerics.Vector2 Point, float AtSeconds)
 {
-    /// <summary>Reads "X,Y@SECONDS", for example "960,540@1.5".</summary>
+    /// <summary>Reads "X,Y@SECONDS", for example "640,360@1.5".</summary>
     public static bool TryParse(string text, out ScriptedClick click)
     {
         click = default;

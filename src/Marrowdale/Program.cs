@@ -27,14 +27,14 @@ public static class Program
         var autopilot = new Option<bool>("--autopilot") { Description = "The player's vehicle drives itself." };
         var clickAt = new Option<string[]>("--click-at")
         {
-            Description = "Debugging and tests: the window clicks by itself at X,Y in canvas units (1920x1080) after SECONDS of real time, e.g. 960,540@1.5. May be given more than once.",
+            Description = "Debugging and tests: the window clicks by itself at X,Y in window pixels (from the top left) after SECONDS of real time, e.g. 640,360@1.5. May be given more than once.",
             HelpName = "X,Y@SECONDS",
             AllowMultipleArgumentsPerToken = false,
         };
         clickAt.Validators.Add(r =>
         {
             foreach (var text in r.GetValueOrDefault<string[]>() ?? [])
-                if (!ScriptedClick.TryParse(text, out _)) r.AddError($"--click-at wants X,Y@SECONDS (for example 960,540@1.5), not '{text}'.");
+                if (!ScriptedClick.TryParse(text, out _)) r.AddError($"--click-at wants X,Y@SECONDS (for example 640,360@1.5), not '{text}'.");
         });
 
         var root = new RootCommand("Marrowdale: a stunt-driving game on tracks floating above the ground.")

@@ -44,9 +44,6 @@ public sealed class OnScreenControls : Component
     /// <summary>True while a press that began on one of the controls lasts: the UI must not see that press.</summary>
     public bool CapturesPointer => _held != Held.None;
 
-    /// <summary>Whether a point (canvas units) is on one of the controls shown.</summary>
-    public bool Covers(Vector2 p) => HitTest(p) != Held.None;
-
     /// <summary>Reads the pointer in <paramref name="input"/> and adds the controls' effect to it.</summary>
     public void Feed(InputState input, float realSeconds)
     {

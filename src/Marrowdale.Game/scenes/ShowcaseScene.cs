@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
+using Marrowdale.Engine.Audio;
 using Marrowdale.Engine.Hosting;
 using Marrowdale.Engine.Input;
 using Marrowdale.Engine.Rendering;
@@ -16,6 +17,8 @@ public sealed class ShowcaseSettings
     public OnScreenControlMode Controls { get; init; } = OnScreenControlMode.SteeringWheel;
     /// <summary>Cars lap the circuit; off, they stay where they start (steady frames for measuring).</summary>
     public bool Animate { get; init; } = true;
+    /// <summary>Watch the orange car from behind with the follow camera instead of turning round the circuit.</summary>
+    public bool FollowCar { get; init; }
 }
 
 /// <summary>
@@ -76,9 +79,20 @@ public sealed class ShowcaseScene : IGameScene
         padMesh.Unlit = true;
 
         var cars = new (Rgba Paint, float At)[] { (Orange, 0.05f), (new Rgba(38, 176, 186), 0.36f), (new Rgba(246, 206, 64), 0.62f) };
+        SceneObject? first = null;
         foreach (var (paint, at) in cars)
         {
             var car = ShowcaseCar.Build(scene, paint);
+            if (first is null)
+            {
+                // The engine of the lead car hums; its pitch rises and falls with the throttle of the showcase driver.
+                var engine = car.AddComponent<AudioSource>();
+                engine.Clip = Clips.Engine;
+                engine.Loop = true;
+                engine.Volume = 0.35f;
+                engine.PlayWhenActivated = true;
+            }
+            first ??= car;
             var driver = car.AddComponent<ShowcaseDriver>();
             driver.Progress = at;
             driver.Animate = settings.Animate;
@@ -95,6 +109,13 @@ public sealed class ShowcaseScene : IGameScene
         orbit.Height = 17f;
         orbit.Angle = 0.55f;
         orbit.Speed = settings.Animate ? 0.06f : 0f;
+
+        if (settings.FollowCar)
+        {
+            var chase = scene.Create("ChaseCamera");
+            chase.AddComponent<CameraView>().Priority = 1;
+            chase.AddComponent<FollowCamera>().Target = first!.Transform;
+        }
     }
 
     /// <summary>Trees and rocks round the circuit, the same every time.</summary>
@@ -162,8 +183,21 @@ public sealed class ShowcaseScene : IGameScene
         state.Button = b;
         state.CountText = count;
 
+        // Escape (or the gamepad's back) presses this: the showcase closes.
+        var close = Box(scene, panel, "Close", new Vector2(1, 0), new Vector2(64, 64), new Vector2(-24, 24), new Rgba(58, 70, 94), 32);
+        Label(scene, close, "X", new Vector2(0.5f, 0.5f), new Vector2(64, 64), Vector2.Zero, "\u2715", 30, bold: true, TextAlign.Center);
+        var closeButton = close.AddComponent<Button>();
+        closeButton.IsBackButton = true;
+        closeButton.HoverColor = new Rgba(255, 200, 200);
+        closeButton.AddListener(() => scene.Runtime.App.Quit());
+
         var progress = Box(scene, canvasObject, "Progress", new Vector2(1, 0), new Vector2(620, 170), new Vector2(-40, 40), PanelColor.WithAlpha(235), 28);
-        var barLabel = Label(scene, progress, "BarLabel", new Vector2(0, 0), new Vector2(540, 50), new Vector2(40, 22), "Loading 0%", 30, bold: true, TextAlign.Left);
+        var flag = scene.Create("Flag", progress);
+        flag.AddComponent<RectLayout>().Place(new Vector2(0, 0), new Vector2(58, 44), new Vector2(40, 24));
+        var flagImage = flag.AddComponent<Image>();
+        flagImage.Picture = CheckeredFlag();
+        flagImage.PreserveAspect = true;
+        var barLabel = Label(scene, progress, "BarLabel", new Vector2(0, 0), new Vector2(460, 50), new Vector2(116, 22), "Loading 0%", 30, bold: true, TextAlign.Left);
         var track = Box(scene, progress, "BarTrack", new Vector2(0.5f, 1), new Vector2(540, 44), new Vector2(0, -40), new Rgba(12, 18, 30), 22);
         var fill = Box(scene, track, "BarFill", new Vector2(0, 0.5f), new Vector2(540, 44), Vector2.Zero, new Rgba(70, 214, 236), 22);
         var fillImage = fill.GetComponent<Image>()!;
@@ -171,12 +205,12 @@ public sealed class ShowcaseScene : IGameScene
         state.Bar = fillImage;
         state.BarLabel = barLabel;
 
-        BuildStrip(scene, canvasObject);
+        state.Strip = BuildStrip(scene, canvasObject);
     }
 
-    private static void BuildStrip(SceneBuilder scene, SceneObject canvas)
+    private static ScrollView BuildStrip(SceneBuilder scene, SceneObject canvas)
     {
-        var view = Box(scene, canvas, "Strip", new Vector2(0.5f, 1), new Vector2(880, 280), new Vector2(0, -70), new Rgba(16, 24, 38, 170), 24);
+        var view = Box(scene, canvas, "Strip", new Vector2(0.5f, 1), new Vector2(820, 280), new Vector2(0, -70), new Rgba(16, 24, 38, 170), 24);
         var scroll = view.AddComponent<ScrollView>();
         var content = scene.Create("Cards", view);
         var layout = content.AddComponent<RectLayout>();
@@ -195,7 +229,19 @@ public sealed class ShowcaseScene : IGameScene
         }
         stack.Arrange();
         scroll.Content = layout;
+        return scroll;
     }
+
+    /// <summary>A small waving chequered flag, drawn in code.</summary>
+    private static Picture CheckeredFlag() => Picture.Draw("chequered flag", 116, 88, (u, v) =>
+    {
+        float wave = MathF.Sin(u * MathF.PI * 2f) * 0.06f;
+        float y = v - wave;
+        if (y < 0.08f || y > 0.92f) return Rgba.Clear;
+        bool dark = ((int)(u * 6) + (int)((y - 0.08f) / 0.84f * 4)) % 2 == 0;
+        float shade = 0.85f + 0.15f * MathF.Cos(u * MathF.PI * 2f);
+        return (dark ? new Rgba(24, 24, 28) : Rgba.White).Scale(shade);
+    });
 
     private static SceneObject Box(SceneBuilder scene, SceneObject parent, string name, Vector2 anchor, Vector2 size, Vector2 offset, Rgba color, float radius)
     {
@@ -228,6 +274,7 @@ public sealed class ShowcaseScene : IGameScene
         public Text? CountText { get; set; }
         public Image? Bar { get; set; }
         public Text? BarLabel { get; set; }
+        public ScrollView? Strip { get; set; }
         public int Clicks { get; private set; }
         public float BarSeconds { get; set; } = 5f;
 
@@ -246,7 +293,7 @@ public sealed class ShowcaseScene : IGameScene
         {
             Clicks++;
             if (CountText is not null) CountText.Value = Clicks == 1 ? "Pressed once" : $"Pressed {Clicks} times";
-            Runtime.Audio.PlayOnce(Engine.Audio.Clips.Click, Transform.Position);
+            Runtime.Audio.PlayOnce(Clips.Click, Transform.Position);
         }
 
         public void EveryFrame()
@@ -266,6 +313,7 @@ public sealed class ShowcaseScene : IGameScene
             w.WriteStartObject();
             w.WriteNumber("clicks", state.Clicks);
             w.WriteString("countText", state.CountText?.Value);
+            w.WriteNumber("stripPosition", Math.Round(state.Strip?.HorizontalPosition ?? 0, 4));
             w.WriteEndObject();
         }
     }

@@ -166,13 +166,13 @@ internal static class ShowcaseCar
         Part(scene, car, "Cabin", MeshShape.Box, new Vector3(0, 1.2f, -0.3f), new Vector3(1.56f, 0.5f, 2.0f), new Rgba(40, 52, 72));
         Part(scene, car, "Roof", MeshShape.Box, new Vector3(0, 1.47f, -0.35f), new Vector3(1.46f, 0.06f, 1.7f), paint.Scale(0.9f));
         Part(scene, car, "Spoiler", MeshShape.Box, new Vector3(0, 1.12f, -1.85f), new Vector3(1.8f, 0.08f, 0.36f), paint.Scale(0.8f));
-        Part(scene, car, "Stripe", MeshShape.Box, new Vector3(0, 0.975f, 1.0f), new Vector3(0.4f, 0.02f, 1.9f), Rgba.White);
+        Part(scene, car, "Stripe", MeshShape.Box, new Vector3(0, 0.98f, 1.0f), new Vector3(0.4f, 0.06f, 1.9f), Rgba.White);
         foreach (float x in new[] { -0.98f, 0.98f })
         foreach (float z in new[] { -1.3f, 1.3f })
         {
             var wheel = Part(scene, car, "Wheel", MeshShape.Cylinder, new Vector3(x, 0.37f, z), new Vector3(0.74f, 0.34f, 0.74f), new Rgba(30, 30, 36));
             wheel.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2);
-            var hub = Part(scene, car, "Hub", MeshShape.Cylinder, new Vector3(x * 1.005f, 0.37f, z), new Vector3(0.36f, 0.345f, 0.36f), new Rgba(196, 198, 204));
+            var hub = Part(scene, car, "Hub", MeshShape.Cylinder, new Vector3(x, 0.37f, z), new Vector3(0.36f, 0.42f, 0.36f), new Rgba(196, 198, 204));
             hub.Transform.LocalRotation = wheel.Transform.LocalRotation;
         }
         foreach (float x in new[] { -0.62f, 0.62f })
@@ -213,7 +213,14 @@ internal sealed class ShowcaseDriver : Component, IEveryFrame
     public void EveryFrame()
     {
         if (!Animate) return;
+        var before = ShowcaseTrack.Circuit(Progress).Position;
         Progress = (Progress + Speed * Clock.DeltaTime / ShowcaseTrack.Length) % 1f;
         Place();
+        // Up the kicker the engine works harder; down the landing it eases off.
+        if (GetComponent<Engine.Audio.AudioSource>() is { } engine)
+        {
+            float climb = Clock.DeltaTime > 0 ? (Transform.Position.Y - before.Y) / (Speed * Clock.DeltaTime) : 0;
+            engine.Pitch = Math.Clamp(1f + climb * 1.5f, 0.7f, 1.8f);
+        }
     }
 }

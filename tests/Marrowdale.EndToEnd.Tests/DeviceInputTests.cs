@@ -1,0 +1,131 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Marrowdale.Engine.Hosting;
+using Marrowdale.Engine.UI;
+using Marrowdale.Game.Scenes;
+using System.Text.Json;
+
+namespace Marrowdale.EndToEnd.Tests;
+
+/// <summary>
+/// Real key presses and mouse moves sent to the game's window with xdotool (Debian package xdotool). The game reads
+/// the mouse once a frame, so presses are held and released for half a second: enough for a frame even on a slow
+/// software-rendered display. Filter them out with --filter "Input!=xdotool" where that cannot be had.
+/// </summary>
+[Trait("Input", "xdotool")]
+public sealed class DeviceInputTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("marrowdale-keys-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+    }
+
+    private static bool HasXdotool() =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries).Any(d => File.Exists(Path.Combine(d, "xdotool")));
+
+    private static void Xdotool(string display, params string[] args)
+    {
+        var start = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in args) start.ArgumentList.Add(a);
+        start.Environment["DISPLAY"] = display;
+        using var p = Process.Start(start)!;
+        if (!p.WaitForExit(TimeSpan.FromSeconds(30))) { p.Kill(); throw new TimeoutException($"xdotool {string.Join(' ', args)} hung."); }
+        Assert.True(p.ExitCode == 0, $"xdotool {string.Join(' ', args)}: {p.StandardError.ReadToEnd()}");
+    }
+
+    [WindowFact]
+    public void F12_WritesAScreenshotIntoTheDataFolder_AndEscapePressesTheBackButton()
+    {
+        var display = VirtualDisplay.Get();
+        if (!HasXdotool())
+        {
+            Assert.False(VirtualDisplay.Required, "xdotool is not installed (Debian package xdotool).");
+            return;
+        }
+        string data = Path.Combine(_dir, "data"), report = Path.Combine(_dir, "report.json");
+        // The frame limit only guards against a game that never hears Escape.
+        using var game = GameProcess.Start(
+            ["--scene", "Showcase", "--frames", "100000", "--fps", "30", "--data-dir", data, "--report", report],
+            new Dictionary<string, string?> { ["DISPLAY"] = display.Display, ["WAYLAND_DISPLAY"] = null });
+
+        // The window may be up before the game reads keys: press again until the picture is there.
+        Xdotool(display.Display, "search", "--sync", "--name", "^Marrowdale$");
+        string? shot = null;
+        for (int i = 0; i < 60 && shot is null && !game.HasExited; i++)
+        {
+            Xdotool(display.Display, "search", "--name", "^Marrowdale$", "windowfocus", "--sync");
+            Xdotool(display.Display, "key", "F12");
+            Thread.Sleep(500);
+            shot = Directory.Exists(data) ? Directory.GetFiles(data, "screenshot-*.png").FirstOrDefault() : null;
+        }
+        Assert.True(shot is not null, $"F12 wrote no screenshot.\n{game.Output}");
+        var png = Png.Read(shot);
+        Assert.Equal((1280, 720), (png.Width, png.Height));
+
+        Xdotool(display.Display, "search", "--name", "^Marrowdale$", "windowfocus", "--sync");
+        Xdotool(display.Display, "key", "Escape");  // a tap quicker than a frame must not be lost
+        var result = game.WaitForExit();
+        Assert.True(result.ExitCode == 0, result.ToString());
+        using var json = JsonDocument.Parse(File.ReadAllText(report));
+        Assert.True(json.RootElement.GetProperty("frames").GetInt64() < 100000, "the game ran to its frame limit: Escape did not close it");
+        Assert.Equal(1, json.RootElement.GetProperty("window").GetProperty("buttonClicks").GetInt32());
+    }
+
+    private static UiRect LayoutOf(string name)
+    {
+        using var runtime = GameScenes.Register(new GameRuntime(new RuntimeOptions { EchoLogToConsole = false }));
+        new HeadlessHost(runtime).Start("Showcase").RunFrames(1);
+        return runtime.FindObject(name)!.GetComponent<RectLayout>()!.Rect;
+    }
+
+    private static string Px(Vector2 canvas) // the 1280x720 window shows the canvas at 2/3
+    {
+        var p = canvas * (720f / 1080f);
+        return string.Create(CultureInfo.InvariantCulture, $"{(int)p.X} {(int)p.Y}");
+    }
+
+    [WindowFact]
+    public void TheMouse_ClicksTheButtonUnderIt_AndDragsTheStripWithoutClickingACard()
+    {
+        var display = VirtualDisplay.Get();
+        if (!HasXdotool())
+        {
+            Assert.False(VirtualDisplay.Required, "xdotool is not installed (Debian package xdotool).");
+            return;
+        }
+        var button = LayoutOf("PressButton").Center;
+        var strip = LayoutOf("Strip");
+        string report = Path.Combine(_dir, "report.json");
+        using var game = GameProcess.Start(
+            ["--scene", "Showcase", "--frames", "100000", "--fps", "30", "--data-dir", Path.Combine(_dir, "data"), "--report", report],
+            new Dictionary<string, string?> { ["DISPLAY"] = display.Display, ["WAYLAND_DISPLAY"] = null });
+        Xdotool(display.Display, "search", "--sync", "--name", "^Marrowdale$");
+        // The scene comes in with the first frame: from then on the game reads the mouse.
+        Assert.True(game.WaitForOutput("Scene 'Showcase' loaded."), game.Output);
+        Thread.Sleep(300);
+
+        // Held for a few frames and let go for a few, as a hand would: the game reads the mouse once a frame, so a
+        // release and the next press within one frame would look like no change at all.
+        var b = Px(button).Split(' ');
+        Xdotool(display.Display, "mousemove", "--sync", b[0], b[1], "mousedown", "1", "sleep", "0.5", "mouseup", "1", "sleep", "0.5");
+        var from = Px(strip.Center + new Vector2(200, 0)).Split(' ');
+        var to = Px(strip.Center - new Vector2(200, 0)).Split(' ');
+        Xdotool(display.Display, "mousemove", "--sync", from[0], from[1], "mousedown", "1", "sleep", "0.5",
+            "mousemove", "--sync", to[0], to[1], "sleep", "0.5", "mouseup", "1", "sleep", "0.5");
+        Assert.False(game.HasExited, game.Output);
+        Xdotool(display.Display, "search", "--name", "^Marrowdale$", "windowfocus", "--sync");
+        Xdotool(display.Display, "keydown", "Escape", "sleep", "0.2", "keyup", "Escape");
+
+        var result = game.WaitForExit();
+        Assert.True(result.ExitCode == 0, result.ToString());
+        using var json = JsonDocument.Parse(File.ReadAllText(report));
+        var showcase = json.RootElement.GetProperty("showcase");
+        Assert.True(showcase.GetProperty("clicks").GetInt32() == 1, $"button at {Px(button)}; report: {json.RootElement}");
+        Assert.True(showcase.GetProperty("stripPosition").GetDouble() > 0.1, "the drag did not move the strip");
+        // The press button and the close button; no card (cards are not buttons, but the drag must click nothing).
+        Assert.Equal(2, json.RootElement.GetProperty("window").GetProperty("buttonClicks").GetInt32());
+    }
+}

@@ -1,0 +1,106 @@
+using System.Diagnostics;
+
+namespace Marrowdale.EndToEnd.Tests;
+
+/// <summary>
+/// The X display window tests run on: the one the session has (DISPLAY), or an Xvfb server started for the tests.
+/// With MARROWDALE_REQUIRE_DISPLAY=1 (CI) a missing display is a failure; otherwise the window tests are skipped
+/// with the reason.
+/// </summary>
+public sealed class VirtualDisplay : IDisposable
+{
+    private static readonly Lazy<VirtualDisplay> Shared = new(() => new VirtualDisplay());
+    private readonly Process? _xvfb;
+
+    public static bool Required => Environment.GetEnvironmentVariable("MARROWDALE_REQUIRE_DISPLAY") == "1";
+
+    /// <summary>Null when a display can be had; otherwise why not.</summary>
+    public static string? Unavailable()
+    {
+        if (!OperatingSystem.IsLinux()) return "window tests run on Linux only";
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
+        return FindXvfb() is null ? "no DISPLAY is set and Xvfb is not installed (Debian package xvfb)" : null;
+    }
+
+    public static VirtualDisplay Get() => Shared.Value;
+
+    public string Display { get; }
+
+    private VirtualDisplay()
+    {
+        var existing = Environment.GetEnvironmentVariable("DISPLAY");
+        if (!string.IsNullOrEmpty(existing)) { Display = existing; return; }
+        var xvfb = FindXvfb() ?? throw new InvalidOperationException(Unavailable());
+        // Another process may take the same free number at the same moment: then try the next one.
+        string? failure = null;
+        for (int attempt = 0, number = FreeDisplayNumber(87 + Environment.ProcessId % 100); attempt < 5; attempt++, number = FreeDisplayNumber(number + 1))
+        {
+            var server = Process.Start(new ProcessStartInfo(xvfb, $":{number} -screen 0 1280x720x24 -nolisten tcp")
+            {
+                RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false,
+            })!;
+            server.BeginErrorReadLine();
+            server.BeginOutputReadLine();
+            // The server is ready once its socket exists; give it up to 20 s on a slow machine.
+            var socket = $"/tmp/.X11-unix/X{number}";
+            for (int i = 0; i < 200 && !File.Exists(socket) && !server.HasExited; i++) Thread.Sleep(100);
+            if (!server.HasExited && File.Exists(socket))
+            {
+                _xvfb = server;
+                Display = $":{number}";
+                break;
+            }
+            failure = server.HasExited ? $"Xvfb :{number} stopped at once (exit code {server.ExitCode})" : $"Xvfb :{number} did not come up";
+            if (!server.HasExited) server.Kill();
+            server.Dispose();
+        }
+        if (_xvfb is null || Display is null) throw new InvalidOperationException(failure);
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => Dispose();
+    }
+
+    private static string? FindXvfb()
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var path = Path.Combine(dir, "Xvfb");
+            if (File.Exists(path)) return path;
+        }
+        return null;
+    }
+
+    private static int FreeDisplayNumber(int from)
+    {
+        for (int n = from; n < 1000; n++)
+            if (!File.Exists($"/tmp/.X{n}-lock") && !File.Exists($"/tmp/.X11-unix/X{n}")) return n;
+        throw new InvalidOperationException("No free X display number.");
+    }
+
+    public void Dispose()
+    {
+        try { if (_xvfb is { HasExited: false }) { _xvfb.Kill(); _xvfb.WaitForExit(5000); } }
+        catch (InvalidOperationException) { }
+    }
+}
+
+/// <summary>
+/// A test that needs a display. Skipped, with the reason, when none can be had, unless MARROWDALE_REQUIRE_DISPLAY=1:
+/// then it runs and fails on the missing display.
+/// </summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        if (VirtualDisplay.Unavailable() is { } why && !VirtualDisplay.Required)
+            Skip = $"Window test skipped: {why}. Set MARROWDALE_REQUIRE_DISPLAY=1 to make this a failure.";
+    }
+}
+
+/// <inheritdoc cref="WindowFactAttribute"/>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        if (VirtualDisplay.Unavailable() is { } why && !VirtualDisplay.Required)
+            Skip = $"Window test skipped: {why}. Set MARROWDALE_REQUIRE_DISPLAY=1 to make this a failure.";
+    }
+}

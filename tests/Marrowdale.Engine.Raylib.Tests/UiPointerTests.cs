@@ -1,0 +1,222 @@
+using System.Numerics;
+using Marrowdale.Engine.Hosting;
+using Marrowdale.Engine.Input;
+using Marrowdale.Engine.Raylib;
+using Marrowdale.Engine.Scenes;
+using Marrowdale.Engine.UI;
+
+namespace Marrowdale.Engine.Raylib.Tests;
+
+/// <summary>What the pointer and the back key do to the UI, on scenes built for each case. No window is needed.</summary>
+public sealed class UiPointerTests : IDisposable
+{
+    private readonly GameRuntime _runtime = new(new RuntimeOptions { EchoLogToConsole = false });
+    private readonly SceneScan _scan = new();
+    private readonly UiTree _tree = new();
+    private readonly UiPointer _pointer;
+    private readonly InputState _input = new();
+    private readonly List<string> _clicked = new();
+    private SceneBuilder _scene = null!;
+
+    public UiPointerTests()
+    {
+        _pointer = new UiPointer(_runtime.Log);
+        _runtime.Scenes.Add(new SceneDefinition("Test", s => _scene = s));
+        _runtime.Scenes.Load("Test");
+        _runtime.Loop.EndFrame();
+    }
+
+    public void Dispose() => _runtime.Dispose();
+
+    private SceneObject Canvas(int order = 0)
+    {
+        var o = _runtime.CreateObject($"Canvas{order}");
+        o.AddComponent<Canvas>().SortOrder = order;
+        return o;
+    }
+
+    private SceneObject Panel(SceneObject parent, string name, UiRect at, bool blocks = true)
+    {
+        var o = _runtime.CreateObject(name, parent);
+        o.AddComponent<RectLayout>().Place(Vector2.Zero, new Vector2(at.Width, at.Height), new Vector2(at.X, at.Y));
+        o.AddComponent<Image>().BlocksClicks = blocks;
+        return o;
+    }
+
+    private Button ButtonAt(SceneObject parent, string name, UiRect at)
+    {
+        var b = Panel(parent, name, at).AddComponent<Button>();
+        b.AddListener(() => _clicked.Add(name));
+        return b;
+    }
+
+    /// <summary>One frame of pointer input, read the way the window host reads it.</summary>
+    private void Frame(Vector2 p, bool down, bool pressed = false, bool released = false, float wheel = 0, bool back = false)
+    {
+        _input.Pointer = p;
+        _input.PointerDown = down;
+        _input.PointerPressed = pressed;
+        _input.PointerReleased = released;
+        _input.Wheel = wheel;
+        _input.BackPressed = back;
+        _scan.Run(_runtime);
+        _tree.Build(_scan.Canvases);
+        _pointer.Update(_tree, _input, pointerTaken: false);
+    }
+
+    private void Click(Vector2 p)
+    {
+        Frame(p, down: true, pressed: true);
+        Frame(p, down: false, released: true);
+    }
+
+    [Fact]
+    public void APressAndReleaseOnAButton_ClicksItOnce_AndOnlyOnRelease()
+    {
+        ButtonAt(Canvas(), "Play", new UiRect(100, 100, 200, 80));
+        Frame(new(150, 140), down: true, pressed: true);
+        Assert.Empty(_clicked);
+        Frame(new(150, 140), down: false, released: true);
+        Assert.Equal(["Play"], _clicked);
+    }
+
+    [Fact]
+    public void ReleasingAwayFromTheButton_CancelsTheClick()
+    {
+        ButtonAt(Canvas(), "Play", new UiRect(100, 100, 200, 80));
+        Frame(new(150, 140), down: true, pressed: true);
+        Frame(new(600, 600), down: true);
+        Frame(new(600, 600), down: false, released: true);
+        Assert.Empty(_clicked);
+    }
+
+    [Theory]
+    [InlineData(true, new string[0])]          // a panel on top swallows the click
+    [InlineData(false, new[] { "Under" })]     // a decoration lets it through
+    public void AnImageOnTopOfAButton_BlocksItOnlyWhenItBlocksClicks(bool blocks, string[] expected)
+    {
+        var canvas = Canvas();
+        ButtonAt(canvas, "Under", new UiRect(100, 100, 200, 80));
+        Panel(canvas, "Cover", new UiRect(0, 0, 800, 800), blocks);
+        Click(new(150, 140));
+        Assert.Equal(expected, _clicked);
+    }
+
+    [Fact]
+    public void TheCanvasWithTheHigherSortOrder_IsOnTop_WhateverTheOrderTheyWereMadeIn()
+    {
+        ButtonAt(Canvas(order: 5), "Top", new UiRect(100, 100, 200, 80));
+        ButtonAt(Canvas(order: 1), "Bottom", new UiRect(100, 100, 200, 80));
+        Click(new(150, 140));
+        Assert.Equal(["Top"], _clicked);
+    }
+
+    [Fact]
+    public void ANotInteractableButton_IsNotClicked_AndShowsItsDisabledColour()
+    {
+        var b = ButtonAt(Canvas(), "Locked", new UiRect(100, 100, 200, 80));
+        b.Interactable = false;
+        Click(new(150, 140));
+        Assert.Empty(_clicked);
+        Assert.Equal(b.DisabledColor, _pointer.TintOf(b));
+    }
+
+    [Fact]
+    public void TheTint_FollowsHoverAndPress()
+    {
+        var b = ButtonAt(Canvas(), "Play", new UiRect(100, 100, 200, 80));
+        Frame(new(10, 10), down: false);
+        Assert.Equal(b.NormalColor, _pointer.TintOf(b));
+        Frame(new(150, 140), down: false);
+        Assert.Equal(b.HoverColor, _pointer.TintOf(b));
+        Frame(new(150, 140), down: true, pressed: true);
+        Assert.Equal(b.PressedColor, _pointer.TintOf(b));
+    }
+
+    private (ScrollView Scroll, Button First) Strip()
+    {
+        var canvas = Canvas();
+        var view = Panel(canvas, "Strip", new UiRect(100, 600, 800, 300));
+        var scroll = view.AddComponent<ScrollView>();
+        var content = _runtime.CreateObject("Cards", view);
+        var layout = content.AddComponent<RectLayout>();
+        layout.AnchorMin = Vector2.Zero;
+        layout.AnchorMax = new Vector2(0, 1);
+        layout.Pivot = new Vector2(0, 0.5f);
+        layout.SizeDelta = new Vector2(2000, 0);
+        scroll.Content = layout;
+        var first = ButtonAt(content, "Card1", new UiRect(20, 20, 250, 260));
+        ButtonAt(content, "Card9", new UiRect(1700, 20, 250, 260));
+        return (scroll, first);
+    }
+
+    [Fact]
+    public void DraggingTheStripSideways_ScrollsIt_AndClicksNoCard()
+    {
+        var (scroll, _) = Strip();
+        Frame(new(200, 700), down: true, pressed: true);  // on the first card
+        Frame(new(100, 700), down: true);
+        Frame(new(-100, 700), down: true);
+        Frame(new(-100, 700), down: false, released: true);
+        Assert.Empty(_clicked);
+        Assert.Equal(300f / 1200f, scroll.HorizontalPosition, 3); // 300 units of 1200 of overflow
+    }
+
+    [Fact]
+    public void TheWheel_ScrollsTheStripUnderThePointer_AndNothingElse()
+    {
+        var (scroll, _) = Strip();
+        Frame(new(500, 100), down: false, wheel: -1);  // above the strip
+        Assert.Equal(0f, scroll.HorizontalPosition);
+        Frame(new(500, 700), down: false, wheel: -2);
+        Assert.Equal(2 * scroll.WheelStep / 1200f, scroll.HorizontalPosition, 3);
+    }
+
+    [Fact]
+    public void ACardScrolledOutOfTheStrip_CannotBeClickedWhereItWouldBe()
+    {
+        var (scroll, _) = Strip();
+        scroll.HorizontalPosition = 1;  // the first card is now far to the left, outside the strip
+        Click(new(1000 - 1200 + 150, 700));
+        Click(new(50, 700));
+        Assert.Empty(_clicked);
+        Click(new(1700 - 1200 + 100 + 100, 700)); // the last card is in view now
+        Assert.Equal(["Card9"], _clicked);
+    }
+
+    [Fact]
+    public void Back_PressesTheBackButtonOfTheTopmostCanvas_AndSkipsHiddenOrLockedOnes()
+    {
+        var low = ButtonAt(Canvas(order: 0), "MenuBack", new UiRect(0, 0, 100, 100));
+        low.IsBackButton = true;
+        var top = Canvas(order: 3);
+        var hidden = ButtonAt(top, "PopupBack", new UiRect(0, 0, 100, 100));
+        hidden.IsBackButton = true;
+        hidden.Object.SetActive(false);
+        var locked = ButtonAt(top, "LockedBack", new UiRect(0, 0, 100, 100));
+        locked.IsBackButton = true;
+        locked.Interactable = false;
+
+        Frame(new(-1, -1), down: false, back: true);
+        Assert.Equal(["MenuBack"], _clicked);
+
+        hidden.Object.SetActive(true);
+        Frame(new(-1, -1), down: false, back: true);
+        Assert.Equal(["MenuBack", "PopupBack"], _clicked);
+    }
+
+    [Fact]
+    public void AListenerThatThrows_IsLogged_AndThePointerGoesOn()
+    {
+        var canvas = Canvas();
+        var broken = Panel(canvas, "Broken", new UiRect(0, 0, 100, 100)).AddComponent<Button>();
+        broken.AddListener(() => throw new InvalidOperationException("boom"));
+        ButtonAt(canvas, "Fine", new UiRect(200, 0, 100, 100));
+
+        Click(new(50, 50));
+        Click(new(250, 50));
+
+        Assert.Equal(["Fine"], _clicked);
+        Assert.Contains(_runtime.Log.RecentLines(), l => l.Contains("Broken") && l.Contains("boom"));
+    }
+}

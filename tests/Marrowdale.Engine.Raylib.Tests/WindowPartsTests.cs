@@ -1,0 +1,85 @@
+using System.Numerics;
+using Marrowdale.Engine.Audio;
+using Marrowdale.Engine.Raylib;
+
+namespace Marrowdale.Engine.Raylib.Tests;
+
+public sealed class WindowPartsTests
+{
+    [Theory]
+    [InlineData(1920, 1080, 1f, 0f, 0f)]
+    [InlineData(1280, 720, 2f / 3f, 0f, 0f)]
+    [InlineData(1000, 700, 1000f / 1920f, 0f, (700 - 1080 * (1000f / 1920f)) / 2)]  // bars above and below
+    [InlineData(2560, 1080, 1f, 320f, 0f)]                                           // bars left and right
+    public void TheCanvas_IsScaledUniformlyAndCentred(int width, int height, float scale, float offsetX, float offsetY)
+    {
+        var ui = UiScale.For(width, height);
+        Assert.Equal(scale, ui.Scale, 4);
+        Assert.Equal(offsetX, ui.Offset.X, 2);
+        Assert.Equal(offsetY, ui.Offset.Y, 2);
+        var p = new Vector2(640, 360);
+        var back = ui.ToCanvas(ui.ToScreen(p));
+        Assert.True(Vector2.Distance(p, back) < 1e-3f);
+    }
+
+    public static TheoryData<string> ClipNames => new() { "coin", "boost", "win", "fail", "click", "countdown", "engine" };
+
+    [Theory]
+    [MemberData(nameof(ClipNames))]
+    public void EveryClipTheGameNames_IsMade_AsLongAsItsLength_AndIsNotSilent(string name)
+    {
+        var clip = typeof(Clips).GetFields().Select(f => (AudioClip)f.GetValue(null)!).Single(c => c.Name == name);
+        var samples = ClipSynth.Make(name)!;
+        Assert.Equal(clip.Length, samples.Length / (float)ClipSynth.SampleRate, 2);
+        Assert.True(samples.Max(s => Math.Abs((int)s)) > 5000, "the clip is (nearly) silent");
+    }
+
+    [Fact]
+    public void AnUnknownClipName_GivesNoSound() => Assert.Null(ClipSynth.Make("trumpet"));
+
+    [Theory]
+    [InlineData("640,360@1.5", true, 640f, 360f, 1.5f)]
+    [InlineData("12.5,-3@0", true, 12.5f, -3f, 0f)]
+    [InlineData("960,540", false, 0f, 0f, 0f)]
+    [InlineData("960@1", false, 0f, 0f, 0f)]
+    [InlineData("a,b@c", false, 0f, 0f, 0f)]
+    [InlineData("1,2@-1", false, 0f, 0f, 0f)]
+    [InlineData("NaN,2@1", false, 0f, 0f, 0f)]
+    public void AScriptedClick_IsReadFromXYAtSeconds(string text, bool ok, float x, float y, float at)
+    {
+        Assert.Equal(ok, ScriptedClick.TryParse(text, out var click));
+        if (ok) Assert.Equal(new ScriptedClick(new Vector2(x, y), at), click);
+    }
+
+    [Theory]
+    [InlineData(":0", true, "", 0)]
+    [InlineData(":99.0", true, "", 99)]
+    [InlineData("localhost:10.0", true, "localhost", 10)]
+    [InlineData("unix:1", true, "unix", 1)]
+    [InlineData("[::1]:2", true, "[::1]", 2)]
+    [InlineData("bogus", false, "", -1)]
+    [InlineData(":x", false, "", -1)]
+    [InlineData(":-1", false, "", -1)]
+    public void ADisplayName_IsSplitIntoHostAndNumber(string display, bool ok, string host, int number)
+    {
+        Assert.Equal(ok, DisplayProbe.TryParse(display, out var h, out int n));
+        if (ok) Assert.Equal((host, number), (h, n));
+    }
+}
+
+public sealed class TextWrapTests
+{
+    // Every character is 10 units wide.
+    private static float Measure(string s) => s.Length * 10;
+
+    [Theory]
+    [InlineData("one two three", 0f, new[] { "one two three" })]                     // no wrapping
+    [InlineData("one two three", 1000f, new[] { "one two three" })]                  // fits
+    [InlineData("one two three", 70f, new[] { "one two", "three" })]                 // "one two" is exactly 70
+    [InlineData("one two three", 69f, new[] { "one", "two", "three" })]
+    [InlineData("a verylongword b", 50f, new[] { "a", "verylongword", "b" })]          // too long: alone, whole
+    [InlineData("first\nsecond line\r\n", 1000f, new[] { "first", "second line", "" })] // breaks kept
+    [InlineData("", 100f, new[] { "" })]
+    public void Lines_BreakAtWordsWhereTheWidthIsReached(string text, float width, string[] expected) =>
+        Assert.Equal(expected, TextWrap.Lines(text, width, Measure));
+}
