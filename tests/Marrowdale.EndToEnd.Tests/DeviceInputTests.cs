@@ -28,18 +28,26 @@ public sealed class DeviceInputTests : IDisposable
 
     private static void Xdotool(string display, params string[] args)
     {
+        var (ok, error) = TryXdotool(display, args);
+        Assert.True(ok, $"xdotool {string.Join(' ', args)}: {error}");
+    }
+
+    /// <summary>Runs xdotool; false with its error when it failed (a window not mapped yet refuses the focus).</summary>
+    private static (bool Ok, string Error) TryXdotool(string display, params string[] args)
+    {
         var start = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
         foreach (var a in args) start.ArgumentList.Add(a);
         start.Environment["DISPLAY"] = display;
         using var p = Process.Start(start)!;
+        var error = p.StandardError.ReadToEndAsync();
         if (!p.WaitForExit(TimeSpan.FromSeconds(30))) { p.Kill(); throw new TimeoutException($"xdotool {string.Join(' ', args)} hung."); }
-        Assert.True(p.ExitCode == 0, $"xdotool {string.Join(' ', args)}: {p.StandardError.ReadToEnd()}");
+        return (p.ExitCode == 0, error.Result);
     }
 
     [WindowFact]
     public void F12_WritesAScreenshotIntoTheDataFolder_AndEscapePressesTheBackButton()
     {
-        var display = VirtualDisplay.Get();
+        var display = VirtualDisplay.GetPrivate();
         if (!HasXdotool())
         {
             Assert.False(VirtualDisplay.Required, "xdotool is not installed (Debian package xdotool).");
@@ -52,11 +60,11 @@ public sealed class DeviceInputTests : IDisposable
             new Dictionary<string, string?> { ["DISPLAY"] = display.Display, ["WAYLAND_DISPLAY"] = null });
 
         // The window may be up before the game reads keys: press again until the picture is there.
-        Xdotool(display.Display, "search", "--sync", "--name", "^Marrowdale$");
+        Xdotool(display.Display, "search", "--sync", "--onlyvisible", "--name", "^Marrowdale$");
         string? shot = null;
         for (int i = 0; i < 60 && shot is null && !game.HasExited; i++)
         {
-            Xdotool(display.Display, "search", "--name", "^Marrowdale$", "windowfocus", "--sync");
+            if (!TryXdotool(display.Display, "search", "--onlyvisible", "--name", "^Marrowdale$", "windowfocus", "--sync").Ok) { Thread.Sleep(200); continue; }
             Xdotool(display.Display, "key", "F12");
             Thread.Sleep(500);
             shot = Directory.Exists(data) ? Directory.GetFiles(data, "screenshot-*.png").FirstOrDefault() : null;
@@ -65,7 +73,7 @@ public sealed class DeviceInputTests : IDisposable
         var png = Png.Read(shot);
         Assert.Equal((1280, 720), (png.Width, png.Height));
 
-        Xdotool(display.Display, "search", "--name", "^Marrowdale$", "windowfocus", "--sync");
+        Xdotool(display.Display, "search", "--onlyvisible", "--name", "^Marrowdale$", "windowfocus", "--sync");
         Xdotool(display.Display, "key", "Escape");  // a tap quicker than a frame must not be lost
         var result = game.WaitForExit();
         Assert.True(result.ExitCode == 0, result.ToString());
@@ -90,7 +98,7 @@ public sealed class DeviceInputTests : IDisposable
     [WindowFact]
     public void TheMouse_ClicksTheButtonUnderIt_AndDragsTheStripWithoutClickingACard()
     {
-        var display = VirtualDisplay.Get();
+        var display = VirtualDisplay.GetPrivate();
         if (!HasXdotool())
         {
             Assert.False(VirtualDisplay.Required, "xdotool is not installed (Debian package xdotool).");
@@ -102,7 +110,7 @@ public sealed class DeviceInputTests : IDisposable
         using var game = GameProcess.Start(
             ["--scene", "Showcase", "--frames", "100000", "--fps", "30", "--data-dir", Path.Combine(_dir, "data"), "--report", report],
             new Dictionary<string, string?> { ["DISPLAY"] = display.Display, ["WAYLAND_DISPLAY"] = null });
-        Xdotool(display.Display, "search", "--sync", "--name", "^Marrowdale$");
+        Xdotool(display.Display, "search", "--sync", "--onlyvisible", "--name", "^Marrowdale$");
         // The scene comes in with the first frame: from then on the game reads the mouse.
         Assert.True(game.WaitForOutput("Scene 'Showcase' loaded."), game.Output);
         Thread.Sleep(300);
@@ -116,7 +124,7 @@ public sealed class DeviceInputTests : IDisposable
         Xdotool(display.Display, "mousemove", "--sync", from[0], from[1], "mousedown", "1", "sleep", "0.5",
             "mousemove", "--sync", to[0], to[1], "sleep", "0.5", "mouseup", "1", "sleep", "0.5");
         Assert.False(game.HasExited, game.Output);
-        Xdotool(display.Display, "search", "--name", "^Marrowdale$", "windowfocus", "--sync");
+        Xdotool(display.Display, "search", "--onlyvisible", "--name", "^Marrowdale$", "windowfocus", "--sync");
         Xdotool(display.Display, "keydown", "Escape", "sleep", "0.2", "keyup", "Escape");
 
         var result = game.WaitForExit();

@@ -24,16 +24,26 @@ public sealed class VirtualDisplay : IDisposable
 
     public static VirtualDisplay Get() => Shared.Value;
 
+    private static readonly Lazy<VirtualDisplay> Private = new(() => new VirtualDisplay(reuseExisting: false));
+
+    /// <summary>
+    /// A display of its own, for tests that move the real pointer and send keys to "the" game window: on the shared
+    /// display those would reach the windows of other tests running at the same time. Falls back to the shared
+    /// display where no Xvfb can be started.
+    /// </summary>
+    public static VirtualDisplay GetPrivate() => FindXvfb() is null ? Shared.Value : Private.Value;
+
     public string Display { get; }
 
-    private VirtualDisplay()
+    private VirtualDisplay(bool reuseExisting = true)
     {
         var existing = Environment.GetEnvironmentVariable("DISPLAY");
-        if (!string.IsNullOrEmpty(existing)) { Display = existing; return; }
+        if (reuseExisting && !string.IsNullOrEmpty(existing)) { Display = existing; return; }
         var xvfb = FindXvfb() ?? throw new InvalidOperationException(Unavailable());
-        // Another process may take the same free number at the same moment: then try the next one.
+        // Another process may take the same free number at the same moment: then try the next one. The private
+        // display starts its search elsewhere so that it does not race the shared one of the same test run.
         string? failure = null;
-        for (int attempt = 0, number = FreeDisplayNumber(87 + Environment.ProcessId % 100); attempt < 5; attempt++, number = FreeDisplayNumber(number + 1))
+        for (int attempt = 0, number = FreeDisplayNumber((reuseExisting ? 87 : 287) + Environment.ProcessId % 100); attempt < 5; attempt++, number = FreeDisplayNumber(number + 1))
         {
             var server = Process.Start(new ProcessStartInfo(xvfb, $":{number} -screen 0 1280x720x24 -nolisten tcp")
             {
