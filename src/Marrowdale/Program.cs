@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
 using Marrowdale.Engine.Hosting;
+using Marrowdale.Engine.Input;
 using Marrowdale.Engine.Platform;
 using Marrowdale.Engine.Raylib;
 using Marrowdale.Game.Scenes;
@@ -25,6 +26,17 @@ public static class Program
         var screenshot = new Option<string?>("--screenshot") { Description = "Write the window as a PNG file to FILE.", HelpName = "FILE" };
         var screenshotAt = NotNegative(new Option<float?>("--screenshot-at") { Description = "Take the screenshot after SECONDS (default: at exit).", HelpName = "SECONDS" });
         var autopilot = new Option<bool>("--autopilot") { Description = "The player's vehicle drives itself." };
+        var drive = new Option<string?>("--drive")
+        {
+            Description = "Drive from a script instead of the keyboard: NAME[=AMOUNT]@FROM-TO pieces in seconds of game time, NAME one of throttle, brake, left, right, handbrake; e.g. throttle@0-6,right=0.5@2-3.",
+            HelpName = "SCRIPT",
+        };
+        drive.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<string?>() is { } text && !InputScript.TryParse(text, out _, out string why))
+                r.AddError($"--drive: {why}.");
+        });
+        var vehicle = NotNegative(new Option<int?>("--vehicle") { Description = "Debug scenes: drive vehicle N (0, 1 or 2) instead of the one chosen in the garage; nothing is saved.", HelpName = "N" });
         var clickAt = new Option<string[]>("--click-at")
         {
             Description = "Debugging and tests: the window clicks by itself at X,Y in window pixels (from the top left) after SECONDS of real time, e.g. 640,360@1.5. May be given more than once.",
@@ -39,11 +51,13 @@ public static class Program
 
         var root = new RootCommand("Marrowdale: a stunt-driving game on tracks floating above the ground.")
         {
-            headless, frames, seconds, scene, dataDir, report, width, height, fullscreen, vsync, fps, screenshot, screenshotAt, autopilot, clickAt,
+            headless, frames, seconds, scene, dataDir, report, width, height, fullscreen, vsync, fps, screenshot, screenshotAt, autopilot, drive, vehicle, clickAt,
         };
         root.SetAction(parsed => Run(new Launch(
             parsed.GetValue(headless), parsed.GetValue(frames), parsed.GetValue(seconds), parsed.GetValue(scene),
             parsed.GetValue(dataDir), parsed.GetValue(report), parsed.GetValue(autopilot),
+            parsed.GetValue(drive) is { } script && InputScript.TryParse(script, out var parsedScript, out _) ? parsedScript : null,
+            parsed.GetValue(vehicle),
             new WindowOptions
             {
                 Width = parsed.GetValue(width), Height = parsed.GetValue(height), Fullscreen = parsed.GetValue(fullscreen),
@@ -62,7 +76,7 @@ public static class Program
         return result.Invoke();
     }
 
-    private sealed record Launch(bool Headless, long? Frames, float? Seconds, string? Scene, string? DataDir, string? Report, bool Autopilot, WindowOptions Window);
+    private sealed record Launch(bool Headless, long? Frames, float? Seconds, string? Scene, string? DataDir, string? Report, bool Autopilot, InputScript? Drive, int? Vehicle, WindowOptions Window);
 
     private static int Run(Launch launch)
     {
@@ -78,7 +92,8 @@ public static class Program
         }
 
         using var runtime = GameScenes.Register(new GameRuntime(new RuntimeOptions { DataPath = dataPath }));
-        runtime.SetService(new LaunchOptions { Autopilot = launch.Autopilot, Headless = launch.Headless });
+        runtime.SetService(new LaunchOptions { Autopilot = launch.Autopilot, Headless = launch.Headless, Vehicle = launch.Vehicle });
+        runtime.InputScript = launch.Drive;
         runtime.Log.Info($"Marrowdale {runtime.App.Version} on {runtime.App.Platform}; data in {dataPath}.");
         Marrowdale.Vehicles.VehicleCatalog.Of(runtime); // read and check the vehicles now, so that bad content is reported at start
 

@@ -18,6 +18,19 @@ public sealed class Png
         return (Rgba[i], Rgba[i + 1], Rgba[i + 2]);
     }
 
+    /// <summary>The number of different colours on a grid of every fourth pixel: a flat or blank picture has few.</summary>
+    public int DistinctColours()
+    {
+        var seen = new HashSet<int>();
+        for (int y = 0; y < Height; y += 4)
+        for (int x = 0; x < Width; x += 4)
+        {
+            var (r, g, b) = At(x, y);
+            seen.Add(r << 16 | g << 8 | b);
+        }
+        return seen.Count;
+    }
+
     public static Png Read(string path) => Decode(File.ReadAllBytes(path));
 
     public static Png Decode(byte[] file)

@@ -51,7 +51,7 @@ public sealed class WindowTests : IDisposable
         Assert.True(result.ExitCode == 0, result.ToString());
         var png = Png.Read(shot);
         Assert.Equal((width, height), (png.Width, png.Height));
-        Assert.True(DistinctColours(png) > 200, "The screenshot is (nearly) one flat colour.");
+        Assert.True(png.DistinctColours() > 200, "The screenshot is (nearly) one flat colour.");
         Assert.True(ShareOfColour(png, panel, panelColor, scale, offset) > 0.5,
             $"Less than half of the panel at {panel} shows its colour {panelColor}.");
 
@@ -139,18 +139,6 @@ public sealed class WindowTests : IDisposable
     /// <summary>The --click-at argument for a point in window pixels.</summary>
     private static string ClickAt(Vector2 windowPixels, float seconds) =>
         string.Create(CultureInfo.InvariantCulture, $"{windowPixels.X},{windowPixels.Y}@{seconds}");
-
-    private static int DistinctColours(Png png)
-    {
-        var seen = new HashSet<int>();
-        for (int y = 0; y < png.Height; y += 4)
-        for (int x = 0; x < png.Width; x += 4)
-        {
-            var (r, g, b) = png.At(x, y);
-            seen.Add(r << 16 | g << 8 | b);
-        }
-        return seen.Count;
-    }
 
     /// <summary>The share of a grid of points inside the rectangle (clear of its rounded corners) that show the colour.</summary>
     private static double ShareOfColour(Png png, UiRect rect, Rgba colour, float scale, Vector2 offset)

@@ -1,9 +1,11 @@
 using System.Numerics;
+using Marrowdale.Engine.Hosting;
 using Marrowdale.Engine.Input;
 using Marrowdale.Engine.Physics;
 using Marrowdale.Engine.Rendering;
 using Marrowdale.Engine.Scenes;
 using Marrowdale.Engine.UI;
+using Marrowdale.Game.Progress;
 using Marrowdale.Vehicles;
 
 namespace Marrowdale.Game.Scenes;
@@ -11,7 +13,7 @@ namespace Marrowdale.Game.Scenes;
 /// <summary>
 /// A debug track floating 20 m above the "Ground" trigger plane: a long straight with a ramp on it, a right-hand
 /// turn and a short straight after it, with a driving route for the bot. The vehicle is the one chosen in the
-/// "PlayerIndex" preference (vehicle 0 by default); touching the ground puts a fresh copy back at the start.
+/// "PlayerIndex" preference (vehicle 0 by default) or by --vehicle; touching the ground puts a fresh copy back at the start.
 /// </summary>
 public sealed class TestTrackScene : IGameScene
 {
@@ -60,7 +62,7 @@ public sealed class TestTrackScene : IGameScene
         route.SetPoints(points);
 
         var catalog = VehicleCatalog.Of(scene.Runtime);
-        int chosen = scene.Runtime.Preferences.GetInt("PlayerIndex");
+        int chosen = scene.Runtime.FindService<LaunchOptions>()?.Vehicle ?? scene.Runtime.GamePrefs().PlayerIndex;
         if (catalog.FindOrFallback(chosen, scene.Runtime.Log) is { } definition)
         {
             var vehicle = VehicleFactory.Build(scene, definition, StartPosition, Quaternion.Identity);
