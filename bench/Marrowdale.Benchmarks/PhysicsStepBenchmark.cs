@@ -52,12 +52,7 @@ public class PhysicsStepBenchmark
             tile.Transform.Position = new Vector3((i % 20 - 10) * 8f + 4, -0.25f, (i / 20 - 7) * 8f);
             tile.AddComponent<PhysicsBody>().AddCollider(Collider.Box(new Vector3(8, 0.5f, 8)));
         }
-        var ground = scene.Create("Ground");
-        ground.Tag = "Ground";
-        ground.Transform.Position = new Vector3(0, -30, 0);
-        var g = ground.AddComponent<PhysicsBody>();
-        g.Kind = BodyKind.Trigger;
-        g.AddCollider(Collider.Box(new Vector3(1000, 2, 1000)));
+        scene.CreateBody("Ground", BodyKind.Trigger, new Vector3(0, -30, 0), Collider.Box(new Vector3(1000, 2, 1000))).Object.Tag = "Ground";
         var rng = new Random(7);
         for (int i = 0; i < 40; i++)
         {

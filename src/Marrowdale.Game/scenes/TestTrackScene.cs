@@ -39,12 +39,8 @@ public sealed class TestTrackScene : IGameScene
         var exitStart = centre + new Vector3(0, 0, TurnRadius);
         Piece(scene, track, "Exit", exitStart + new Vector3(-ExitLength / 2, 0, 0), Quaternion.CreateFromAxisAngle(Vector3.UnitY, -MathF.PI / 2), ExitLength);
 
-        var ground = scene.Create("Ground");
+        var ground = scene.CreateBody("Ground", BodyKind.Trigger, new Vector3(0, -0.5f, 100), Collider.Box(new Vector3(1200, 1, 1200))).Object;
         ground.Tag = "Ground";
-        ground.Transform.Position = new Vector3(0, -0.5f, 100);
-        var groundBody = ground.AddComponent<PhysicsBody>();
-        groundBody.Kind = BodyKind.Trigger;
-        groundBody.AddCollider(Collider.Box(new Vector3(1200, 1, 1200)));
         var grass = ground.AddComponent<MeshRenderer>();
         grass.Shape = MeshShape.Box;
         grass.Size = new Vector3(1200, 1, 1200);

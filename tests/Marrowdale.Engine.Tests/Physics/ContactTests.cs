@@ -12,13 +12,13 @@ public sealed class ContactTests
         PhysicsBody ball = null!, gate = null!, twin = null!;
         using var w = new TestWorld(("S", s =>
         {
-            gate = Bodies.Add(s, "Gate", BodyKind.Trigger, new Vector3(0, 5, 0), Collider.Box(new Vector3(4, 1, 4)));
-            ball = Bodies.Add(s, "Ball", BodyKind.Dynamic, new Vector3(0, 10, 0), Collider.Sphere(0.5f));
+            gate = s.CreateBody("Gate", BodyKind.Trigger, new Vector3(0, 5, 0), Collider.Box(new Vector3(4, 1, 4)));
+            ball = s.CreateBody("Ball", BodyKind.Dynamic, new Vector3(0, 10, 0), Collider.Sphere(0.5f));
             // A compound: two shapes of one body must still count as one contact.
             ball.AddCollider(Collider.Sphere(0.4f, new Vector3(0.3f, 0, 0)));
             ball.Object.AddComponent<ContactLog>();
             gate.Object.AddComponent<ContactLog>();
-            twin = Bodies.Add(s, "Twin", BodyKind.Dynamic, new Vector3(20, 10, 0), Collider.Sphere(0.5f));
+            twin = s.CreateBody("Twin", BodyKind.Dynamic, new Vector3(20, 10, 0), Collider.Sphere(0.5f));
             twin.AddCollider(Collider.Sphere(0.4f, new Vector3(0.3f, 0, 0)));
         })).Start("S");
 
@@ -46,12 +46,12 @@ public sealed class ContactTests
         using var w = new TestWorld(("S", s =>
         {
             // A cross of two blades (two shapes, one body) turning about the vertical; the box lies across both.
-            fan = Bodies.Add(s, "Fan", BodyKind.Kinematic, Vector3.Zero,
+            fan = s.CreateBody("Fan", BodyKind.Kinematic, Vector3.Zero,
                 Collider.Box(new Vector3(6, 0.4f, 1)), Collider.Box(new Vector3(1, 0.4f, 6)));
             fan.Object.Tag = "Fan";
             if (drive == FanDrive.ByVelocity) fan.AngularVelocity = new Vector3(0, 1.5f, 0);
             else fan.Object.AddComponent<TurnByTransform>();
-            box = Bodies.Add(s, "Trolley", BodyKind.Dynamic, new Vector3(0, 0.6f, 0), Collider.Box(new Vector3(1.4f, 0.8f, 1.4f)));
+            box = s.CreateBody("Trolley", BodyKind.Dynamic, new Vector3(0, 0.6f, 0), Collider.Box(new Vector3(1.4f, 0.8f, 1.4f)));
             box.Mass = 20;
             box.Object.AddComponent<ContactLog>();
         })).Start("S");
@@ -79,9 +79,9 @@ public sealed class ContactTests
         PhysicsBody floor = null!, box = null!;
         using var w = new TestWorld(("S", s =>
         {
-            floor = Bodies.Add(s, "Floor", BodyKind.Static, Vector3.Zero, Collider.Box(new Vector3(20, 1, 20)));
+            floor = s.CreateBody("Floor", BodyKind.Static, Vector3.Zero, Collider.Box(new Vector3(20, 1, 20)));
             floor.Object.AddComponent<ContactLog>();
-            box = Bodies.Add(s, "Box", BodyKind.Dynamic, new Vector3(0, 1.2f, 0), Collider.Box(Vector3.One));
+            box = s.CreateBody("Box", BodyKind.Dynamic, new Vector3(0, 1.2f, 0), Collider.Box(Vector3.One));
         })).Start("S");
         var world = PhysicsWorld.Of(w.Runtime);
         var log = floor.Object.GetComponent<ContactLog>()!;
@@ -110,10 +110,10 @@ public sealed class ContactTests
         PhysicsBody zone = null!, box = null!;
         using var w = new TestWorld(("S", s =>
         {
-            zone = Bodies.Add(s, "Zone", BodyKind.Trigger, new Vector3(0, 1, 0), Collider.Box(new Vector3(6, 3, 6)));
+            zone = s.CreateBody("Zone", BodyKind.Trigger, new Vector3(0, 1, 0), Collider.Box(new Vector3(6, 3, 6)));
             zone.Object.AddComponent<ContactLog>();
-            Bodies.Add(s, "Floor", BodyKind.Static, Vector3.Zero, Collider.Box(new Vector3(20, 1, 20)));
-            box = Bodies.Add(s, "Box", BodyKind.Dynamic, new Vector3(0, 2f, 0), Collider.Box(Vector3.One));
+            s.CreateBody("Floor", BodyKind.Static, Vector3.Zero, Collider.Box(new Vector3(20, 1, 20)));
+            box = s.CreateBody("Box", BodyKind.Dynamic, new Vector3(0, 2f, 0), Collider.Box(Vector3.One));
         })).Start("S");
         var log = zone.Object.GetComponent<ContactLog>()!;
         w.Host.RunSeconds(0.5f);
@@ -123,18 +123,25 @@ public sealed class ContactTests
         Assert.Equal(["trigger-begin", "trigger-end"], log.Entries.Select(e => e.Kind));
     }
 
+    /// <summary>A box resting on a floor inside a trigger zone that logs its contacts.</summary>
+    private static TestWorld BoxInTriggerOnFloor(out PhysicsBody zone, out PhysicsBody box, out ContactLog log)
+    {
+        PhysicsBody z = null!, b = null!;
+        var w = new TestWorld(("S", s =>
+        {
+            z = s.CreateBody("Zone", BodyKind.Trigger, new Vector3(0, 1, 0), Collider.Box(new Vector3(6, 3, 6)));
+            z.Object.AddComponent<ContactLog>();
+            s.CreateBody("Floor", BodyKind.Static, Vector3.Zero, Collider.Box(new Vector3(20, 1, 20)));
+            b = s.CreateBody("Box", BodyKind.Dynamic, new Vector3(0, 1.2f, 0), Collider.Box(Vector3.One));
+        })).Start("S");
+        (zone, box, log) = (z, b, z.Object.GetComponent<ContactLog>()!);
+        return w;
+    }
+
     [Fact]
     public void ABodyFallingAsleepInsideATrigger_IsNotReportedAsLeavingIt()
     {
-        PhysicsBody zone = null!, box = null!;
-        using var w = new TestWorld(("S", s =>
-        {
-            zone = Bodies.Add(s, "Zone", BodyKind.Trigger, new Vector3(0, 1, 0), Collider.Box(new Vector3(6, 3, 6)));
-            zone.Object.AddComponent<ContactLog>();
-            Bodies.Add(s, "Floor", BodyKind.Static, Vector3.Zero, Collider.Box(new Vector3(20, 1, 20)));
-            box = Bodies.Add(s, "Box", BodyKind.Dynamic, new Vector3(0, 1.2f, 0), Collider.Box(Vector3.One));
-        })).Start("S");
-        var log = zone.Object.GetComponent<ContactLog>()!;
+        using var w = BoxInTriggerOnFloor(out var zone, out var box, out var log);
         Assert.True(w.Host.RunUntil(() => box.IsSleeping, 60 * 10), "the box never fell asleep");
         w.Host.RunSeconds(3f);
         Assert.Equal(["trigger-begin"], log.Entries.Select(e => e.Kind));
@@ -147,15 +154,7 @@ public sealed class ContactTests
     [Fact]
     public void ATriggerMovedAwayFromASleepingBody_IsLeft()
     {
-        PhysicsBody zone = null!, box = null!;
-        using var w = new TestWorld(("S", s =>
-        {
-            zone = Bodies.Add(s, "Zone", BodyKind.Trigger, new Vector3(0, 1, 0), Collider.Box(new Vector3(6, 3, 6)));
-            zone.Object.AddComponent<ContactLog>();
-            Bodies.Add(s, "Floor", BodyKind.Static, Vector3.Zero, Collider.Box(new Vector3(20, 1, 20)));
-            box = Bodies.Add(s, "Box", BodyKind.Dynamic, new Vector3(0, 1.2f, 0), Collider.Box(Vector3.One));
-        })).Start("S");
-        var log = zone.Object.GetComponent<ContactLog>()!;
+        using var w = BoxInTriggerOnFloor(out var zone, out var box, out var log);
         Assert.True(w.Host.RunUntil(() => box.IsSleeping, 60 * 10));
         zone.Transform.Position = new Vector3(0, 1, 30); // game code moves the checkpoint away
         w.Host.RunSeconds(0.2f);
@@ -168,11 +167,11 @@ public sealed class ContactTests
         PhysicsBody a = null!, b = null!, pickup = null!;
         using var w = new TestWorld(("S", s =>
         {
-            pickup = Bodies.Add(s, "Pickup", BodyKind.Trigger, new Vector3(0, 3, 0), Collider.Box(new Vector3(4, 1, 4)));
+            pickup = s.CreateBody("Pickup", BodyKind.Trigger, new Vector3(0, 3, 0), Collider.Box(new Vector3(4, 1, 4)));
             pickup.Object.AddComponent<ContactLog>();
             pickup.Object.AddComponent<VanishOnTouch>();
-            a = Bodies.Add(s, "A", BodyKind.Dynamic, new Vector3(-1, 6, 0), Collider.Sphere(0.5f));
-            b = Bodies.Add(s, "B", BodyKind.Dynamic, new Vector3(1, 6, 0), Collider.Sphere(0.5f));
+            a = s.CreateBody("A", BodyKind.Dynamic, new Vector3(-1, 6, 0), Collider.Sphere(0.5f));
+            b = s.CreateBody("B", BodyKind.Dynamic, new Vector3(1, 6, 0), Collider.Sphere(0.5f));
             a.Object.AddComponent<ContactLog>();
             b.Object.AddComponent<ContactLog>();
         })).Start("S");

@@ -16,16 +16,3 @@ internal sealed class ContactLog : Component, IContactListener
     public void SolidEnd(SceneObject other) => Entries.Add(("solid-end", other.Name, Step));
     public int Count(string kind) => Entries.Count(e => e.Kind == kind);
 }
-
-internal static class Bodies
-{
-    public static PhysicsBody Add(SceneBuilder scene, string name, BodyKind kind, Vector3 position, params Collider[] colliders)
-    {
-        var o = scene.Create(name);
-        o.Transform.Position = position;
-        var body = o.AddComponent<PhysicsBody>();
-        body.Kind = kind;
-        foreach (var c in colliders) body.AddCollider(c);
-        return body;
-    }
-}

@@ -11,8 +11,8 @@ public sealed class WorldTests
         PhysicsBody floor = null!, box = null!;
         using var w = new TestWorld(("S", s =>
         {
-            floor = Bodies.Add(s, "Floor", BodyKind.Static, Vector3.Zero, Collider.Box(new Vector3(10, 1, 10)));
-            box = Bodies.Add(s, "Box", BodyKind.Dynamic, new Vector3(0, 5, 0), Collider.Box(Vector3.One));
+            floor = s.CreateBody("Floor", BodyKind.Static, Vector3.Zero, Collider.Box(new Vector3(10, 1, 10)));
+            box = s.CreateBody("Box", BodyKind.Dynamic, new Vector3(0, 5, 0), Collider.Box(Vector3.One));
         })).Start("S");
         w.Host.RunSeconds(2f);
         Assert.InRange(box.Transform.Position.Y, 0.95f, 1.05f);
@@ -26,7 +26,7 @@ public sealed class WorldTests
     public void NothingSteps_WhileTheTimeScaleIsZero()
     {
         PhysicsBody box = null!;
-        using var w = new TestWorld(("S", s => box = Bodies.Add(s, "Box", BodyKind.Dynamic, new Vector3(0, 5, 0), Collider.Box(Vector3.One)))).Start("S");
+        using var w = new TestWorld(("S", s => box = s.CreateBody("Box", BodyKind.Dynamic, new Vector3(0, 5, 0), Collider.Box(Vector3.One)))).Start("S");
         w.Host.RunSeconds(0.5f);
         var world = PhysicsWorld.Of(w.Runtime);
         long steps = world.StepsRun;
@@ -43,12 +43,12 @@ public sealed class WorldTests
         PhysicsBody low = null!, high = null!;
         using var w = new TestWorld(("S", s =>
         {
-            Bodies.Add(s, "Floor", BodyKind.Static, Vector3.Zero, Collider.Box(new Vector3(40, 1, 40)));
+            s.CreateBody("Floor", BodyKind.Static, Vector3.Zero, Collider.Box(new Vector3(40, 1, 40)));
             var tilt = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.5f);
-            low = Bodies.Add(s, "Low", BodyKind.Dynamic, new Vector3(-5, 1.6f, 0), Collider.Box(new Vector3(1, 2, 1), new Vector3(0, 1, 0)));
+            low = s.CreateBody("Low", BodyKind.Dynamic, new Vector3(-5, 1.6f, 0), Collider.Box(new Vector3(1, 2, 1), new Vector3(0, 1, 0)));
             low.CenterOfMass = new Vector3(0, 0.1f, 0);
             low.Transform.Rotation = tilt;
-            high = Bodies.Add(s, "High", BodyKind.Dynamic, new Vector3(5, 1.6f, 0), Collider.Box(new Vector3(1, 2, 1), new Vector3(0, 1, 0)));
+            high = s.CreateBody("High", BodyKind.Dynamic, new Vector3(5, 1.6f, 0), Collider.Box(new Vector3(1, 2, 1), new Vector3(0, 1, 0)));
             high.CenterOfMass = new Vector3(0, 1.9f, 0);
             high.Transform.Rotation = tilt;
         })).Start("S");
@@ -64,10 +64,10 @@ public sealed class WorldTests
         using var w = new TestWorld(("S", s =>
         {
             // One quad facing up: (v1-v0) x (v2-v0) points up for this winding.
-            deck = Bodies.Add(s, "Deck", BodyKind.Static, Vector3.Zero,
+            deck = s.CreateBody("Deck", BodyKind.Static, Vector3.Zero,
                 Collider.Mesh([new(-5, 0, -5), new(5, 0, -5), new(-5, 0, 5), new(5, 0, 5)], [0, 2, 1, 1, 2, 3]));
-            zone = Bodies.Add(s, "Zone", BodyKind.Trigger, new Vector3(0, 3, 0), Collider.Box(new Vector3(2, 1, 2)));
-            box = Bodies.Add(s, "Box", BodyKind.Static, new Vector3(3, 5, 0), Collider.Box(Vector3.One));
+            zone = s.CreateBody("Zone", BodyKind.Trigger, new Vector3(0, 3, 0), Collider.Box(new Vector3(2, 1, 2)));
+            box = s.CreateBody("Box", BodyKind.Static, new Vector3(3, 5, 0), Collider.Box(Vector3.One));
         })).Start("S");
         var world = PhysicsWorld.Of(w.Runtime);
 
@@ -94,7 +94,7 @@ public sealed class WorldTests
     public void ADynamicBodyMadeOfAMesh_IsLeftOut_WithAClearLogLine()
     {
         PhysicsBody odd = null!;
-        using var w = new TestWorld(("S", s => odd = Bodies.Add(s, "Odd", BodyKind.Dynamic, Vector3.Zero,
+        using var w = new TestWorld(("S", s => odd = s.CreateBody("Odd", BodyKind.Dynamic, Vector3.Zero,
             Collider.Mesh([new(0, 0, 0), new(0, 0, 1), new(1, 0, 0)], [0, 1, 2])))).Start("S");
         w.Host.RunFrames(3);
         Assert.False(odd.IsInWorld);
@@ -105,7 +105,7 @@ public sealed class WorldTests
     public void ACopyOfAnObject_GetsABodyOfItsOwn()
     {
         PhysicsBody box = null!;
-        using var w = new TestWorld(("S", s => box = Bodies.Add(s, "Box", BodyKind.Dynamic, new Vector3(0, 5, 0), Collider.Box(Vector3.One)))).Start("S");
+        using var w = new TestWorld(("S", s => box = s.CreateBody("Box", BodyKind.Dynamic, new Vector3(0, 5, 0), Collider.Box(Vector3.One)))).Start("S");
         var world = PhysicsWorld.Of(w.Runtime);
         var copy = w.Runtime.Instantiate(box.Object, position: new Vector3(10, 5, 0)).GetComponent<PhysicsBody>()!;
         Assert.Equal(2, world.BodyCount);

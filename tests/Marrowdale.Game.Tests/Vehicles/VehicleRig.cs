@@ -46,12 +46,7 @@ internal sealed class VehicleRig : IDisposable
         body.Friction = 0.8f;
         body.AddCollider(Collider.Box(new Vector3(Width, 1, Length + 10)));
 
-        var ground = scene.Create("Ground");
-        ground.Tag = "Ground";
-        ground.Transform.Position = new Vector3(0, -1, 0);
-        var trigger = ground.AddComponent<PhysicsBody>();
-        trigger.Kind = BodyKind.Trigger;
-        trigger.AddCollider(Collider.Box(new Vector3(4000, 2, 4000)));
+        scene.CreateBody("Ground", BodyKind.Trigger, new Vector3(0, -1, 0), Collider.Box(new Vector3(4000, 2, 4000))).Object.Tag = "Ground";
 
         Vehicle = VehicleFactory.Build(scene, Definition(_vehicleIndex), new Vector3(0, TrackY + 0.05f, 0), Quaternion.Identity);
         Ground = Vehicle.Object.AddComponent<GroundCounter>();
