@@ -10,15 +10,13 @@ namespace Marrowdale.Engine.Input;
 /// </summary>
 public sealed class InputScript
 {
-    public enum Control { Throttle, Brake, Left, Right, Handbrake }
+    private enum Control { Throttle, Brake, Left, Right, Handbrake }
 
-    public readonly record struct Piece(Control Control, float Amount, double From, double To);
+    private readonly record struct Piece(Control Control, float Amount, double From, double To);
 
     private readonly Piece[] _pieces;
 
     private InputScript(Piece[] pieces) => _pieces = pieces;
-
-    public IReadOnlyList<Piece> Pieces => _pieces;
 
     /// <summary>Reads a script; on failure <paramref name="error"/> says which piece is wrong and why.</summary>
     public static bool TryParse(string text, out InputScript? script, out string error)
