@@ -26,8 +26,6 @@ public sealed class BotDriver : Component, IVehicleDriver
     private DrivingRoute? _route;
     private int _next;
 
-    public int NextWaypoint => _next;
-
     protected override void FirstFrame() => _route = Runtime.FindFirst<DrivingRoute>();
 
     /// <summary>

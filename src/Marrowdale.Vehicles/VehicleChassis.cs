@@ -44,7 +44,6 @@ public sealed class VehicleChassis : Component, IFixedStep, ILateFrame
     /// <summary>The last command the wheels carried out (for the visuals and tests).</summary>
     public DriveCommand LastCommand { get; private set; }
     public int GroundedWheels { get; private set; }
-    public bool IsGrounded(int wheel) => _wheels[wheel].Grounded;
     public float Compression(int wheel) => _wheels[wheel].Compression;
 
     private struct WheelState

@@ -75,10 +75,6 @@ public sealed class VehicleController : Component, IEveryFrame
     public float ForwardSpeed => _body is null ? 0 : Vector3.Dot(_body.Velocity, Transform.Forward);
     public float RpmShare => _rpmShare;
     public float EngineRpm => _engineRunning ? IdleRpm + (MaxRpm - IdleRpm) * _rpmShare : 0;
-    /// <summary>Steering as last applied, −1..1.</summary>
-    public float SteerInput => _steerInput;
-    public float ThrottleApplied => _throttleApplied;
-    public IVehicleDriver? Driver => _driver as IVehicleDriver;
     public PhysicsBody? Body => _body;
     public VehicleChassis? Chassis => _chassis;
 
@@ -86,14 +82,6 @@ public sealed class VehicleController : Component, IEveryFrame
     public void AllowControl(bool allowed) => _controlAllowed = allowed;
     /// <summary>Switches the engine on; with an empty tank it stops again at the next step unless fuel is added first.</summary>
     public void StartEngine() => _engineRunning = true;
-    public void StopEngine() => _engineRunning = false;
-
-    /// <summary>Hands the vehicle to a driver component on the same object (null gives it back to the player).</summary>
-    public void SetDriver(Component? driver)
-    {
-        if (driver is not null && driver is not IVehicleDriver) throw new ArgumentException("A driver must implement IVehicleDriver.", nameof(driver));
-        _driver = driver;
-    }
 
     protected override void Created()
     {

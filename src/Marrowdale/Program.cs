@@ -26,16 +26,17 @@ public static class Program
         var screenshot = new Option<string?>("--screenshot") { Description = "Write the window as a PNG file to FILE.", HelpName = "FILE" };
         var screenshotAt = NotNegative(new Option<float?>("--screenshot-at") { Description = "Take the screenshot after SECONDS (default: at exit).", HelpName = "SECONDS" });
         var autopilot = new Option<bool>("--autopilot") { Description = "The player's vehicle drives itself." };
-        var drive = new Option<string?>("--drive")
+        var drive = new Option<InputScript?>("--drive")
         {
             Description = "Drive from a script instead of the keyboard: NAME[=AMOUNT]@FROM-TO pieces in seconds of game time, NAME one of throttle, brake, left, right, handbrake; e.g. throttle@0-6,right=0.5@2-3.",
             HelpName = "SCRIPT",
-        };
-        drive.Validators.Add(r =>
-        {
-            if (r.GetValueOrDefault<string?>() is { } text && !InputScript.TryParse(text, out _, out string why))
+            CustomParser = r =>
+            {
+                if (InputScript.TryParse(r.Tokens[0].Value, out var script, out string why)) return script;
                 r.AddError($"--drive: {why}.");
-        });
+                return null;
+            },
+        };
         var vehicle = NotNegative(new Option<int?>("--vehicle") { Description = "Debug scenes: drive vehicle N (0, 1 or 2) instead of the one chosen in the garage; nothing is saved.", HelpName = "N" });
         var clickAt = new Option<string[]>("--click-at")
         {
@@ -56,7 +57,7 @@ public static class Program
         root.SetAction(parsed => Run(new Launch(
             parsed.GetValue(headless), parsed.GetValue(frames), parsed.GetValue(seconds), parsed.GetValue(scene),
             parsed.GetValue(dataDir), parsed.GetValue(report), parsed.GetValue(autopilot),
-            parsed.GetValue(drive) is { } script && InputScript.TryParse(script, out var parsedScript, out _) ? parsedScript : null,
+            parsed.GetValue(drive),
             parsed.GetValue(vehicle),
             new WindowOptions
             {

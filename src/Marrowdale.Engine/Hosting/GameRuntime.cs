@@ -74,7 +74,6 @@ public sealed class GameRuntime : IDisposable
     internal IReadOnlyList<IFixedStepSystem> FixedSystems => _fixedSystems;
     internal List<SceneObject> PendingRemovals => _removals;
     public IReadOnlyList<IReportSection> ReportSections => _reportSections;
-    public int ActiveEveryFrameComponents => Registry.EveryFrameCount;
 
     // ---- objects ----
 

@@ -44,10 +44,6 @@ public sealed partial class PhysicsWorld
     private int _delivered; // events up to this index have been handed out
     private long _stamp;
 
-    /// <summary>Solid pairs touching now (for tests and the report).</summary>
-    public int SolidPairCount => _solidPairs.Count;
-    public int TriggerPairCount => _triggerPairs.Count;
-
     private static long KeyOf(PhysicsBody a, PhysicsBody b) =>
         a.Serial < b.Serial ? ((long)a.Serial << 32) | (uint)b.Serial : ((long)b.Serial << 32) | (uint)a.Serial;
 

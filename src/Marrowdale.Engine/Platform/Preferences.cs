@@ -64,13 +64,6 @@ public sealed class Preferences
         IsDirty = true;
     }
 
-    public void DeleteAll()
-    {
-        if (_entries.Count == 0) return;
-        _entries.Clear();
-        IsDirty = true;
-    }
-
     /// <summary>Writes the store to its file if anything changed. A failed write is logged and tried again next time.</summary>
     public void Flush()
     {

@@ -11,8 +11,6 @@ internal sealed class ComponentRegistry
     private readonly PassList<IFixedStep> _fixedStep = new((c, i) => ((Component)c).FixedStepSlot = i);
     private readonly PassList<ILateFrame> _lateFrame = new((c, i) => ((Component)c).LateFrameSlot = i);
 
-    public int EveryFrameCount => _everyFrame.Count;
-
     public void Register(Component c)
     {
         if (!c.HadFirstFrame)

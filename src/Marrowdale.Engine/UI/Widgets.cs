@@ -47,7 +47,6 @@ public sealed class Button : Component
     public Rgba HoverColor { get; set; } = new(235, 235, 235);
     public Rgba PressedColor { get; set; } = new(200, 200, 200);
     public Rgba DisabledColor { get; set; } = new(160, 160, 160, 200);
-    public int ListenerCount => _listeners.Count;
 
     public void AddListener(Action listener) => _listeners.Add(listener ?? throw new ArgumentNullException(nameof(listener)));
     public bool RemoveListener(Action listener) => _listeners.Remove(listener);

@@ -33,7 +33,6 @@ public sealed class LevelSaveFile
         runtime.GetService(rt => new LevelSaveFile(rt.Data?.FileFor(FileName), rt.Log));
 
     public string? Path { get; }
-    public bool IsInMemory => Path is null;
 
     /// <summary>The saved record, or null when there is none or it cannot be read (logged, the file kept aside).</summary>
     public LevelData? Load()
