@@ -223,7 +223,7 @@ public sealed class LevelManger : Component
         Save();
     }
 
-    public void MainMenu() => Runtime.Scenes.Load("MainMenu");
+    public void MainMenu() => Runtime.Scenes.Load(Marrowdale.Game.Scenes.SceneNames.MainMenu);
 
     /// <summary>The last unlocked level among this build's levels; unchanged when none is unlocked.</summary>
     private void WorkOutCurrentLevel()

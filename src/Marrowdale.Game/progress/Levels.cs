@@ -12,7 +12,7 @@ namespace Marrowdale.Game.Progress;
 /// </summary>
 public sealed class Levels : Component
 {
-    public const string LoadingScene = "Loading";
+    public const string LoadingScene = Marrowdale.Game.Scenes.SceneNames.Loading;
 
     /// <summary>Whether this button's level is unlocked, set at initialisation.</summary>
     public bool Unlock;

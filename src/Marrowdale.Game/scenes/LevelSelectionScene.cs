@@ -14,7 +14,7 @@ namespace Marrowdale.Game.Scenes;
 /// </summary>
 public sealed class LevelSelectionScene : IGameScene
 {
-    public const string SceneName = "LevelSelection";
+    public const string SceneName = SceneNames.LevelSelection;
     public const float CardWidth = 260, CardHeight = 340;
     /// <summary>How far numbered cards step up and down from the strip's middle line.</summary>
     public const float ZigzagStep = 60;

@@ -10,7 +10,7 @@ namespace Marrowdale.Game.Scenes;
 /// <summary>A small scene for trying the engine: a block on a slab, a camera, a title and a clock text.</summary>
 public sealed class SandboxScene : IGameScene
 {
-    public string Name => "Sandbox";
+    public string Name => SceneNames.Sandbox;
     public int BuildOrder => 100;
 
     public void Build(SceneBuilder scene)

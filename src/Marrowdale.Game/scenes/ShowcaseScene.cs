@@ -31,7 +31,7 @@ public sealed class ShowcaseScene : IGameScene
     public static readonly Rgba PanelColor = new(26, 36, 56);
     public static readonly Rgba Asphalt = new(62, 68, 82);
     public static readonly Rgba Orange = new(244, 138, 36);
-    public string Name => "Showcase";
+    public string Name => SceneNames.Showcase;
     public int BuildOrder => 90;
 
     public void Build(SceneBuilder scene)

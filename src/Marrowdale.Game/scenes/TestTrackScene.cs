@@ -24,7 +24,7 @@ public sealed class TestTrackScene : IGameScene
 
     private static readonly Rgba Asphalt = new(72, 74, 82), KerbRed = new(200, 50, 45), KerbWhite = new(235, 235, 235), Grass = new(88, 140, 84);
 
-    public string Name => "TestTrack";
+    public string Name => SceneNames.TestTrack;
     public int BuildOrder => 80;
 
     public void Build(SceneBuilder scene)
