@@ -14,12 +14,11 @@ internal sealed class VehicleRig : IDisposable
 {
     public const float TrackY = 10f, Width = 80f;
 
-    public VehicleRig(int vehicleIndex, float length = 1500f, bool autopilot = false)
+    public VehicleRig(int vehicleIndex, float length = 1500f)
     {
         Length = length;
         _vehicleIndex = vehicleIndex;
         Runtime = new GameRuntime(new RuntimeOptions { EchoLogToConsole = false });
-        if (autopilot) Runtime.SetService(new LaunchOptions { Autopilot = true });
         Runtime.Scenes.Add(new SceneDefinition("Rig", Build));
         Host = new HeadlessHost(Runtime).Start("Rig");
         Host.BeforeFrame = r => { r.Input.Throttle = Throttle; r.Input.Brake = Brake; r.Input.Steer = Steer; };
