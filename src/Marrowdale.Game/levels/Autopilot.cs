@@ -47,6 +47,7 @@ public sealed class Autopilot : Component, IDrivingInput, IEveryFrame
         input.Brake = drive.Brake;
         input.Steer = drive.Steer;
         input.Handbrake = drive.Handbrake;
+        input.SteerIsDirect = drive.SteerIsDirect; // as the on-screen wheel gives it
     }
 
     public void EveryFrame()
