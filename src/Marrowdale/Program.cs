@@ -93,7 +93,7 @@ public static class Program
         }
 
         using var runtime = GameScenes.Register(new GameRuntime(new RuntimeOptions { DataPath = dataPath }));
-        runtime.SetService(new LaunchOptions { Autopilot = launch.Autopilot, Headless = launch.Headless, Vehicle = launch.Vehicle });
+        runtime.SetService(new Marrowdale.Game.GameLaunchOptions { Autopilot = launch.Autopilot, Vehicle = launch.Vehicle });
         runtime.InputScript = launch.Drive;
         runtime.Log.Info($"Marrowdale {runtime.App.Version} on {runtime.App.Platform}; data in {dataPath}.");
         Marrowdale.Vehicles.VehicleCatalog.Of(runtime); // read and check the vehicles now, so that bad content is reported at start

@@ -2,13 +2,14 @@ using System.Text.Json;
 using Marrowdale.Engine.Content;
 using Marrowdale.Engine.UI;
 
-namespace Marrowdale.Game.Levels;
+namespace Marrowdale.Game.LevelContent;
 
-public enum PieceKind { Straight, Slope, Turn, Gap }
+public enum PieceKind { Straight, Slope, Ramp, Turn, Gap }
 
 /// <summary>
 /// One piece of a level's track, laid from where the previous one ended. Straight: <see cref="Length"/> metres.
-/// Slope: <see cref="Length"/> metres climbing <see cref="Rise"/> (a smooth S). Turn: <see cref="Angle"/> degrees
+/// Slope: <see cref="Length"/> metres climbing <see cref="Rise"/> (a smooth S). Ramp: a kicker of <see cref="Length"/>
+/// metres rising <see cref="Rise"/>, steepest at its lip (put a gap after it). Turn: <see cref="Angle"/> degrees
 /// (positive to the right) round <see cref="Radius"/>, leaning <see cref="Bank"/> degrees into the bend at its middle.
 /// Gap: <see cref="Length"/> metres of air, landing <see cref="Rise"/> metres lower (a negative rise).
 /// </summary>
@@ -102,13 +103,14 @@ public static class LevelFileReader
     {
         string path = $"pieces[{i}].";
         if (e.ValueKind != JsonValueKind.Object) throw r.Fail($"pieces[{i}]", "must be an object");
-        var kinds = new[] { "straight", "slope", "turn", "gap" }.Where(k => r.Has(e, k)).ToArray();
-        if (kinds.Length != 1) throw r.Fail($"pieces[{i}]", "must have exactly one of straight, slope, turn or gap");
+        var kinds = new[] { "straight", "slope", "ramp", "turn", "gap" }.Where(k => r.Has(e, k)).ToArray();
+        if (kinds.Length != 1) throw r.Fail($"pieces[{i}]", "must have exactly one of straight, slope, ramp, turn or gap");
         float w = r.Number(e, "width", MinWidth, MaxWidth, fallback: width, path);
         return kinds[0] switch
         {
             "straight" => new TrackPiece(PieceKind.Straight, r.Number(e, "straight", 1, 2000, path), 0, 0, 0, 0, w),
             "slope" => new TrackPiece(PieceKind.Slope, r.Number(e, "slope", 4, 500, path), SlopeRise(r, e, path), 0, 0, 0, w),
+            "ramp" => new TrackPiece(PieceKind.Ramp, r.Number(e, "ramp", 4, 60, path), RampRise(r, e, path), 0, 0, 0, w),
             "turn" => new TrackPiece(PieceKind.Turn, 0, 0, TurnAngle(r, e, path), r.Number(e, "radius", 8, 500, path), r.Number(e, "bank", -30, 30, fallback: 0f, path), w),
             _ => new TrackPiece(PieceKind.Gap, r.Number(e, "gap", 1, 30, path), -r.Number(e, "drop", 0, 10, fallback: 0f, path), 0, 0, 0, w),
         };
@@ -120,6 +122,15 @@ public static class LevelFileReader
         float rise = r.Number(e, "rise", -50, 50, path);
         // A smooth S at its steepest is 1.5 times its mean grade; keep that drivable.
         if (MathF.Abs(1.5f * rise / length) > 0.45f) throw r.Fail(path + "rise", $"{rise} m over {length} m is steeper than a car can climb (at most {0.3f * length:0.#} m)");
+        return rise;
+    }
+
+    private static float RampRise(JsonFields r, JsonElement e, string path)
+    {
+        float length = r.Number(e, "ramp", 4, 60, path);
+        float rise = r.Number(e, "rise", 0.2f, 4, path);
+        // The lip's grade is twice the mean: past about 30 degrees a car takes off nose up and lands on its back.
+        if (2 * rise / length > 0.58f) throw r.Fail(path + "rise", $"{rise} m over {length} m makes a lip steeper than 30 degrees (at most {0.29f * length:0.#} m)");
         return rise;
     }
 
@@ -154,6 +165,11 @@ public static class LevelFileReader
                 float at = item.At + k * item.Every;
                 if (path.IsGap(at)) throw r.Fail($"items[{i}].at", $"the {item.Kind} at {at:0.#} m would float over a gap");
                 if (MathF.Abs(item.Side) > path.WidthAt(at) / 2) throw r.Fail($"items[{i}].side", $"{item.Side} m is off the {path.WidthAt(at):0.#} m wide track at {at:0.#} m");
+            }
+            if (Items.IsObstacle(item.Kind))
+            {
+                Route.LaneBeside(path.WidthAt(item.At), item.Side, Items.HalfWidthOf(item.Kind), out float room);
+                if (room < Route.PassingRoom) throw r.Fail($"items[{i}].side", $"the {item.Kind} at {item.Side} m leaves no lane of {Route.PassingRoom} m to pass it (the wider one is {room:0.#} m)");
             }
             if (item.Kind == ItemKind.SpeedUp && item.At < level.Start + MinBoostDistance)
                 throw r.Fail($"items[{i}].at", $"a boost pad must be at least {MinBoostDistance} m after the start, where no car reaches it before its garage values are set");

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Marrowdale.Game.Levels;
+namespace Marrowdale.Game.LevelContent;
 
 /// <summary>A point of the track's centre line, on the deck's top: which way is forward, right and up, and how wide it is.</summary>
 public readonly record struct TrackPose(float Distance, Vector3 Position, Vector3 Forward, Vector3 Right, Vector3 Up, float Width, bool Solid)
@@ -37,10 +37,19 @@ public sealed class TrackPath
         }
         Length = d;
         MinHeight = _all.Min(s => s.Position.Y);
+        var min = _all.Aggregate(new Vector3(float.MaxValue), (m, s) => Vector3.Min(m, s.Position));
+        var max = _all.Aggregate(new Vector3(float.MinValue), (m, s) => Vector3.Max(m, s.Position));
+        Centre = (min + max) / 2;
+        Extent = max - min;
     }
 
     public float Length { get; }
     public float MinHeight { get; }
+    /// <summary>The middle and the size of the box round the centre line.</summary>
+    public Vector3 Centre { get; }
+    public Vector3 Extent { get; }
+    /// <summary>Every sample of the centre line, in order.</summary>
+    public IReadOnlyList<TrackPose> Samples => _all;
     /// <summary>The samples of each piece, in order; consecutive pieces share their joining point.</summary>
     public IReadOnlyList<TrackPose[]> Pieces => _pieces;
 
@@ -54,7 +63,7 @@ public sealed class TrackPath
         int n = piece.Kind switch
         {
             PieceKind.Straight => Math.Max(1, (int)MathF.Ceiling(arc / 4f)),
-            PieceKind.Slope => Math.Max(4, (int)MathF.Ceiling(arc / 2f)),
+            PieceKind.Slope or PieceKind.Ramp => Math.Max(4, (int)MathF.Ceiling(arc / 2f)),
             PieceKind.Turn => Math.Max(4, (int)MathF.Ceiling(MathF.Max(arc / 3f, MathF.Abs(piece.Angle) / 3f))),
             _ => 1,
         };
@@ -77,6 +86,14 @@ public sealed class TrackPath
             {
                 float y = piece.Rise * t * t * (3 - 2 * t);
                 float grade = piece.Rise / piece.Length * 6 * t * (1 - t);
+                var forward = Vector3.Normalize(f + Vector3.UnitY * grade);
+                return new TrackPose(d, p0 + f * (piece.Length * t) + Vector3.UnitY * y, forward, right, Vector3.Cross(right, forward), piece.Width, true);
+            }
+            case PieceKind.Ramp:
+            {
+                // A kicker: flat at its foot, steepest at its lip, so that the car leaves it climbing.
+                float y = piece.Rise * t * t;
+                float grade = 2 * piece.Rise / piece.Length * t;
                 var forward = Vector3.Normalize(f + Vector3.UnitY * grade);
                 return new TrackPose(d, p0 + f * (piece.Length * t) + Vector3.UnitY * y, forward, right, Vector3.Cross(right, forward), piece.Width, true);
             }
