@@ -80,6 +80,24 @@ public sealed partial class GamePlay : Component, IEveryFrame
     /// <summary>The run was frozen by a hurdle: fail panel shown, time scale 0, flags unchanged.</summary>
     public bool IsHurdleStopped { get; internal set; }
     public bool IsTimeUp => _timeUpHandled;
+    /// <summary>No level could be set up: the checks stand still and the fail panel offers the way back.</summary>
+    public bool HasNoLevel { get; private set; }
+    /// <summary>Completed, failed, timed out or stopped by a hurdle: nothing is left to drive for.</summary>
+    public bool HasEnded => IsLevelCompleted || IsLevelFailed || IsHurdleStopped;
+    /// <summary>The driven vehicle's fuel and tank at the end of the last frame, readable after the scene is left.</summary>
+    public float LastFuel { get; private set; }
+    public float LastFuelCapacity { get; private set; }
+
+    /// <summary>The phase of the run as the player sees it.</summary>
+    public string Phase =>
+        IsPaused ? "paused"
+        : IsLevelCompleted ? "completed"
+        : IsTimeUp ? "timeUp"
+        : IsHurdleStopped ? "hurdleStop"
+        : IsLevelFailed ? "failed"
+        : IsRevivePending ? "revivePending"
+        : RunSeconds < DrivableAfter ? "starting"
+        : "driving";
     /// <summary>Seconds of game time since the run began.</summary>
     public float RunSeconds { get; private set; }
 
@@ -104,6 +122,7 @@ public sealed partial class GamePlay : Component, IEveryFrame
     private IEnumerator Opening()
     {
         if (instance is not { IsLive: true } live || live.Object.Runtime != Object.Runtime) instance = this;
+        Runtime.AddReportSection(new RunReportSection(this, Runtime));
         Clock.TimeScale = 1f;
         Runtime.Audio.Paused = false;
         StartSequence(StartCountdown());
@@ -130,9 +149,11 @@ public sealed partial class GamePlay : Component, IEveryFrame
         int level = prefs.CurrentLevel - 1;
         if ((uint)level >= (uint)gameData.Length || gameData[level] is null)
         {
+            // Level 1, or the first level there is when level 1 could not be read.
             int fallback = Array.FindIndex(gameData, d => d is not null);
-            Runtime.Log.Warn($"\"CurrentLevel\" is {prefs.CurrentLevel}, not a playable level of 1 to {gameData.Length}; playing level {fallback + 1} instead.");
-            level = fallback;
+            if (fallback >= 0)
+                Runtime.Log.Warn($"\"CurrentLevel\" is {prefs.CurrentLevel}, not a playable level of 1 to {gameData.Length}; playing level {fallback + 1} instead.");
+            level = Math.Max(0, fallback);
         }
         currentLevel = level;
         int vehicle = prefs.PlayerIndex;
@@ -149,31 +170,34 @@ public sealed partial class GamePlay : Component, IEveryFrame
     {
         if (CurrentData is not { } data)
         {
-            Runtime.Log.Error("The driving scene has no level to play.");
+            // Broken content: say so, and offer the way out instead of a run that is over before it starts.
+            Runtime.Log.Error("The driving scene has no level to play (no level file could be read); showing the way back.");
+            HasNoLevel = true;
+            LevelFailPanel?.SetActive(true);
             return;
         }
         data.Level?.SetActive(true);
         if (Player[SelectedPlayer] is { } car)
         {
             car.SetActive(true);
-            if (data.startPosition is { } start) PlaceVehicle(car, start.Transform.Position, start.Transform.Rotation);
+            if (data.startPosition is { } start) PlaceObject(car, start.Transform.Position, start.Transform.Rotation);
         }
         if (FinishObject is not null && data.FinishPosition is { } finish)
-            FinishObject.Transform.SetPositionAndRotation(finish.Transform.Position, finish.Transform.Rotation);
+            PlaceObject(FinishObject, finish.Transform.Position, finish.Transform.Rotation);
         StartSequence(Inst());
         StartSequence(ShowInstruction());
         gameTime = data.time;
     }
 
-    private static void PlaceVehicle(SceneObject car, Vector3 position, Quaternion rotation)
+    private static void PlaceObject(SceneObject obj, Vector3 position, Quaternion rotation)
     {
-        if (car.GetComponent<PhysicsBody>() is { } body)
+        if (obj.GetComponent<PhysicsBody>() is { Kind: BodyKind.Dynamic } body)
         {
             body.Teleport(position, rotation);
             body.Velocity = Vector3.Zero;
             body.AngularVelocity = Vector3.Zero;
         }
-        else car.Transform.SetPositionAndRotation(position, rotation);
+        else obj.Transform.SetPositionAndRotation(position, rotation);
     }
 
     private IEnumerator Inst()
@@ -319,9 +343,15 @@ public sealed partial class GamePlay : Component, IEveryFrame
     public void EveryFrame()
     {
         RunSeconds += Clock.DeltaTime;
+        if (HasNoLevel) return;
         Timer();
         CheckFuel();
         TimeUpLevelFail();
+        if (DrivenVehicle is { } v)
+        {
+            LastFuel = v.FuelLevel;
+            LastFuelCapacity = v.FuelCapacity;
+        }
     }
 
     private void Timer()

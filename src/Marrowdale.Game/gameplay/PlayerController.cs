@@ -55,10 +55,10 @@ public sealed class PlayerController : Component, IContactListener
         if (other.CompareTag(Tags.CheckPoint)) run.PassCheckPoint(other);
     }
 
-    /// <summary>The win is banked once per run; a run that has already failed is not turned into a win.</summary>
+    /// <summary>The win is banked once per run: a second crossing of the line does nothing.</summary>
     private void Finish(GamePlay run)
     {
-        if (run.IsLevelCompleted || run.IsLevelFailed) return;
+        if (run.IsLevelCompleted) return;
         run.FuelLowPanel?.SetActive(false);
         run.IsLevelCompleted = true;
         run.winSound?.Play();
