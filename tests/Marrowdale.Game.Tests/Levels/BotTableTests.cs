@@ -45,4 +45,23 @@ public sealed class BotTableTests(ITestOutputHelper output)
         Assert.InRange(byGarageValues, 0, LevelFileReader.MinBoostDistance / 2);
         Assert.Empty(world.Errors);
     }
+
+    [Fact]
+    public void OnTheLongestLevel_FuelMatters_TheHatchbackRunsDryWithoutItsFuelCan()
+    {
+        var file = Directory.GetFiles(LevelCatalog.DefaultFolder, "10-*.json").Single();
+        var json = JsonNode.Parse(File.ReadAllText(file))!;
+        json["number"] = 1;
+        var items = json["items"]!.AsArray();
+        Assert.NotEmpty(items.Where(i => (string)i!["type"]! == "fuel"));
+        foreach (var can in items.Where(i => (string)i!["type"]! == "fuel").ToList()) items.Remove(can);
+        using var world = new DrivingWorld(0, json.ToJsonString(), autopilot: true);
+        var run = world.Run;
+        world.Host.RunUntil(() => run.HasEnded, 60 * 300);
+
+        Assert.False(run.IsLevelCompleted);
+        Assert.True(run.IsLevelFailed);
+        Assert.Equal(0, world.Car.FuelLevel);
+        Assert.True(run.gameTime > 0, "it ran dry, not out of time");
+    }
 }
