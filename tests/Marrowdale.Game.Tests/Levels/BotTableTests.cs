@@ -53,7 +53,7 @@ public sealed class BotTableTests(ITestOutputHelper output)
         var json = JsonNode.Parse(File.ReadAllText(file))!;
         json["number"] = 1;
         var items = json["items"]!.AsArray();
-        Assert.NotEmpty(items.Where(i => (string)i!["type"]! == "fuel"));
+        Assert.Contains(items, i => (string)i!["type"]! == "fuel");
         foreach (var can in items.Where(i => (string)i!["type"]! == "fuel").ToList()) items.Remove(can);
         using var world = new DrivingWorld(0, json.ToJsonString(), autopilot: true);
         var run = world.Run;
