@@ -107,7 +107,7 @@ public sealed class DrivingScene : IGameScene
     private static SceneObject Confetti(SceneBuilder scene, SceneObject line)
     {
         var effect = scene.Create("Confetti", line);
-        effect.Transform.LocalPosition = new Vector3(0, 6, 0);
+        effect.Transform.LocalPosition = new Vector3(0, 7, 0);
         var random = new Random(7);
         Rgba[] colours = [new(255, 80, 80), new(255, 210, 60), new(80, 200, 255), new(120, 255, 120), new(255, 120, 230)];
         for (int i = 0; i < 60; i++)
@@ -126,12 +126,12 @@ public sealed class DrivingScene : IGameScene
     private static SceneObject Burst(SceneBuilder scene, SceneObject line)
     {
         var effect = scene.Create("Burst", line);
-        effect.Transform.LocalPosition = new Vector3(0, 3, 0);
-        Box(scene, effect, "Core", Vector3.Zero, new Vector3(3.2f), new Rgba(255, 240, 170), MeshShape.Sphere).GetComponent<MeshRenderer>()!.Unlit = true;
+        effect.Transform.LocalPosition = new Vector3(0, 8.5f, 0);
+        Box(scene, effect, "Core", Vector3.Zero, new Vector3(1.6f), new Rgba(255, 240, 170), MeshShape.Sphere).GetComponent<MeshRenderer>()!.Unlit = true;
         for (int i = 0; i < 12; i++)
         {
             float a = i * MathF.Tau / 12;
-            var spark = Box(scene, effect, "Spark", new Vector3(MathF.Cos(a) * 3.5f, MathF.Sin(a) * 3.5f, 0), new Vector3(0.9f), i % 2 == 0 ? new Rgba(255, 150, 40) : new Rgba(255, 90, 40), MeshShape.Sphere);
+            var spark = Box(scene, effect, "Spark", new Vector3(MathF.Cos(a) * 2.6f, MathF.Sin(a) * 2.6f, 0), new Vector3(0.6f), i % 2 == 0 ? new Rgba(255, 150, 40) : new Rgba(255, 90, 40), MeshShape.Sphere);
             spark.GetComponent<MeshRenderer>()!.Unlit = true;
         }
         effect.AddComponent<GrowAndFade>();
@@ -142,7 +142,7 @@ public sealed class DrivingScene : IGameScene
     private static SceneObject Galaxy(SceneBuilder scene, SceneObject line)
     {
         var effect = scene.Create("Galaxy", line);
-        effect.Transform.LocalPosition = new Vector3(0, 8.5f, 0);
+        effect.Transform.LocalPosition = new Vector3(0, 11f, 0);
         for (int i = 0; i < 20; i++)
         {
             float a = i * MathF.Tau / 20;
@@ -215,7 +215,10 @@ public sealed class DrivingCamera : Component, IEveryFrame, ILateFrame
     public enum View { Close, Standard, Far }
     private static readonly (float Distance, float Height, float Look)[] Views = [(6.5f, 2.6f, 1.1f), (9f, 3.6f, 1.2f), (14f, 6f, 1.4f)];
 
+    /// <summary>Metres below the last deck the car stood on at which it counts as fallen off.</summary>
+    public const float FallenBelowDeck = 12f;
     public View Current { get; private set; } = View.Standard;
+    private float _deckHeight = float.MaxValue;
 
     protected override void FirstFrame() => Apply();
 
@@ -241,21 +244,38 @@ public sealed class DrivingCamera : Component, IEveryFrame, ILateFrame
 
     public void LateFrame()
     {
-        if (VehicleKit.Of(Runtime).PlayerVehicle is { } vehicle && GetComponent<FollowCamera>() is { } follow && follow.Target != vehicle.Transform)
-            follow.Target = vehicle.Transform;
+        if (VehicleKit.Of(Runtime).PlayerVehicle is not { } vehicle || GetComponent<FollowCamera>() is not { } follow) return;
+        var at = vehicle.Transform.Position;
+        if (vehicle.Chassis is { GroundedWheels: > 0 }) _deckHeight = at.Y;
+        // Fallen off the track (deeper than any gap drops): the camera stays up there and watches the car fall,
+        // looking no lower than the ground where the car goes through it, rather than diving after it.
+        if (at.Y < _deckHeight - FallenBelowDeck)
+        {
+            follow.Target = null;
+            var look = at with { Y = MathF.Max(at.Y, 0) } - Transform.Position;
+            if (look.LengthSquared() > 1e-4f) Transform.Rotation = CameraMath.LookRotation(look, Vector3.UnitY);
+            return;
+        }
+        if (follow.Target != vehicle.Transform) follow.Target = vehicle.Transform;
     }
 }
 
-/// <summary>Once the finish is reached, brings the finish camera to the car and lets it circle there.</summary>
-public sealed class FinishCameraSwitch : Component, IEveryFrame
+/// <summary>Once the finish is reached, brings the finish camera to the car and keeps it there while it circles.</summary>
+public sealed class FinishCameraSwitch : Component, ILateFrame
 {
     public SceneObject? Pivot;
 
-    public void EveryFrame()
+    public void LateFrame()
     {
-        if (Pivot is null || Pivot.ActiveSelf || GamePlay.instance is not { IsLive: true, IsLevelCompleted: true } run) return;
+        if (Pivot is null || GamePlay.instance is not { IsLive: true, IsLevelCompleted: true } run) return;
         var car = run.DrivenVehicle?.Transform;
         var at = car?.Position ?? run.FinishObject?.Transform.Position ?? Vector3.Zero;
+        if (Pivot.ActiveSelf)
+        {
+            Pivot.Transform.Position = at; // the car rolls to a stop past the line
+            return;
+        }
+        // Start from a three-quarter view of the car's front.
         var forward = car?.Forward ?? Vector3.UnitZ;
         float yaw = MathF.Atan2(forward.X, forward.Z);
         Pivot.Transform.SetPositionAndRotation(at, Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw + MathF.PI * 0.75f));
