@@ -82,20 +82,27 @@ public sealed class DrivingScene : IGameScene
     {
         var line = scene.CreateBody("FinishLine", BodyKind.Trigger, Vector3.Zero, Collider.Box(new Vector3(FinishWidth, FinishHeight, FinishDepth), new Vector3(0, FinishHeight / 2 - 1, 0))).Object;
         line.Tag = Tags.Finish;
+        // The arch in one mesh (one draw call): posts, a chequered banner across the top and a chequered strip on the deck.
+        var arch = new MeshBuilder();
+        var black = new Rgba(20, 20, 24);
         for (int side = -1; side <= 1; side += 2)
         {
-            Box(scene, line, "Post", new Vector3(side * ArchHalfWidth, 1.5f, 0), new Vector3(0.5f, 9f, 0.5f), new Rgba(40, 44, 56));
+            arch.Box(new Vector3(side * ArchHalfWidth, 1.5f, 0), Quaternion.Identity, new Vector3(0.5f, 9f, 0.5f), new Rgba(40, 44, 56));
             var lamp = Box(scene, line, "Lamp", new Vector3(side * ArchHalfWidth, 6.3f, 0), new Vector3(0.9f, 0.9f, 0.9f), new Rgba(255, 236, 160), MeshShape.Sphere);
             lamp.GetComponent<MeshRenderer>()!.Unlit = true;
         }
-        // A chequered banner across the top and a chequered strip on the deck.
-        for (int i = 0; i < 16; i++)
+        const int squares = 16;
+        float square = 2 * ArchHalfWidth / squares;
+        for (int i = 0; i < squares; i++)
         {
-            float x = -ArchHalfWidth + (i + 0.5f) * (2 * ArchHalfWidth / 16);
+            float x = -ArchHalfWidth + (i + 0.5f) * square;
             for (int row = 0; row < 2; row++)
-                Box(scene, line, "Banner", new Vector3(x, 5.2f + row * 0.5f, 0), new Vector3(2 * ArchHalfWidth / 16, 0.5f, 0.2f), (i + row) % 2 == 0 ? Rgba.White : new Rgba(20, 20, 24));
-            Box(scene, line, "Strip", new Vector3(x, 0.03f, 0), new Vector3(2 * ArchHalfWidth / 16, 0.02f, 1.2f), i % 2 == 0 ? Rgba.White : new Rgba(20, 20, 24));
+                arch.Box(new Vector3(x, 5.2f + row * 0.5f, 0), Quaternion.Identity, new Vector3(square, 0.5f, 0.2f), (i + row) % 2 == 0 ? Rgba.White : black);
+            arch.Box(new Vector3(x, 0.03f, 0), Quaternion.Identity, new Vector3(square, 0.02f, 1.2f), i % 2 == 0 ? Rgba.White : black);
         }
+        var archLook = scene.Create("Arch", line).AddComponent<MeshRenderer>();
+        archLook.Shape = MeshShape.Custom;
+        archLook.Mesh = arch.Build();
 
         run.finishEffect2 = Confetti(scene, line);
         run.finishExplosionEffect = Burst(scene, line);
@@ -110,13 +117,17 @@ public sealed class DrivingScene : IGameScene
         effect.Transform.LocalPosition = new Vector3(0, 7, 0);
         var random = new Random(7);
         Rgba[] colours = [new(255, 80, 80), new(255, 210, 60), new(80, 200, 255), new(120, 255, 120), new(255, 120, 230)];
+        var bits = new MeshBuilder();
         for (int i = 0; i < 60; i++)
         {
             var at = new Vector3((float)(random.NextDouble() * 2 - 1) * 9, (float)random.NextDouble() * 5 - 1, (float)(random.NextDouble() * 2 - 1) * 5);
-            var bit = Box(scene, effect, "Bit", at, new Vector3(0.35f, 0.05f, 0.25f), colours[i % colours.Length]);
-            bit.Transform.LocalRotation = Quaternion.CreateFromYawPitchRoll((float)random.NextDouble() * 6, (float)random.NextDouble() * 6, 0);
-            bit.GetComponent<MeshRenderer>()!.Unlit = true;
+            var turn = Quaternion.CreateFromYawPitchRoll((float)random.NextDouble() * 6, (float)random.NextDouble() * 6, 0);
+            bits.Box(at, turn, new Vector3(0.35f, 0.05f, 0.25f), colours[i % colours.Length]);
         }
+        var look = effect.AddComponent<MeshRenderer>();
+        look.Shape = MeshShape.Custom;
+        look.Mesh = bits.Build();
+        look.Unlit = true;
         effect.AddComponent<FinishCameraRotation>().cameraRotationSpeed = 70f;
         effect.AddComponent<FallAndRise>();
         effect.SetActive(false);
