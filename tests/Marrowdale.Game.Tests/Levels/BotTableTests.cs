@@ -1,0 +1,43 @@
+using System.Text.Json.Nodes;
+using Marrowdale.Game.Gameplay;
+using Marrowdale.Game.LevelContent;
+using Marrowdale.Game.Tests.Gameplay;
+using Xunit.Abstractions;
+
+namespace Marrowdale.Game.Tests.LevelContentTests;
+
+/// <summary>
+/// The bot drives every shipped level with every vehicle at its first-start values, in the real driving scene,
+/// headless: it must reach the finish within the time without ever touching the ground or a hurdle. The time and
+/// fuel left at the finish are written out (the table of the closing note comes from here).
+/// </summary>
+public sealed class BotTableTests(ITestOutputHelper output)
+{
+    public static IEnumerable<object[]> Pairs() =>
+        from level in Enumerable.Range(1, 10) from vehicle in Enumerable.Range(0, 3) select new object[] { level, vehicle };
+
+    [Theory]
+    [MemberData(nameof(Pairs))]
+    public void TheBot_CompletesEveryLevel_WithEveryVehicle_InTime_WithoutTouchingTheGround(int level, int vehicle)
+    {
+        var file = Directory.GetFiles(LevelCatalog.DefaultFolder, $"{level:00}-*.json").Single();
+        var json = JsonNode.Parse(File.ReadAllText(file), documentOptions: new() { CommentHandling = System.Text.Json.JsonCommentHandling.Skip })!;
+        json["number"] = 1; // the world plays its one level as level 1
+        using var world = new DrivingWorld(vehicle, json.ToJsonString(), autopilot: true);
+        var run = world.Run;
+        float allowed = (float)json["time"]!;
+        bool touched = false;
+        world.Host.RunUntil(() =>
+        {
+            touched |= run.IsRevivePending || run.IsLevelFailed || run.IsHurdleStopped;
+            return run.IsLevelCompleted || touched;
+        }, (int)(allowed * 60) + 120);
+
+        float timeLeft = run.gameTime, fuel = world.Car.FuelLevel;
+        output.WriteLine($"| {level} | {vehicle} | {timeLeft:0.0} s of {allowed:0} ({100 * timeLeft / allowed:0} %) | {fuel:0.0} of {world.Car.FuelCapacity:0} | {run.Phase} |");
+        Assert.True(run.IsLevelCompleted, $"level {level} vehicle {vehicle}: {run.Phase} with {timeLeft:0.0} s left");
+        Assert.False(touched, $"level {level} vehicle {vehicle}: the ground or a hurdle was touched ({run.Phase})");
+        Assert.True(timeLeft > 0);
+        Assert.Empty(world.Errors);
+    }
+}
