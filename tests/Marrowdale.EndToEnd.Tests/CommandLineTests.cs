@@ -89,6 +89,24 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Fact]
+    public void PlayWithTheBot_CompletesLevel3AndOpensLevel4()
+    {
+        string report = Path.Combine(_dir, "r.json");
+        var (exit, _, err) = RunGame("--headless", "--play", "3:2", "--autopilot", "--seconds", "200", "--report", report, "--data-dir", Path.Combine(_dir, "data"));
+        Assert.True(exit == 0, err);
+        using var doc = JsonDocument.Parse(File.ReadAllBytes(report));
+        var root = doc.RootElement;
+        var run = root.GetProperty("run");
+        Assert.True(run.GetProperty("completed").GetBoolean());
+        Assert.False(run.GetProperty("failed").GetBoolean());
+        Assert.Equal("LevelSelection", root.GetProperty("scene").GetString());
+        var progress = root.GetProperty("progress");
+        Assert.True(progress.GetProperty("levels")[3].GetBoolean());
+        Assert.Equal(3, progress.GetProperty("stars")[2].GetInt32());
+        Assert.DoesNotContain(root.GetProperty("log").EnumerateArray(), l => l.GetString()!.StartsWith("error:", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void AnUnknownScene_IsRefusedWithTheListOfScenes()
     {
         var (exit, _, err) = RunGame("--headless", "--frames", "1", "--scene", "Atlantis", "--data-dir", _dir);
