@@ -108,13 +108,16 @@ public sealed class DrivingHud : Component, IEveryFrame
         var modes = Ui.Row(pauseCard, "ControlModes", Place.Top(900, 96, 222), 30);
         Ui.Button(modes.Object, "SteeringButton", Place.Sized(380, 96), "Steering wheel", run.SteeringActive, ButtonStyle.Ghost with { FontSize = 38 });
         Ui.Button(modes.Object, "TouchButton", Place.Sized(380, 96), "Touch buttons", run.RLbtn, ButtonStyle.Ghost with { FontSize = 38 });
-        run.ActiveControls = Ui.Label(pauseCard, "ActiveControls", Place.Top(900, 44, 330), "", 32, UiArt.Gold);
+        // Authored with the mode in force (the kit keeps it across runs); the two buttons rewrite it.
+        string current = VehicleKit.Of(canvas.Runtime!).ControlMode == MobileControlMode.SteeringWheel ? GamePlay.SteeringText : GamePlay.TouchScreenText;
+        run.ActiveControls = Ui.Label(pauseCard, "ActiveControls", Place.Top(900, 44, 330), current, 32, UiArt.Gold);
         var pauseButtons = GameUi.ButtonRow(pauseCard);
         Ui.Button(pauseButtons.Object, "MainMenuButton", Place.Sized(280, 110), "Main menu", run.LoadMainManu);
         Ui.Button(pauseButtons.Object, "RestartButton", Place.Sized(280, 110), "Restart", run.RestartLevel);
         Ui.Button(pauseButtons.Object, "ResumeButton", Place.Sized(300, 110), "Resume", run.LevelResume, ButtonStyle.Primary).IsBackButton = true;
 
-        run.LevelFailPanel = EndPanel(canvas, run, "LevelFailPanel", "Level Failed", "Off the track. Have another go!", Alarm);
+        run.LevelFailPanel = EndPanel(canvas, run, "LevelFailPanel", "Level Failed", "Have another go!", Alarm);
+        run.LevelFailPanel.AddComponent<FailReason>().Target = run.LevelFailPanel.Find("Card/Line")!.GetComponent<Text>();
         run.TimeUpPanel = EndPanel(canvas, run, "TimeUpPanel", "Time Up!", "The clock ran out before the finish.", Amber);
 
         var (complete, card) = GameUi.Dialog(canvas, "LevelCompletePanel", "Level Complete!", 960, 620, accent: UiArt.Gold);
@@ -187,6 +190,21 @@ public sealed class DrivingKeys : Component, IEveryFrame
     public void EveryFrame()
     {
         if (Runtime.Input.RestartPressed) Run?.RestartLevel();
+    }
+}
+
+/// <summary>Says on the fail panel, when it shows, what ended the run.</summary>
+public sealed class FailReason : Component
+{
+    public Text? Target;
+
+    protected override void Activated()
+    {
+        if (Target is null || GamePlay.instance is not { } run) return;
+        Target.Value = run.IsHurdleStopped ? "A barrier stopped you dead. Have another go!"
+            : run.DrivenVehicle is { FuelLevel: <= 0 } ? "Out of fuel. Grab the cans on the way!"
+            : Runtime.FindAll<Trolly>().Exists(t => t.TimeLeft <= 0) ? "A trolley was held against a fan. Have another go!"
+            : "Off the track. Have another go!";
     }
 }
 
