@@ -50,6 +50,7 @@ public sealed class LevelSelectionScene : IGameScene
 
     public void Build(SceneBuilder scene)
     {
+        Analytics.AnalyticsSetup.AddTo(scene); // the game starts here, and the analytics manager lives in the first scene
         var canvas = scene.Create("Canvas");
         canvas.AddComponent<Canvas>();
 

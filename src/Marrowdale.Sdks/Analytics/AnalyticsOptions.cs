@@ -1,0 +1,10 @@
+namespace Marrowdale.Sdks.Analytics;
+
+/// <summary>How the desktop analytics service behaves; set on the runtime as a service before the first scene.</summary>
+public sealed class AnalyticsOptions
+{
+    /// <summary>The dependency check reports the service unavailable (tests of the failure path).</summary>
+    public bool ReportUnavailable { get; init; }
+    /// <summary>Past this size the events file is moved aside and a new one begun.</summary>
+    public long MaxFileBytes { get; init; } = AnalyticsFile.DefaultMaxBytes;
+}
