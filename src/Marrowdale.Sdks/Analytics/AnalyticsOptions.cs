@@ -7,4 +7,9 @@ public sealed class AnalyticsOptions
     public bool ReportUnavailable { get; init; }
     /// <summary>Past this size the events file is moved aside and a new one begun.</summary>
     public long MaxFileBytes { get; init; } = AnalyticsFile.DefaultMaxBytes;
+    /// <summary>
+    /// Tests: stands in for the dependency check, so that a test decides when it completes and what it reports
+    /// (a frame-exact readiness). Null: the service checks its file off the main thread.
+    /// </summary>
+    public Func<Task<DependencyStatus>>? DependencyCheck { get; init; }
 }

@@ -19,6 +19,7 @@ public sealed class AnalyticsService
     private readonly GameLog _log;
     private readonly TimeProvider _time;
     private readonly bool _reportUnavailable;
+    private readonly Func<Task<DependencyStatus>>? _dependencyCheck;
     private bool _unavailable;
     private bool _writeFailureReported;
 
@@ -29,6 +30,7 @@ public sealed class AnalyticsService
         _log = log;
         _time = time ?? TimeProvider.System;
         _reportUnavailable = options.ReportUnavailable;
+        _dependencyCheck = options.DependencyCheck;
     }
 
     /// <summary>The service of a runtime, made with the <see cref="AnalyticsOptions"/> set on it, if any.</summary>
@@ -44,14 +46,27 @@ public sealed class AnalyticsService
     /// switched off. Once it has reported unavailable, it drops everything it is given, as a service missing its
     /// dependencies would.
     /// </summary>
-    public Task<DependencyStatus> CheckAndFixDependenciesAsync() => Task.Run(() =>
+    public Task<DependencyStatus> CheckAndFixDependenciesAsync()
     {
-        var status = _reportUnavailable ? DependencyStatus.UnavailableDisabled
-            : _file is not null && !_file.CanWrite() ? DependencyStatus.UnavailablePermission
-            : DependencyStatus.Available;
+        Task<DependencyStatus> check;
+        try { check = _dependencyCheck?.Invoke() ?? Task.Run(Check); }
+        catch (Exception e) { check = Task.FromException<DependencyStatus>(e); }
+        // Settled on the thread that completes the check, so that a test holding the check sees its answer at once.
+        return check.ContinueWith(Settle, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+    }
+
+    private DependencyStatus Settle(Task<DependencyStatus> check)
+    {
+        // A check that breaks leaves the service as unusable as one that reports a missing dependency.
+        var status = check.IsCompletedSuccessfully ? check.Result : DependencyStatus.UnavailableOther;
         if (status != DependencyStatus.Available) Volatile.Write(ref _unavailable, true);
         return status;
-    });
+    }
+
+    private DependencyStatus Check() =>
+        _reportUnavailable ? DependencyStatus.UnavailableDisabled
+        : _file is not null && !_file.CanWrite() ? DependencyStatus.UnavailablePermission
+        : DependencyStatus.Available;
 
     public void SetAnalyticsCollectionEnabled(bool enabled) => CollectionEnabled = enabled;
 

@@ -54,10 +54,13 @@ public class FireBaseAnalyticsManager : CorvaneSingletonPersistent<FireBaseAnaly
 
     protected override void FirstFrame()
     {
+        if (IsDuplicate) return; // removed at the end of its first frame; the kept manager does the work
         var mainThread = Runtime.MainThread;
+        // The check completes on another thread; its result is handed to the main thread's queue and acted on
+        // there, at the start of a frame. A check that throws counts as unavailable for another reason.
         FirebaseAnalytics.CheckAndFixDependenciesAsync().ContinueWith(
             check => mainThread.Post(() => OnDependenciesChecked(check.IsCompletedSuccessfully ? check.Result : DependencyStatus.UnavailableOther)),
-            TaskScheduler.Default);
+            CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
     /// <summary>On the main thread, with the status the check reported.</summary>
