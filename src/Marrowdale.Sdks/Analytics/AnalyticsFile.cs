@@ -35,7 +35,7 @@ public sealed class AnalyticsFile
         {
             var info = new FileInfo(Path);
             if (info.Exists && info.Length > 0 && info.Length + bytes.Length > MaxBytes) File.Move(Path, RotatedPath, overwrite: true);
-            using var stream = new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.Read);
+            using var stream = new FileStream(Path, AppendOptions(FileShare.Read));
             stream.Write(bytes);
         }
     }
@@ -47,7 +47,7 @@ public sealed class AnalyticsFile
         {
             lock (_gate)
             {
-                using var stream = new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+                using var stream = new FileStream(Path, AppendOptions(FileShare.ReadWrite));
             }
             return true;
         }
@@ -55,6 +55,14 @@ public sealed class AnalyticsFile
         {
             return false;
         }
+    }
+
+    /// <summary>What the player did is theirs: a new file is readable and writable by its owner only (where the system has modes).</summary>
+    private static FileStreamOptions AppendOptions(FileShare share)
+    {
+        var options = new FileStreamOptions { Mode = FileMode.Append, Access = FileAccess.Write, Share = share };
+        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        return options;
     }
 
     /// <summary>Deletes the file and the one moved aside before it.</summary>

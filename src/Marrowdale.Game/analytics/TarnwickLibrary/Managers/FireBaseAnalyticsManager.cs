@@ -86,7 +86,7 @@ public class FireBaseAnalyticsManager : CorvaneSingletonPersistent<FireBaseAnaly
         FirebaseAnalytics.LogEvent(FirebaseAnalytics.EventLogin);
     }
 
-    /// <summary>Forgets what the service collected on this machine. Nothing in the game calls it; it is kept for a future settings screen.</summary>
+    /// <summary>Forgets what the service collected on this machine (the desktop service deletes its file). Nothing in the game calls it: no screen offers it.</summary>
     internal void ResetAnalyticsData()
     {
         DebugLogIfLoggingEnabled("Reset analytics data.");
