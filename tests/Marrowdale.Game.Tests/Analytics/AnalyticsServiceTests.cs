@@ -61,6 +61,16 @@ public class AnalyticsServiceTests
     }
 
     [Fact]
+    public void The_events_file_is_readable_by_its_owner_only()
+    {
+        if (OperatingSystem.IsWindows()) return; // no file modes there
+        using var world = new AnalyticsWorld().Start();
+        world.BecomeReady();
+
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(world.FilePath));
+    }
+
+    [Fact]
     public void With_collection_switched_off_nothing_is_written()
     {
         using var world = new AnalyticsWorld().Start();

@@ -20,9 +20,10 @@ public class FireBaseAnalyticsManager : CorvaneSingletonPersistent<FireBaseAnaly
     public const string DependencyErrorLine = "Could not resolve all Firebase dependencies: ";
     public const string ProgressEvent = "progress";
 
-    public DependencyStatus dependencyStatus = DependencyStatus.UnavailableOther;
+    /// <summary>What the last dependency check reported; until one has, unavailable for another reason.</summary>
+    public DependencyStatus dependencyStatus { get; private set; } = DependencyStatus.UnavailableOther;
     /// <summary>True once collection has been switched on; it never goes back.</summary>
-    public bool firebaseInitialized;
+    public bool firebaseInitialized { get; private set; }
     /// <summary>A scene setting: the manager's own log lines.</summary>
     public bool IsLogEnabled;
     private readonly Queue<IAnalyticsEvent> backLog = new();
