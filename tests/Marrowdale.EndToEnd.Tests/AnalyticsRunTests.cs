@@ -38,11 +38,12 @@ public sealed class AnalyticsRunTests : IDisposable
     }
 
     [Fact]
-    public void Each_run_appends_its_login_to_the_file_of_the_runs_before()
+    public void Each_run_appends_its_login_to_the_file_of_the_runs_before_and_logs_it_on_its_second_frame()
     {
+        // Frame 1 asks for the check, frame 2 acts on the answer: the same frame on every run, however busy the machine.
         for (int run = 0; run < 2; run++)
         {
-            var result = GameProcess.Run(["--headless", "--frames", "30", "--data-dir", _dir], new Dictionary<string, string?>());
+            var result = GameProcess.Run(["--headless", "--frames", "2", "--data-dir", _dir], new Dictionary<string, string?>());
             Assert.True(result.ExitCode == 0, result.ToString());
         }
 

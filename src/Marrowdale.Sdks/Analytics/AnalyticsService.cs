@@ -42,16 +42,19 @@ public sealed class AnalyticsService
     public bool CollectionEnabled { get; private set; } = true;
 
     /// <summary>
-    /// Checks, off the main thread, that the service can work: it can write its file and it has not been
-    /// switched off. Once it has reported unavailable, it drops everything it is given, as a service missing its
-    /// dependencies would.
+    /// Checks that the service can work: it has not been switched off and it can open its file. The check is one
+    /// file open, so it is made when asked, and the game still gets its answer the way the phone SDK gives it: as a
+    /// task whose continuation the manager hands to the main-thread queue, acted on at the start of the next frame.
+    /// Doing it on a worker thread would make the frame of readiness depend on thread scheduling, and a headless
+    /// run must be the same every time. Once it has reported unavailable, the service drops everything it is
+    /// given, as a service missing its dependencies would.
     /// </summary>
     public Task<DependencyStatus> CheckAndFixDependenciesAsync()
     {
         Task<DependencyStatus> check;
-        try { check = _dependencyCheck?.Invoke() ?? Task.Run(Check); }
+        try { check = _dependencyCheck?.Invoke() ?? Task.FromResult(Check()); }
         catch (Exception e) { check = Task.FromException<DependencyStatus>(e); }
-        // Settled on the thread that completes the check, so that a test holding the check sees its answer at once.
+        // Settled on the thread that completes the check, so that the answer is queued the moment it is known.
         return check.ContinueWith(Settle, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 

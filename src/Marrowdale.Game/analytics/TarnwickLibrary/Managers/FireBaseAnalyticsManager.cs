@@ -57,7 +57,7 @@ public class FireBaseAnalyticsManager : CorvaneSingletonPersistent<FireBaseAnaly
     {
         if (IsDuplicate) return; // removed at the end of its first frame; the kept manager does the work
         var mainThread = Runtime.MainThread;
-        // The check completes on another thread; its result is handed to the main thread's queue and acted on
+        // The check may complete on another thread; its result is handed to the main thread's queue and acted on
         // there, at the start of a frame. A check that throws counts as unavailable for another reason.
         FirebaseAnalytics.CheckAndFixDependenciesAsync().ContinueWith(
             check => mainThread.Post(() => OnDependenciesChecked(check.IsCompletedSuccessfully ? check.Result : DependencyStatus.UnavailableOther)),
