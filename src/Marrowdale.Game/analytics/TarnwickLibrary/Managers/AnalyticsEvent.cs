@@ -8,8 +8,8 @@ namespace TarnwickLibrary.Managers;
 /// <see cref="FireBaseAnalyticsManager.SubmitAnalyticsEvent"/>; the manager sends it or keeps it until the
 /// service is ready.
 ///
-/// Nothing in the game builds these records today (the manager logs its login on its own); they are here for the
-/// moments the game will report.
+/// No game code builds these records: the only one made at run time is the screen change that a level start makes
+/// for itself, and the manager logs its login directly, not as a record.
 /// </summary>
 public abstract class AnalyticsEvent : IAnalyticsEvent
 {

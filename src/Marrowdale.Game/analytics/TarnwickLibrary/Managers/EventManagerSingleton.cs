@@ -3,9 +3,9 @@ using TarnwickLibrary.Utilities;
 namespace TarnwickLibrary.Managers;
 
 /// <summary>
-/// The hub of game-wide moments. The events are class-wide and start with no subscribers. Nothing in this game
-/// raises or subscribes to them yet (the game's moments are reported by its own components); the hub is kept so
-/// that code which will want them has one place to find them.
+/// The hub of game-wide moments, part of the maker's library. The events are class-wide and start with no
+/// subscribers. Nothing in this game raises or subscribes to them, and no scene places the hub: the game's
+/// components talk to each other directly.
 /// </summary>
 public sealed class EventManagerSingleton : CorvaneSingletonPersistent<EventManagerSingleton>
 {
