@@ -44,6 +44,7 @@ public static class Program
             HelpName = "X,Y@SECONDS",
             AllowMultipleArgumentsPerToken = false,
         };
+        var analyticsUnavailable = new Option<bool>("--analytics-unavailable") { Description = "Tests: the analytics service reports its dependencies unavailable, so nothing is recorded." };
         clickAt.Validators.Add(r =>
         {
             foreach (var text in r.GetValueOrDefault<string[]>() ?? [])
@@ -53,12 +54,14 @@ public static class Program
         var root = new RootCommand("Marrowdale: a stunt-driving game on tracks floating above the ground.")
         {
             headless, frames, seconds, scene, dataDir, report, width, height, fullscreen, vsync, fps, screenshot, screenshotAt, autopilot, drive, vehicle, clickAt,
+            analyticsUnavailable,
         };
         root.SetAction(parsed => Run(new Launch(
             parsed.GetValue(headless), parsed.GetValue(frames), parsed.GetValue(seconds), parsed.GetValue(scene),
             parsed.GetValue(dataDir), parsed.GetValue(report), parsed.GetValue(autopilot),
             parsed.GetValue(drive),
             parsed.GetValue(vehicle),
+            parsed.GetValue(analyticsUnavailable),
             new WindowOptions
             {
                 Width = parsed.GetValue(width), Height = parsed.GetValue(height), Fullscreen = parsed.GetValue(fullscreen),
@@ -77,7 +80,7 @@ public static class Program
         return result.Invoke();
     }
 
-    private sealed record Launch(bool Headless, long? Frames, float? Seconds, string? Scene, string? DataDir, string? Report, bool Autopilot, InputScript? Drive, int? Vehicle, WindowOptions Window);
+    private sealed record Launch(bool Headless, long? Frames, float? Seconds, string? Scene, string? DataDir, string? Report, bool Autopilot, InputScript? Drive, int? Vehicle, bool AnalyticsUnavailable, WindowOptions Window);
 
     private static int Run(Launch launch)
     {
@@ -95,6 +98,7 @@ public static class Program
         using var runtime = GameScenes.Register(new GameRuntime(new RuntimeOptions { DataPath = dataPath }));
         runtime.SetService(new LaunchOptions { Autopilot = launch.Autopilot, Headless = launch.Headless, Vehicle = launch.Vehicle });
         runtime.InputScript = launch.Drive;
+        Marrowdale.Game.Analytics.AnalyticsSetup.Install(runtime, new Marrowdale.Sdks.Analytics.AnalyticsOptions { ReportUnavailable = launch.AnalyticsUnavailable });
         runtime.Log.Info($"Marrowdale {runtime.App.Version} on {runtime.App.Platform}; data in {dataPath}.");
         Marrowdale.Vehicles.VehicleCatalog.Of(runtime); // read and check the vehicles now, so that bad content is reported at start
 
