@@ -21,8 +21,10 @@ public sealed class Promo_Image : Component
     /// <summary>The live pop-up; null until its first frame.</summary>
     public static Promo_Image? ins;
 
-    /// <summary>The pop-up: its object is shown and hidden, its picture replaced.</summary>
+    /// <summary>The pop-up's picture, replaced by each promotion shown.</summary>
     public Image? promoImage;
+    /// <summary>The object shown and hidden (the picture's own when not set).</summary>
+    public SceneObject? popUp;
     public string[] store_Ids = [];
     public string[] img_Links = [];
     public int random_No;
@@ -38,8 +40,13 @@ public sealed class Promo_Image : Component
     {
         if (Object.IsRemovalPending) return; // a duplicate on its way out
         ins = this;
-        promoImage?.Object.SetActive(false);
+        PopUpObject?.SetActive(false);
     }
+
+    private SceneObject? PopUpObject => popUp ?? promoImage?.Object;
+
+    /// <summary>Whether the pop-up is on screen.</summary>
+    public bool IsShowing => PopUpObject?.ActiveSelf == true;
 
     protected override void Removed()
     {
@@ -141,7 +148,7 @@ public sealed class Promo_Image : Component
                 var sprite = LoadSprite(Runtime.Data, prefs.GetImageName(random_No));
                 if (sprite is not null && promoImage is not null)
                 {
-                    promoImage.Object.SetActive(true);
+                    PopUpObject!.SetActive(true);
                     promoImage.Picture = sprite.Texture;
                 }
                 return;
@@ -153,7 +160,7 @@ public sealed class Promo_Image : Component
         }
     }
 
-    public void destroyPopUp() => promoImage?.Object.SetActive(false);
+    public void destroyPopUp() => PopUpObject?.SetActive(false);
 
     /// <summary>The pop-up's tap: opens the drawn promotion's store page (the argument is not used).</summary>
     public void playLink(string link)
