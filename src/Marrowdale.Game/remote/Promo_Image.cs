@@ -35,6 +35,10 @@ public sealed class Promo_Image : Component
     internal Random Draws { get; set; } = Random.Shared;
 
     private GamePreferences Prefs => Runtime.GamePrefs();
+    private readonly List<Sequence> _downloads = [];
+
+    /// <summary>Whether a download sequence is still going.</summary>
+    internal bool IsDownloading => _downloads.Exists(d => d.IsRunning);
 
     protected override void FirstFrame()
     {
@@ -66,7 +70,7 @@ public sealed class Promo_Image : Component
             prefs.SetImgLink(n, imgLinks[n]);
         }
         Log("image ");
-        StartSequence(GetTexture());
+        _downloads.Add(StartSequence(GetTexture()));
     }
 
     /// <summary>Downloads every picture, one at a time; a position whose file name is recorded is never saved again.</summary>

@@ -41,6 +41,11 @@ public sealed class Reader : Component
     /// <summary>Where the promotion lists go; the live pop-up when not set.</summary>
     public Promo_Image? PopUp;
 
+    private Sequence? _request;
+
+    /// <summary>Whether the request has gone out and its answer is not handled yet.</summary>
+    internal bool IsWaiting => _request?.IsRunning == true;
+
     private IAdConfigurationTarget? Target => Mediator ?? AdsSequence.instance as IAdConfigurationTarget;
     private Promo_Image? Promotions => PopUp ?? Promo_Image.ins;
 
@@ -70,7 +75,7 @@ public sealed class Reader : Component
     public void SendRequest()
     {
         var www = WebRequests.Of(Runtime).Get(url, MaxDocumentBytes);
-        StartSequence(WaitForRequest(www));
+        _request = StartSequence(WaitForRequest(www));
     }
 
     public IEnumerator WaitForRequest(WebRequest www)
