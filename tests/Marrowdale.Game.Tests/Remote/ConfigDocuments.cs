@@ -37,7 +37,7 @@ public static class ConfigDocuments
 
     public static string Document(params Dictionary<string, string>[] records) =>
         "<?xml version=\"1.0\" encoding=\"utf-8\"?>\n<AdsConfig>\n" +
-        string.Concat(records.Select(r => "  <IDs " + string.Join("\n    ", r.Select(a => $"{a.Key}=\"{SecurityElement.Escape(a.Value)}\"")) + " />\n")) +
+        string.Concat(records.Select(r => "  <IDs " + string.Join("\n    ", r.Select(a => $"{a.Key}=\"{SecurityElement.Escape(a.Value).Replace("\t", "&#x9;", StringComparison.Ordinal)}\"")) + " />\n")) +
         "  <Other MainMenu=\"FACEBOOKINTERSTITIAL\" />\n</AdsConfig>\n";
 
     /// <summary>The mediator lines a complete record gives, identifiers from <paramref name="ids"/> (position 6 empty).</summary>

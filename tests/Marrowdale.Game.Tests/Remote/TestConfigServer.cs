@@ -85,21 +85,25 @@ public sealed class TestConfigServer : IAsyncLifetime
         return data.ToArray();
     }
 
-    /// <summary>A PNG signature and a correct header declaring <paramref name="width"/> x <paramref name="height"/>, and no pixels.</summary>
+    /// <summary>
+    /// A PNG signature, a correct header declaring <paramref name="width"/> x <paramref name="height"/> and a tiny
+    /// compressed block: what a decompression bomb looks like before its pixels are asked for.
+    /// </summary>
     public static byte[] HugeHeaderPng(int width, int height)
     {
         var bytes = new List<byte> { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A };
-        var chunk = new List<byte>(Encoding.ASCII.GetBytes("IHDR"));
-        chunk.AddRange(BigEndian(width));
-        chunk.AddRange(BigEndian(height));
-        chunk.AddRange([8, 6, 0, 0, 0]); // 8 bits, RGBA, deflate, no filter, no interlace
-        bytes.AddRange(BigEndian(13));
-        bytes.AddRange(chunk);
-        bytes.AddRange(BigEndian((int)Crc32(chunk.ToArray())));
-        bytes.AddRange(BigEndian(0));
-        bytes.AddRange(Encoding.ASCII.GetBytes("IEND"));
-        bytes.AddRange(BigEndian((int)Crc32(Encoding.ASCII.GetBytes("IEND"))));
+        Chunk(bytes, "IHDR", [.. BigEndian(width), .. BigEndian(height), 8, 6, 0, 0, 0]); // 8 bits, RGBA, deflate, no filter, no interlace
+        Chunk(bytes, "IDAT", [0x78, 0x9C, 0x63, 0x00, 0x00, 0x00, 0x01, 0x00, 0x01]);
+        Chunk(bytes, "IEND", []);
         return bytes.ToArray();
+    }
+
+    private static void Chunk(List<byte> png, string type, byte[] data)
+    {
+        byte[] typed = [.. Encoding.ASCII.GetBytes(type), .. data];
+        png.AddRange(BigEndian(data.Length));
+        png.AddRange(typed);
+        png.AddRange(BigEndian((int)Crc32(typed)));
     }
 
     private static byte[] BigEndian(int value) => [(byte)(value >> 24), (byte)(value >> 16), (byte)(value >> 8), (byte)value];
