@@ -55,16 +55,16 @@ public sealed class PromotionWindowTests : IAsyncLifetime
         AssertCardShown(second);
     }
 
-    /// <summary>Opens the Promotion screen, presses "Show promotion", takes the screenshot, then clicks the picture.</summary>
+    /// <summary>Opens the Promotion screen, which shows the pop-up once its pictures are in; takes the screenshot, then clicks the picture.</summary>
     private string Play(string data, string opened, string shot)
     {
         var display = VirtualDisplay.Get();
         var result = GameProcess.Run(
-            ["--scene", "Promotion", "--config-url", _configUrl, "--data-dir", data, "--seconds", "6",
-             "--click-at", "640,440@2.5", "--screenshot", shot, "--screenshot-at", "3.5", "--click-at", "640,356@4.5"],
+            ["--scene", "Promotion", "--config-url", _configUrl, "--data-dir", data, "--seconds", "8",
+             "--screenshot", shot, "--screenshot-at", "5", "--click-at", "640,356@6"],
             new Dictionary<string, string?> { ["DISPLAY"] = display.Display, ["WAYLAND_DISPLAY"] = null, [UrlOpener.RecordVariable] = opened });
         Assert.True(result.ExitCode == 0, result.ToString());
-        Assert.Contains("Not Clicked", result.Output);
+        Assert.True(result.Output.Contains("Not Clicked", StringComparison.Ordinal), result.ToString());
         return shot;
     }
 

@@ -8,7 +8,8 @@ namespace Marrowdale.Game.Scenes;
 
 /// <summary>
 /// A debug scene for the remote configuration: it fetches the configuration like the menus do, tells how far the
-/// promotion pictures have come, and shows the pop-up on a button press (in the game the native-ad slot shows it).
+/// promotion pictures have come, shows the pop-up once the downloads are over and again on a button press (in the
+/// game the native-ad slot shows it).
 /// </summary>
 public sealed class PromotionScene : IGameScene
 {
@@ -34,10 +35,16 @@ public sealed class PromotionScene : IGameScene
     {
         public Text? Status;
         private int _shownCount = -1, _shownCached = -1, _frame;
+        private bool _shownOnce;
 
         public void EveryFrame()
         {
             if (_frame++ % 15 != 0 || Status is null || Promo_Image.ins is not { } promo) return;
+            if (!_shownOnce && promo.img_Links.Length > 0 && !promo.IsDownloading)
+            {
+                _shownOnce = true;
+                promo.showPopUp();
+            }
             int count = promo.img_Links.Length, cached = 0;
             var prefs = Runtime.GamePrefs();
             for (int i = 0; i < count; i++) if (prefs.GetImageName(i).Length > 0) cached++;

@@ -19,7 +19,7 @@ public sealed class ReaderServerTests(TestConfigServer server) : IClassFixture<T
     public static TheoryData<string> Cases => new(
         "good document", "two IDs records", "missing storeLink", "missing VunglePlacementId", "empty attribute", "blanks and wrong case",
         "no IDs record", "404", "500", "refused connection", "slow answer past the time-out", "body that is not XML",
-        "DTD with an external entity", "DTD with entity expansion", "oversized body", "no network");
+        "DTD with an external entity", "DTD with entity expansion", "oversized body", "oversized body of no declared length", "no network");
 
     private Case Make(string name)
     {
@@ -77,6 +77,8 @@ public sealed class ReaderServerTests(TestConfigServer server) : IClassFixture<T
             }
             case "oversized body":
                 return new(server.Url($"/big/{Reader.MaxDocumentBytes / 1024 + 1}"), Offline, ["Error", "larger than"]);
+            case "oversized body of no declared length":
+                return new(server.Url($"/stream/{Reader.MaxDocumentBytes / 1024 + 1}"), Offline, ["Error", "larger than"]);
             case "no network":
                 return new("http://config.quillfen.example/AdsXML/com.quillfen.marrowdale.xml", ["internet false"], ["Internet Not Available..."], Network: false);
             default:

@@ -62,6 +62,13 @@ public sealed class TestConfigServer : IAsyncLifetime
                 return Results.Text("<AdsConfig/>", "application/xml");
             });
             app.MapGet("/big/{kib:int}", (int kib) => Results.Bytes(new byte[kib * 1024], "application/xml"));
+            app.MapGet("/stream/{kib:int}", async (int kib, HttpContext http) =>
+            {
+                // no declared length: the cap has to hold while the body is read
+                http.Response.ContentType = "application/xml";
+                var chunk = Encoding.ASCII.GetBytes(new string(' ', 1024));
+                for (int i = 0; i < kib; i++) await http.Response.Body.WriteAsync(chunk, http.RequestAborted);
+            });
             app.MapGet("/pic/{**rest}", () => Results.Bytes(PicturePng, "image/png"));
             app.MapGet("/other/{**rest}", () => Results.Bytes(OtherPng, "image/png"));
             app.MapGet("/secret", () => Results.Text("SECRET-FROM-THE-SERVER"));
