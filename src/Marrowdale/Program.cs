@@ -126,6 +126,7 @@ public static class Program
         runtime.SetService(new Marrowdale.Game.Remote.RemoteSettings { ConfigUrl = launch.ConfigUrl });
         runtime.Log.Info($"Marrowdale {runtime.App.Version} on {runtime.App.Platform}; data in {dataPath}.");
         Marrowdale.Vehicles.VehicleCatalog.Of(runtime); // read and check the vehicles now, so that bad content is reported at start
+        Marrowdale.Game.LevelContent.LevelCatalog.Of(runtime); // and the levels
 
         launch.Play?.WritePreferences(runtime);
         string start = launch.Scene ?? (launch.Play is null ? null : SceneNames.Driving) ?? runtime.Scenes.BuildList.FirstOrDefault()?.Name ?? "";

@@ -27,8 +27,12 @@ public sealed class BotTableTests(ITestOutputHelper output)
         var run = world.Run;
         float allowed = (float)json["time"]!;
         bool touched = false;
+        float byGarageValues = -1; // how far the car got before the garage values arrive, when a boost would multiply zeros
+        var start = run.CurrentData!.startPosition!.Transform.Position;
         world.Host.RunUntil(() =>
         {
+            if (byGarageValues < 0 && run.RunSeconds >= GamePlay.DrivableAfter + GamePlay.GarageValuesAfter)
+                byGarageValues = System.Numerics.Vector3.Distance(world.Car.Transform.Position, start);
             touched |= run.IsRevivePending || run.IsLevelFailed || run.IsHurdleStopped;
             return run.IsLevelCompleted || touched;
         }, (int)(allowed * 60) + 120);
@@ -38,6 +42,7 @@ public sealed class BotTableTests(ITestOutputHelper output)
         Assert.True(run.IsLevelCompleted, $"level {level} vehicle {vehicle}: {run.Phase} with {timeLeft:0.0} s left");
         Assert.False(touched, $"level {level} vehicle {vehicle}: the ground or a hurdle was touched ({run.Phase})");
         Assert.True(timeLeft > 0);
+        Assert.InRange(byGarageValues, 0, LevelFileReader.MinBoostDistance / 2);
         Assert.Empty(world.Errors);
     }
 }
