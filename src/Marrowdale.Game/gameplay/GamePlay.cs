@@ -31,6 +31,7 @@ public sealed partial class GamePlay : Component, IEveryFrame
     public const float DrivableAfter = 5f, GarageValuesAfter = 1.5f, TypingDelay = 0.025f, InstructionSeconds = 4.5f;
     public const float ReviveTimeBonus = 5f, ReviveSteerAngle = 40f;
     public const int RewardedSlot = 3, CompletedStars = 3;
+    public const string SteeringText = "Steering Controls Activeted", TouchScreenText = "TouchScreen Controls Activeted";
 
     // Waits hold no state, so one of each serves every sequence without allocating.
     private static readonly WaitSeconds Wait5 = Wait.Seconds(5f), Wait1_5 = Wait.Seconds(1.5f), Wait1 = Wait.Seconds(1f),
@@ -331,13 +332,13 @@ public sealed partial class GamePlay : Component, IEveryFrame
     public void SteeringActive()
     {
         VehicleKit.Of(Runtime).ControlMode = MobileControlMode.SteeringWheel;
-        if (ActiveControls is not null) ActiveControls.Value = "Steering Controls Activeted";
+        if (ActiveControls is not null) ActiveControls.Value = SteeringText;
     }
 
     public void RLbtn()
     {
         VehicleKit.Of(Runtime).ControlMode = MobileControlMode.TouchScreen;
-        if (ActiveControls is not null) ActiveControls.Value = "TouchScreen Controls Activeted";
+        if (ActiveControls is not null) ActiveControls.Value = TouchScreenText;
     }
 
     public void EveryFrame()
@@ -504,9 +505,9 @@ public sealed partial class GamePlay : Component, IEveryFrame
     /// <summary>The hurdle rule: the fail panel and a frozen run, flags unchanged.</summary>
     internal void HurdleStop()
     {
+        IsHurdleStopped = true;
         LevelFailPanel?.SetActive(true);
         Clock.TimeScale = 0f;
-        IsHurdleStopped = true;
     }
 
     private static string[] BuildTwoDigits()

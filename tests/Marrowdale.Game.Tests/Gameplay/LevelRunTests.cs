@@ -234,3 +234,20 @@ public class LevelRunTests
         Assert.Equal(Tags.Finish, run.FinishObject!.Tag);
     }
 }
+
+/// <summary>The whole road: the bot drives the fixture level to the finish and presses the completion button.</summary>
+public class WholeRunTests
+{
+    [Theory, InlineData(0), InlineData(1), InlineData(2)]
+    public void The_bot_drives_the_fixture_level_to_the_finish_and_lands_on_the_strip_with_level_2_open(int vehicle)
+    {
+        using var world = new DrivingWorld(vehicle, autopilot: true);
+        var run = world.Run;
+        Assert.True(world.Host.RunUntil(() => world.Runtime.Scenes.ActiveSceneName == SceneNames.LevelSelection, 60 * 120), $"still {run.Phase} after 120 s");
+        Assert.Equal((true, false, 0), (run.IsLevelCompleted, run.IsLevelFailed, run.Revives));
+        Assert.True(run.gameTime > 0);
+        Assert.True(LevelManger.ins!.Levels[1]);
+        Assert.Equal(1000 + 50, world.Runtime.GamePrefs().TotalScore); // the bonus and the five coins on the centre line
+        Assert.Empty(world.Errors);
+    }
+}

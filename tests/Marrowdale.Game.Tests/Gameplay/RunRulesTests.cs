@@ -326,4 +326,28 @@ public class RunRulesTests
         Assert.Equal((3, true), (progress.Stars[0], progress.Levels[1]));
         Assert.Empty(world.Errors);
     }
+
+    [Theory]
+    [InlineData("ground", "Off the track")]
+    [InlineData("hurdle", "barrier")]
+    [InlineData("fuel", "Out of fuel")]
+    [InlineData("fan", "trolley")]
+    public void The_fail_panel_says_what_ended_the_run(string cause, string says)
+    {
+        using var world = Driving();
+        switch (cause)
+        {
+            case "ground": world.Touch(Tags.Ground); break;
+            case "hurdle": world.Car.GetComponent<PlayerController>()!.SolidBegin(new Contact(world.Tagged(Tags.Hurdles), default, default, 5)); break;
+            case "fuel": world.Car.FuelLevel = 0; break;
+            default:
+                var trolley = world.Runtime.CreateObject("Trolley").AddComponent<Trolly>();
+                var fan = new Contact(world.Tagged(Tags.Fan), default, default, 0);
+                for (int i = 0; i < 210; i++) trolley.SolidContinues(fan);
+                break;
+        }
+        world.RunFor(0.1f);
+        Assert.True(Shown(world.Run.LevelFailPanel));
+        Assert.Contains(says, world.Run.LevelFailPanel!.Find("Card/Line")!.GetComponent<Engine.UI.Text>()!.Value);
+    }
 }
