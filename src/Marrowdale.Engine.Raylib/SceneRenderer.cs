@@ -114,55 +114,6 @@ internal sealed unsafe class SceneRenderer
         RL.EndMode3D();
     }
 
-    /// <summary>
-    /// What the camera can see: a mesh whose bounding sphere lies wholly outside one of the view's side planes, behind
-    /// the camera or beyond <c>far</c> is not drawn. Spheres are cheap and never leave out what is in view.
-    /// </summary>
-    private readonly struct ViewVolume
-    {
-        private readonly Vector3 _eye, _forward, _right, _up;
-        private readonly float _far, _cosH, _sinH, _cosV, _sinV;
-
-        public ViewVolume(Camera3D camera, float aspect, float far)
-        {
-            _eye = camera.Position;
-            _forward = Vector3.Normalize(camera.Target - camera.Position);
-            _right = Vector3.Normalize(Vector3.Cross(_forward, camera.Up));
-            _up = Vector3.Cross(_right, _forward);
-            float halfV = camera.FovY * MathF.PI / 360f;
-            float halfH = MathF.Atan(MathF.Tan(halfV) * aspect);
-            (_sinV, _cosV) = MathF.SinCos(halfV);
-            (_sinH, _cosH) = MathF.SinCos(halfH);
-            _far = far;
-        }
-
-        public bool Sees(MeshRenderer m)
-        {
-            var world = ModelMatrix(m);
-            Vector3 centre;
-            float radius;
-            float scale = MathF.Max(new Vector3(world.M11, world.M12, world.M13).Length(),
-                MathF.Max(new Vector3(world.M21, world.M22, world.M23).Length(), new Vector3(world.M31, world.M32, world.M33).Length()));
-            if (m.Mesh is { } data)
-            {
-                centre = Vector3.Transform((data.Min + data.Max) * 0.5f, world);
-                radius = (data.Max - data.Min).Length() * 0.5f * scale;
-            }
-            else
-            {
-                centre = Vector3.Transform(m.Shape == MeshShape.Cylinder ? new Vector3(0, 0.5f, 0) : Vector3.Zero, world);
-                radius = 0.87f * scale;
-            }
-            var d = centre - _eye;
-            float z = Vector3.Dot(d, _forward), x = Vector3.Dot(d, _right), y = Vector3.Dot(d, _up);
-            if (z < -radius || z > _far + radius) return false;
-            // Distance outside each side plane (positive = outside).
-            if (MathF.Abs(x) * _cosH - z * _sinH > radius) return false;
-            if (MathF.Abs(y) * _cosV - z * _sinV > radius) return false;
-            return true;
-        }
-    }
-
     private void DrawMesh(MeshRenderer m)
     {
         Mesh mesh;
@@ -239,5 +190,54 @@ internal sealed unsafe class SceneRenderer
     {
         if (location < 0) return;
         RL.SetShaderValue(shader, location, &value, ShaderUniformDataType.Vec3);
+    }
+}
+
+/// <summary>
+/// What the camera can see: a mesh whose bounding sphere lies wholly outside one of the view's side planes, behind
+/// the camera or beyond <c>far</c> is not drawn. Spheres are cheap and never leave out what is in view.
+/// </summary>
+internal readonly struct ViewVolume
+{
+    private readonly Vector3 _eye, _forward, _right, _up;
+    private readonly float _far, _cosH, _sinH, _cosV, _sinV;
+
+    public ViewVolume(Camera3D camera, float aspect, float far)
+    {
+        _eye = camera.Position;
+        _forward = Vector3.Normalize(camera.Target - camera.Position);
+        _right = Vector3.Normalize(Vector3.Cross(_forward, camera.Up));
+        _up = Vector3.Cross(_right, _forward);
+        float halfV = camera.FovY * MathF.PI / 360f;
+        float halfH = MathF.Atan(MathF.Tan(halfV) * aspect);
+        (_sinV, _cosV) = MathF.SinCos(halfV);
+        (_sinH, _cosH) = MathF.SinCos(halfH);
+        _far = far;
+    }
+
+    public bool Sees(MeshRenderer m)
+    {
+        var world = SceneRenderer.ModelMatrix(m);
+        Vector3 centre;
+        float radius;
+        float scale = MathF.Max(new Vector3(world.M11, world.M12, world.M13).Length(),
+            MathF.Max(new Vector3(world.M21, world.M22, world.M23).Length(), new Vector3(world.M31, world.M32, world.M33).Length()));
+        if (m.Mesh is { } data)
+        {
+            centre = Vector3.Transform((data.Min + data.Max) * 0.5f, world);
+            radius = (data.Max - data.Min).Length() * 0.5f * scale;
+        }
+        else
+        {
+            centre = Vector3.Transform(m.Shape == MeshShape.Cylinder ? new Vector3(0, 0.5f, 0) : Vector3.Zero, world);
+            radius = 0.87f * scale;
+        }
+        var d = centre - _eye;
+        float z = Vector3.Dot(d, _forward), x = Vector3.Dot(d, _right), y = Vector3.Dot(d, _up);
+        if (z < -radius || z > _far + radius) return false;
+        // Distance outside each side plane (positive = outside).
+        if (MathF.Abs(x) * _cosH - z * _sinH > radius) return false;
+        if (MathF.Abs(y) * _cosV - z * _sinV > radius) return false;
+        return true;
     }
 }
