@@ -92,6 +92,14 @@ public static class LevelBuilder
         look.Shape = MeshShape.Box;
         look.Size = new Vector3(GroundSize, 1, GroundSize);
         look.Color = level.GroundColor;
+
+        // Under the trigger, solid ground for what falls (a car after its run, a trolley knocked off): it comes to
+        // rest inside the trigger instead of falling for ever.
+        var floor = scene.Create("Floor", root);
+        floor.Transform.Position = new Vector3(centre.X, -1.6f, centre.Z);
+        var solid = floor.AddComponent<PhysicsBody>();
+        solid.Kind = BodyKind.Static;
+        solid.AddCollider(Collider.Box(new Vector3(GroundSize, 1, GroundSize)));
     }
 
     /// <summary>Two light towers either side of the finish and a chequered band across the deck.</summary>

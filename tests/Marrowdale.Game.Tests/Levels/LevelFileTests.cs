@@ -193,3 +193,27 @@ internal static class ChildCounts
         return list.Count;
     }
 }
+
+public sealed class LevelGroundTests
+{
+    [Fact]
+    public void ATrolleyKnockedOffTheDeck_ComesToRestInTheGroundTrigger_InsteadOfFallingForEver()
+    {
+        var level = LevelCatalog.Load(LevelCatalog.DefaultFolder).Find(5)!;
+        Trolly? trolley = null;
+        var runtime = new Engine.Hosting.GameRuntime(new Engine.Hosting.RuntimeOptions { EchoLogToConsole = false });
+        runtime.Scenes.Add(new Engine.Scenes.SceneDefinition("Level", scene =>
+        {
+            var data = LevelBuilder.Build(scene, level);
+            data.Level!.SetActive(true);
+            trolley = data.Level.GetComponentInChildren<Trolly>(includeInactive: true);
+        }));
+        using var host = new Engine.Hosting.HeadlessHost(runtime).Start("Level");
+        var body = trolley!.GetComponent<Engine.Physics.PhysicsBody>()!;
+        body.Teleport(trolley.Transform.Position + trolley.Transform.Right * 12f, trolley.Transform.Rotation);
+        host.RunSeconds(8);
+
+        Assert.InRange(trolley.Transform.Position.Y, -1.2f, 0.5f);
+        Assert.True(body.Velocity.Length() < 0.5f, $"still moving at {body.Velocity}");
+    }
+}
