@@ -153,8 +153,6 @@ public static class Program
         using var window = GameWindow.Open(runtime, options);
         var watch = Stopwatch.StartNew();
         while (watch.Elapsed.TotalSeconds < 8) window.RunFrame(); // the countdown, then under way
-        foreach (var hide in (Environment.GetEnvironmentVariable("BENCH_HIDE") ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries))
-            foreach (var o in runtime.FindAll<Marrowdale.Engine.Scenes.Component>().Select(c => c.Object).Distinct().Where(o => o.Name == hide).ToList()) o.SetActive(false);
         var times = new double[frames];
         long allocated = 0;
         int allocatingFrames = 0, drawCalls = 0;
