@@ -126,9 +126,9 @@ public static class LevelBuilder
             var c = at.Position + at.Right * x + at.Forward * (size * (row - 0.5f)) + at.Up * 0.02f;
             glow.Box(c, yaw, new Vector3(size, 0.01f, size), (i + row) % 2 == 0 ? new Rgba(245, 245, 245) : new Rgba(24, 24, 28));
         }
-        var look = scene.Create("Finish lights", root);
-        look.AddComponent<MeshRenderer>().Mesh = lights.Build();
-        look.GetComponent<MeshRenderer>()!.Shape = MeshShape.Custom;
+        var towers = scene.Create("Finish lights", root).AddComponent<MeshRenderer>();
+        towers.Shape = MeshShape.Custom;
+        towers.Mesh = lights.Build();
         var bulbs = scene.Create("Finish lamps", root).AddComponent<MeshRenderer>();
         bulbs.Shape = MeshShape.Custom;
         bulbs.Mesh = glow.Build();

@@ -13,7 +13,11 @@ public enum PieceKind { Straight, Slope, Ramp, Turn, Gap }
 /// (positive to the right) round <see cref="Radius"/>, leaning <see cref="Bank"/> degrees into the bend at its middle.
 /// Gap: <see cref="Length"/> metres of air, landing <see cref="Rise"/> metres lower (a negative rise).
 /// </summary>
-public sealed record TrackPiece(PieceKind Kind, float Length, float Rise, float Angle, float Radius, float Bank, float Width);
+public sealed record TrackPiece(PieceKind Kind, float Length, float Rise, float Angle, float Radius, float Bank, float Width)
+{
+    /// <summary>Metres along the centre line (a turn's arc).</summary>
+    public float Along => Kind == PieceKind.Turn ? MathF.Abs(Angle) * MathF.PI / 180f * Radius : Length;
+}
 
 public enum ItemKind { Score, Fuel, SpeedUp, CheckPoint, Hurdle, Trolley, Fan }
 
@@ -43,7 +47,7 @@ public sealed record LevelFile
     public required IReadOnlyList<TrackPiece> Pieces { get; init; }
     public required IReadOnlyList<LevelItem> Items { get; init; }
     public string Source { get; init; } = "";
-    public float Length => Pieces.Sum(p => p.Kind == PieceKind.Turn ? MathF.Abs(p.Angle) * MathF.PI / 180f * p.Radius : p.Length);
+    public float Length => Pieces.Sum(p => p.Along);
 }
 
 /// <summary>A level file that cannot be used: the message names the file, the field and the reason.</summary>
@@ -67,7 +71,7 @@ public static class LevelFileReader
         var pieces = r.Array(root, "pieces");
         if (pieces.GetArrayLength() == 0) throw r.Fail("pieces", "at least one piece is needed");
         var track = pieces.EnumerateArray().Select((e, i) => Piece(r, e, i, width)).ToArray();
-        float length = track.Sum(p => p.Kind == PieceKind.Turn ? MathF.Abs(p.Angle) * MathF.PI / 180f * p.Radius : p.Length);
+        float length = track.Sum(p => p.Along);
         var level = new LevelFile
         {
             Source = source,

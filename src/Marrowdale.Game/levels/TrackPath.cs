@@ -59,7 +59,7 @@ public sealed class TrackPath
 
     private static TrackPose[] Sample(TrackPiece piece, Vector3 p0, float yaw, float d0)
     {
-        float arc = piece.Kind == PieceKind.Turn ? MathF.Abs(piece.Angle) * MathF.PI / 180f * piece.Radius : piece.Length;
+        float arc = piece.Along;
         int n = piece.Kind switch
         {
             PieceKind.Straight => Math.Max(1, (int)MathF.Ceiling(arc / 4f)),
