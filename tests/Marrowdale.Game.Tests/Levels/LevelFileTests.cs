@@ -66,7 +66,7 @@ public sealed class MalformedLevelTests
 
     public static IEnumerable<object[]> Cases() =>
     [
-        [(Action<JsonObject>)(_ => { }), "", "not valid JSON", "{ this is not json"],
+        [(Action<JsonObject>)(_ => { }), "", "not valid JSON", "{ this is not json"], // the text itself, not the fixture
         [(Action<JsonObject>)(o => o.Remove("time")), "'time'", "is missing", null!],
         [(Action<JsonObject>)(o => o["time"] = "long"), "'time'", "must be a number", null!],
         [(Action<JsonObject>)(o => o["time"] = null), "'time'", "must be a number", null!],
@@ -79,7 +79,7 @@ public sealed class MalformedLevelTests
         [(Action<JsonObject>)(o => o["pieces"]![1]!["rise"] = 30), "'pieces[1].rise'", "steeper than a car can climb", null!],
         [(Action<JsonObject>)(o => o["pieces"]![2]!["rise"] = 4), "'pieces[2].rise'", "steeper than 30 degrees", null!],
         [(Action<JsonObject>)(o => o["pieces"]![0] = JsonNode.Parse("""{"turn": 0, "radius": 20}""")), "'pieces[0].turn'", "must not be 0", null!],
-        [(Action<JsonObject>)(o => o["height"] = 3.5), "'pieces'", "keep it at least 3 m up", "{\"pieces\": [ {\"straight\": 100}, {\"slope\": 40, \"rise\": -4}, {\"straight\": 100} ]}"],
+        [(Action<JsonObject>)(o => { o["height"] = 3.5; o["pieces"]![1]!["rise"] = -4; }), "'pieces'", "keep it at least 3 m up", null!],
         [(Action<JsonObject>)(o => o["finish"] = 300), "'finish'", "before the end of the track", null!],
         [(Action<JsonObject>)(o => o["finish"] = 153), "'finish'", "over a gap", null!],
         [(Action<JsonObject>)(o => o["items"]![0]!["type"] = "rocket"), "'items[0].type'", "must be one of score, fuel", null!],
@@ -92,21 +92,20 @@ public sealed class MalformedLevelTests
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void ABrokenLevelFile_IsRefused_NamingTheFileTheFieldAndTheReason(Action<JsonObject> breakIt, string field, string reason, string? replace)
+    public void ABrokenLevelFile_IsRefused_NamingTheFileTheFieldAndTheReason(Action<JsonObject> breakIt, string field, string reason, string? text)
     {
-        string json;
-        if (replace is not null && !replace.StartsWith('{') || replace is { } r && !r.Contains("pieces")) json = replace!;
-        else
-        {
-            var o = JsonNode.Parse(Valid)!.AsObject();
-            if (replace is not null) o["pieces"] = JsonNode.Parse(replace)!["pieces"]!.DeepClone();
-            breakIt(o);
-            json = o.ToJsonString();
-        }
+        string json = text ?? Broken(breakIt);
         var e = Assert.Throws<LevelFileException>(() => LevelFileReader.Parse(json, "07-broken.json"));
         Assert.StartsWith("07-broken.json: ", e.Message);
         Assert.Contains(field, e.Message);
         Assert.Contains(reason, e.Message);
+    }
+
+    private static string Broken(Action<JsonObject> breakIt)
+    {
+        var o = JsonNode.Parse(Valid)!.AsObject();
+        breakIt(o);
+        return o.ToJsonString();
     }
 
     [Fact]

@@ -1,0 +1,51 @@
+using Marrowdale.Engine.Content;
+
+namespace Marrowdale.Game.LevelContent;
+
+/// <summary>The levels of content/levels, read and checked once per runtime; a bad file is logged and left out.</summary>
+public sealed class LevelCatalog
+{
+    private readonly SortedDictionary<int, LevelFile> _byNumber = new();
+    private readonly List<string> _problems = new();
+
+    public static string DefaultFolder => Path.Combine(AppContext.BaseDirectory, "content", "levels");
+
+    public static LevelCatalog Of(Engine.Hosting.GameRuntime runtime) => runtime.GetService(static r =>
+    {
+        var catalog = Load(DefaultFolder);
+        foreach (var problem in catalog.Problems) r.Log.Error($"Level content: {problem}");
+        r.Log.Info($"Levels: {catalog.Count} loaded.");
+        return catalog;
+    });
+
+    public static LevelCatalog Load(string folder)
+    {
+        var catalog = new LevelCatalog();
+        if (!Directory.Exists(folder))
+        {
+            catalog._problems.Add($"the folder {folder} does not exist");
+            return catalog;
+        }
+        foreach (var file in Directory.GetFiles(folder, "*.json").Order(StringComparer.Ordinal))
+        {
+            string name = Path.GetFileName(file);
+            try
+            {
+                var level = LevelFileReader.Parse(JsonFields.ReadCapped(file, LevelFileReader.MaxFileBytes, m => new LevelFileException(m)), name);
+                if (catalog._byNumber.TryGetValue(level.Number, out var taken))
+                    throw new LevelFileException($"{name}: 'number' {level.Number} is already used by {taken.Source}.");
+                catalog._byNumber[level.Number] = level;
+            }
+            catch (Exception e) when (e is LevelFileException or IOException or UnauthorizedAccessException)
+            {
+                catalog._problems.Add(e is LevelFileException ? e.Message : $"{name}: cannot be read ({e.Message})");
+            }
+        }
+        return catalog;
+    }
+
+    public int Count => _byNumber.Count;
+    public IEnumerable<LevelFile> All => _byNumber.Values;
+    public IReadOnlyList<string> Problems => _problems;
+    public LevelFile? Find(int number) => _byNumber.GetValueOrDefault(number);
+}
