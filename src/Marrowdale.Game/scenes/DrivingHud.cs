@@ -24,6 +24,7 @@ public sealed class DrivingHud : Component, IEveryFrame
     public Image? FuelFill;
     public Button? Pause;
     public OnScreenControls? Controls;
+    public Button? Revive;
     /// <summary>A short "Checkpoint" banner each time a checkpoint is passed.</summary>
     public SceneObject? CheckpointToast;
     public const float ToastSeconds = 1.6f;
@@ -86,6 +87,7 @@ public sealed class DrivingHud : Component, IEveryFrame
         Ui.Label(run.ReSpawnCountDownText, "Digits", Place.Fill(), "5", 170, UiArt.Gold, bold: true);
         var revive = Ui.Button(canvas, "ReviveButton", Place.Centre(700, 140, 0, 80), "Watch a video to revive", run.WatchVideo, ButtonStyle.Primary with { FontSize = 46 });
         run.ReviveButton = revive.Object;
+        hud.Revive = revive;
         run.ReviveButton.SetActive(false);
 
         Panels(canvas, run);
@@ -175,6 +177,8 @@ public sealed class DrivingHud : Component, IEveryFrame
         if (_toastLeft > 0 && (_toastLeft -= Clock.DeltaTime) <= 0) CheckpointToast?.SetActive(false);
         // Pausing makes sense only while the run goes on.
         if (Run is null) return;
+        // Without an ad mediator there is no video to watch: the button shows the offer but cannot be pressed.
+        if (Revive is not null) Revive.Interactable = Marrowdale.Game.Ads.AdsSequence.instance is { IsLive: true };
         bool driving = !Run.HasEnded && !Run.IsPaused;
         if (Pause is not null) Pause.Interactable = driving;
         // The pedals and the wheel would sit over the panels; they come back with the driving.
