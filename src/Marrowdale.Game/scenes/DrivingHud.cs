@@ -25,6 +25,8 @@ public sealed class DrivingHud : Component, IEveryFrame
     public Button? Pause;
     public OnScreenControls? Controls;
     public Button? Revive;
+    public const string ReviveOffer = "Watch a video to revive", NoVideo = "No video to watch";
+    private Text? _reviveLabel;
     /// <summary>A short "Checkpoint" banner each time a checkpoint is passed.</summary>
     public SceneObject? CheckpointToast;
     public const float ToastSeconds = 1.6f;
@@ -85,7 +87,7 @@ public sealed class DrivingHud : Component, IEveryFrame
         run.ReSpawnCountDownText = Ui.Panel(canvas, "ReSpawnCountDownText", Place.Centre(250, 250, 0, -150), new Rgba(0, 0, 0, 150), 125, active: false);
         run.ReSpawnCountDownText.GetComponent<Image>()!.BlocksClicks = false;
         Ui.Label(run.ReSpawnCountDownText, "Digits", Place.Fill(), "5", 170, UiArt.Gold, bold: true);
-        var revive = Ui.Button(canvas, "ReviveButton", Place.Centre(700, 140, 0, 80), "Watch a video to revive", run.WatchVideo, ButtonStyle.Primary with { FontSize = 46 });
+        var revive = Ui.Button(canvas, "ReviveButton", Place.Centre(700, 140, 0, 80), ReviveOffer, run.WatchVideo, ButtonStyle.Primary with { FontSize = 46 });
         run.ReviveButton = revive.Object;
         hud.Revive = revive;
         run.ReviveButton.SetActive(false);
@@ -178,7 +180,16 @@ public sealed class DrivingHud : Component, IEveryFrame
         // Pausing makes sense only while the run goes on.
         if (Run is null) return;
         // Without an ad mediator there is no video to watch: the button shows the offer but cannot be pressed.
-        if (Revive is not null) Revive.Interactable = Marrowdale.Game.Ads.AdsSequence.instance is { IsLive: true };
+        if (Revive is not null)
+        {
+            bool offered = Marrowdale.Game.Ads.AdsSequence.instance is { IsLive: true };
+            if (Revive.Interactable != offered || _reviveLabel is null)
+            {
+                Revive.Interactable = offered;
+                _reviveLabel ??= Revive.Object.Find("Label")?.GetComponent<Text>();
+                if (_reviveLabel is not null) _reviveLabel.Value = offered ? ReviveOffer : NoVideo;
+            }
+        }
         bool driving = !Run.HasEnded && !Run.IsPaused;
         if (Pause is not null) Pause.Interactable = driving;
         // The pedals and the wheel would sit over the panels; they come back with the driving.
