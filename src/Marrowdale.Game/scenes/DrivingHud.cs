@@ -197,14 +197,17 @@ public sealed class DrivingHud : Component, IEveryFrame
     }
 }
 
-/// <summary>The keys of the driving scene that have no button of their own: R restarts the level.</summary>
+/// <summary>
+/// The keys of the driving scene that have no button of their own: R restarts the level, except once it is won,
+/// where only the completion panel's button leads on (a restart would drop the win before it is recorded).
+/// </summary>
 public sealed class DrivingKeys : Component, IEveryFrame
 {
     public GamePlay? Run;
 
     public void EveryFrame()
     {
-        if (Runtime.Input.RestartPressed) Run?.RestartLevel();
+        if (Runtime.Input.RestartPressed && Run is { IsLevelCompleted: false }) Run.RestartLevel();
     }
 }
 

@@ -221,12 +221,23 @@ public class LevelRunTests
         }
         Assert.Equal([DrivingCamera.View.Standard, DrivingCamera.View.Far, DrivingCamera.View.Close, DrivingCamera.View.Standard], seen);
 
+        void PressR()
+        {
+            world.Host.BeforeFrame = r => r.Input.RestartPressed = true;
+            world.RunFor(1 / 60f);
+            world.Host.BeforeFrame = r => r.Input.RestartPressed = false;
+            world.RunFor(1 / 60f);
+        }
         var old = world.Run;
-        world.Host.BeforeFrame = r => r.Input.RestartPressed = true;
-        world.RunFor(1 / 60f);
-        world.Host.BeforeFrame = r => r.Input.RestartPressed = false;
-        world.RunFor(1 / 60f);
+        PressR();
         Assert.NotSame(old, world.Run);
+
+        // Once won, only the completion button leads on: R must not drop the win before it is recorded.
+        var won = world.Run;
+        world.RunFor(7f);
+        world.Touch(Tags.Finish);
+        PressR();
+        Assert.Same(won, world.Run);
     }
 
     // "CurrentLevel", "PlayerIndex" as stored; the level and vehicle driven; whether a warning is logged.
