@@ -10,7 +10,8 @@ public sealed class GameLog : IDisposable
 {
     public const int KeptLines = 200;
     private readonly Queue<string> _recent = new();
-    private readonly StreamWriter? _file;
+    private FileStream? _file;
+    private readonly string? _filePath;
     private readonly bool _echo;
     private readonly object _gate = new();
 
@@ -18,14 +19,22 @@ public sealed class GameLog : IDisposable
     {
         _echo = echoToConsole;
         if (filePath is null) return;
+        _filePath = filePath;
+        // Only a regular file (or none): a FIFO would block the open, a device is not a log.
+        var kind = DataFile.Inspect(filePath).Kind;
+        if (kind is not (DataFileKind.Missing or DataFileKind.RegularFile))
+        {
+            Console.Error.WriteLine($"warning: the log file {filePath} is not a regular file; logging to standard output only.");
+            return;
+        }
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(filePath))!);
-            _file = new StreamWriter(new FileStream(filePath, FileMode.Create, FileAccess.Write, FileShare.Read), new UTF8Encoding(false)) { AutoFlush = true };
+            // Unbuffered: every line is on disk when written, and closing has nothing left to flush onto a full disk.
+            _file = new FileStream(filePath, FileMode.Create, FileAccess.Write, FileShare.Read, bufferSize: 0);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"The log file {filePath} cannot be written ({e.Message}); logging to standard output only.");
+            Console.Error.WriteLine($"warning: the log file {filePath} cannot be written ({e.Message}); logging to standard output only.");
         }
     }
 
@@ -53,17 +62,39 @@ public sealed class GameLog : IDisposable
     {
         lock (_gate)
         {
-            _recent.Enqueue(line);
-            while (_recent.Count > KeptLines) _recent.Dequeue();
-            if (_echo) Console.Out.WriteLine(line);
-            try { _file?.WriteLine(line); }
-            catch (Exception e) when (e is IOException or ObjectDisposedException) { }
+            Keep(line);
+            if (_file is not null)
+            {
+                try { _file.Write(Encoding.UTF8.GetBytes(line + "\n")); }
+                catch (Exception e) when (e is IOException or ObjectDisposedException or UnauthorizedAccessException) { StopFile(e.Message); }
+            }
         }
         LineWritten?.Invoke(line);
     }
 
+    private void Keep(string line)
+    {
+        _recent.Enqueue(line);
+        while (_recent.Count > KeptLines) _recent.Dequeue();
+        if (_echo) Console.Out.WriteLine(line);
+    }
+
+    // Said once: a full disk must not turn every later line into a complaint, nor end the run.
+    private void StopFile(string why)
+    {
+        CloseFile();
+        Keep($"warning: the log file {_filePath} cannot be written any more ({why}); the log goes to standard output only.");
+    }
+
+    private void CloseFile()
+    {
+        try { _file?.Dispose(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        _file = null;
+    }
+
     public void Dispose()
     {
-        lock (_gate) _file?.Dispose();
+        lock (_gate) CloseFile();
     }
 }

@@ -86,13 +86,19 @@ public sealed class SceneLoader
         if (_requested is { } next)
         {
             _requested = null;
-            Switch(Build(next, _buildList.IndexOf(next)));
+            if (Build(next, _buildList.IndexOf(next)) is { } built) Switch(built);
             return;
         }
         if (_background is not { } bg) return;
         if (bg.Staged is null)
         {
-            bg.Staged = Build(bg.Definition, bg.Index);
+            if (Build(bg.Definition, bg.Index) is not { } staged)
+            {
+                // The operation never completes: whatever waits on it keeps the current scene.
+                _background = null;
+                return;
+            }
+            bg.Staged = staged;
             bg.Operation.Progress = 0.9f;
         }
         if (bg.Operation.AllowActivation)
@@ -104,7 +110,8 @@ public sealed class SceneLoader
         }
     }
 
-    private Scene Build(SceneDefinition definition, int index)
+    /// <summary>The built scene, or null when its build threw: the half-built objects go and the current scene stays.</summary>
+    private Scene? Build(SceneDefinition definition, int index)
     {
         var scene = new Scene(definition.Name, index);
         var previous = SceneBeingBuilt;
@@ -112,17 +119,24 @@ public sealed class SceneLoader
         try
         {
             definition.Build(new SceneBuilder(_runtime, scene));
+            return scene;
         }
         catch (Exception e)
         {
-            _runtime.Log.Error($"Building scene '{definition.Name}' failed: {e}");
+            foreach (var root in scene.Roots.ToArray()) root.Destroy();
+            string keeps = ActiveScene is { } current ? $"scene '{current.Name}' stays" : "no scene is loaded";
+            _runtime.Log.Error($"Building scene '{definition.Name}' failed, so {keeps}: {e}");
+            FailedBuilds.Add(definition.Name);
+            return null;
         }
         finally
         {
             SceneBeingBuilt = previous;
         }
-        return scene;
     }
+
+    /// <summary>The scenes whose build threw in this run, in order (each attempt once).</summary>
+    public List<string> FailedBuilds { get; } = new();
 
     private void Switch(Scene next)
     {
