@@ -5,7 +5,6 @@ public sealed class LaunchOptions
 {
     /// <summary>The player's vehicle drives itself (the bot driver).</summary>
     public bool Autopilot { get; init; }
-    public bool Headless { get; init; }
     /// <summary>Debug scenes drive this vehicle instead of the one chosen in the garage.</summary>
     public int? Vehicle { get; init; }
 }

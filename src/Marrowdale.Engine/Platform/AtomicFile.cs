@@ -28,6 +28,28 @@ public static class AtomicFile
         }
     }
 
+    /// <summary>
+    /// Why <see cref="Write"/> could not put a file at <paramref name="path"/> (its folder missing or not writable, a
+    /// folder in its place), or null when it could. Found by making and removing a file beside it; no folder is made.
+    /// </summary>
+    public static string? WhyNotWritable(string path)
+    {
+        try
+        {
+            string full = Path.GetFullPath(path);
+            if (Directory.Exists(full)) return "that is a folder, not a file";
+            string folder = Path.GetDirectoryName(full)!;
+            if (!Directory.Exists(folder)) return $"the folder {folder} does not exist";
+            string probe = Path.Combine(folder, $".{Path.GetFileName(full)}.{Environment.ProcessId}.probe.tmp");
+            using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return $"it cannot be written there ({e.Message})";
+        }
+    }
+
     /// <summary>Removes temporary files a killed process left behind next to <paramref name="path"/>.</summary>
     public static void CleanLeftovers(string path)
     {

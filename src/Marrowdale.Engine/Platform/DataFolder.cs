@@ -40,11 +40,14 @@ public sealed class DataFolder
     public static string? WhyUnusable(string path)
     {
         const int NoSpace = 28, OverQuota = 122; // ENOSPC, EDQUOT
+        string full;
+        try { full = System.IO.Path.GetFullPath(path); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException) { return $"'{path}' is not a folder name ({e.Message})"; }
+        if (File.Exists(full)) return "it is a file, not a folder";
+        try { Directory.CreateDirectory(full); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return $"it does not exist and cannot be made ({e.Message})"; }
         try
         {
-            string full = System.IO.Path.GetFullPath(path);
-            if (File.Exists(full)) return $"{full} is a file, not a folder";
-            Directory.CreateDirectory(full);
             string probe = System.IO.Path.Combine(full, $".marrowdale-probe-{Environment.ProcessId}");
             using (new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
             return null;
@@ -53,9 +56,9 @@ public sealed class DataFolder
         {
             return null;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return e.Message;
+            return $"no file can be made in it ({e.Message})";
         }
     }
 
