@@ -64,7 +64,7 @@ public sealed class GameWindow : IDisposable
             if (options.VSync) flags |= ConfigFlags.VSyncHint;
             if (options.Fullscreen) flags |= ConfigFlags.FullscreenMode;
             RL.SetConfigFlags(flags);
-            RL.InitWindow(options.Width, options.Height, options.Title);
+            OpenWithoutBuiltInCapture(options);
         }
         catch (DllNotFoundException e)
         {
@@ -79,6 +79,29 @@ public sealed class GameWindow : IDisposable
         RL.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not "close".
         RL.SetTargetFPS(options.Fps);
         return new GameWindow(runtime, options);
+    }
+
+    /// <summary>
+    /// raylib has a capture of its own on F12 that writes "screenshotNNN.png" into the folder the window was opened
+    /// from (it notes that folder at InitWindow), beside the game's own screenshot in the data folder, numbered anew
+    /// each run and so over the last run's. Opened from an empty folder that is removed right after, its capture has
+    /// nowhere to go and writes nothing; the game's F12 is the one screenshot per press.
+    /// </summary>
+    private static void OpenWithoutBuiltInCapture(WindowOptions options)
+    {
+        string before = Environment.CurrentDirectory;
+        var nowhere = Directory.CreateTempSubdirectory("marrowdale-no-capture-");
+        RaylibMessages.Ignore(nowhere.FullName); // its failed attempts are not news
+        Environment.CurrentDirectory = nowhere.FullName;
+        try
+        {
+            RL.InitWindow(options.Width, options.Height, options.Title);
+        }
+        finally
+        {
+            Environment.CurrentDirectory = before;
+            nowhere.Delete();
+        }
     }
 
     private static string NoDisplay(string why) =>
@@ -105,7 +128,7 @@ public sealed class GameWindow : IDisposable
         bool last = IsLastFrame();
         RL.BeginDrawing();
         Draw(width, height, ui);
-        if (_options.ScreenshotPath is { } shot && !_screenshotTaken && (_options.ScreenshotAt is { } at ? SecondsSinceStart >= at : last))
+        if (_options.ScreenshotPath is { } shot && !_screenshotTaken && (_options.ScreenshotAt is { } at ? _runtime.Clock.UnscaledTime >= at : last))
         {
             _screenshotTaken = true;
             WriteScreenshot(shot);
@@ -121,7 +144,7 @@ public sealed class GameWindow : IDisposable
     private bool IsLastFrame() =>
         _runtime.App.QuitRequested
         || (_options.Frames is { } n && Frames >= n)
-        || (_options.Seconds is { } s && SecondsSinceStart >= s);
+        || (_options.Seconds is { } s && _runtime.Clock.UnscaledTime >= s - 1e-4);
 
     private void ReadInput(UiScale ui, double now)
     {

@@ -25,12 +25,12 @@ public static class Program
         var sceneNames = GameScenes.All.Select(s => s.Name).ToArray();
         var headless = new Option<bool>("--headless") { Description = "Run without a window, with a fixed frame time of 1/60 s (for tests and tools)." };
         var frames = Number<long>("--frames", "N", "Stop after N frames.", min: 1);
-        var seconds = Number<float>("--seconds", "S", "Stop after S seconds (game frames in headless mode, real time in a window); a plain decimal such as 2.5.", min: float.Epsilon);
+        var seconds = Number<float>("--seconds", "S", "Stop after S seconds of game time; a plain decimal such as 2.5.", min: float.Epsilon);
         var scene = new Option<string?>("--scene") { Description = $"The scene to start in (default: {sceneNames.FirstOrDefault()}). Scenes: {string.Join(", ", sceneNames)}.", HelpName = "NAME" };
         scene.Validators.Add(r =>
         {
             if (r.GetValueOrDefault<string?>() is { } name && !sceneNames.Contains(name))
-                r.AddError($"there is no scene named '{name}'. Scenes: {string.Join(", ", sceneNames)}.");
+                r.AddError($"--scene: there is no scene named '{name}'. Scenes: {string.Join(", ", sceneNames)}.");
         });
         var dataDir = new Option<string?>("--data-dir") { Description = $"Keep preferences, save file and log in DIR instead of {DataFolder.DefaultPath() ?? "$XDG_DATA_HOME/Quillfen/Marrowdale"}.", HelpName = "DIR" };
         var report = new Option<string?>("--report") { Description = "On exit, write a JSON report of the run (scene, frames, game seconds, preferences, log, ...) to FILE, in a folder that exists.", HelpName = "FILE" };
@@ -40,7 +40,7 @@ public static class Program
         var vsync = new Option<bool>("--vsync") { Description = "Wait for the display's vertical sync." };
         var fps = Number<int>("--fps", "N", "Frame-rate cap (default 60); 0 is unlimited.", min: 0);
         var screenshot = new Option<string?>("--screenshot") { Description = "Write the window as a PNG file to FILE, in a folder that exists.", HelpName = "FILE" };
-        var screenshotAt = Number<float>("--screenshot-at", "SECONDS", "Take the screenshot after SECONDS (default: at exit).", min: 0);
+        var screenshotAt = Number<float>("--screenshot-at", "SECONDS", "Take the screenshot after SECONDS of game time (default: at exit).", min: 0);
         var autopilot = new Option<bool>("--autopilot") { Description = "The player's vehicle drives itself." };
         var drive = new Option<InputScript?>("--drive")
         {
@@ -83,12 +83,14 @@ public static class Program
         if (result.Errors.Count > 0) return Refuse(result.Errors.Select(e => e.Message).ToArray());
         if (result.Action is not null) return result.Invoke(); // --help, --version
 
-        string? dataPath = result.GetValue(dataDir) ?? DataFolder.DefaultPath();
+        string? givenData = result.GetValue(dataDir), dataPath = givenData ?? DataFolder.DefaultPath();
         var problems = new List<string>();
         if (dataPath is null)
             problems.Add("neither XDG_DATA_HOME nor HOME names a folder to keep the game's data in; give one with --data-dir DIR.");
         else if (DataFolder.WhyUnusable(dataPath) is { } why)
-            problems.Add($"the data folder {Path.GetFullPath(dataPath)} cannot be used: {why}");
+            problems.Add(givenData is not null
+                ? $"--data-dir {givenData}: {why}."
+                : $"the data folder {dataPath} (from XDG_DATA_HOME or HOME) cannot be used: {why}; give another with --data-dir DIR.");
         foreach (var (option, file) in new[] { (report, result.GetValue(report)), (screenshot, result.GetValue(screenshot)) })
             if (file is not null && AtomicFile.WhyNotWritable(file) is { } cannot) problems.Add($"{option.Name} {file}: {cannot}");
         if (problems.Count > 0) return Refuse(problems);

@@ -8,8 +8,10 @@ namespace Marrowdale.Engine.Platform;
 /// </summary>
 public sealed class GameLog : IDisposable
 {
-    public const int KeptLines = 200;
+    public const int KeptLines = 200, KeptErrors = 100;
+    public const string ErrorPrefix = "error: ";
     private readonly Queue<string> _recent = new();
+    private readonly List<string> _errors = new();
     private FileStream? _file;
     private readonly string? _filePath;
     private readonly bool _echo;
@@ -43,7 +45,13 @@ public sealed class GameLog : IDisposable
 
     public void Info(string line) => Write(line);
     public void Warn(string line) => Write("warning: " + line);
-    public void Error(string line) => Write("error: " + line);
+    public void Error(string line) => Write(ErrorPrefix + line);
+
+    /// <summary>The error lines written so far (the first <see cref="KeptErrors"/>): tests fail on one they did not expect.</summary>
+    public IReadOnlyList<string> Errors()
+    {
+        lock (_gate) return _errors.ToArray();
+    }
 
     public IReadOnlyList<string> RecentLines()
     {
@@ -74,6 +82,7 @@ public sealed class GameLog : IDisposable
 
     private void Keep(string line)
     {
+        if (line.StartsWith(ErrorPrefix, StringComparison.Ordinal) && _errors.Count < KeptErrors) _errors.Add(line);
         _recent.Enqueue(line);
         while (_recent.Count > KeptLines) _recent.Dequeue();
         if (_echo) Console.Out.WriteLine(line);

@@ -94,7 +94,8 @@ public sealed class SceneLoader
         {
             if (Build(bg.Definition, bg.Index) is not { } staged)
             {
-                // The operation never completes: whatever waits on it keeps the current scene.
+                // The operation never completes (whatever waits on it keeps the current scene); it says why.
+                bg.Operation.Failed = true;
                 _background = null;
                 return;
             }
@@ -173,5 +174,7 @@ public sealed class SceneLoadOperation : IAsyncWait
     public string SceneName { get; }
     public float Progress { get; internal set; }
     public bool IsDone { get; internal set; }
+    /// <summary>The scene's build threw: the load never completes and the current scene stays (the log says why).</summary>
+    public bool Failed { get; internal set; }
     public bool AllowActivation { get; set; }
 }

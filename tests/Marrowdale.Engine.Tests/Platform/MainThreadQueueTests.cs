@@ -29,6 +29,7 @@ public class MainThreadQueueTests
     {
         using var world = new TestWorld(("A", s => s.Create("x"))).Start("A");
         bool second = false;
+        world.Errors.Expect("reply was garbage");
         world.Runtime.MainThread.Post(() => throw new InvalidOperationException("reply was garbage"));
         world.Runtime.MainThread.Post(() => second = true);
         world.Host.RunFrames(1);

@@ -32,6 +32,8 @@ internal sealed class VehicleRig : IDisposable
     public VehicleController Vehicle { get; private set; } = null!;
     public GroundCounter Ground { get; private set; } = null!;
     public float Throttle, Brake, Steer;
+    /// <summary>Error log lines the test expects; any other fails it when the rig is disposed.</summary>
+    public LogErrors Errors { get; } = new();
 
     public static VehicleDefinition Definition(int index) =>
         VehicleCatalog.Load(VehicleCatalog.DefaultFolder).Find(index) ?? throw new InvalidOperationException($"No vehicle {index} in the content.");
@@ -66,7 +68,11 @@ internal sealed class VehicleRig : IDisposable
         return top;
     }
 
-    public void Dispose() => Host.Dispose();
+    public void Dispose()
+    {
+        Host.Dispose();
+        Errors.Check(Runtime.Log);
+    }
 
     /// <summary>Counts the vehicle's trigger contacts with objects tagged "Ground".</summary>
     internal sealed class GroundCounter : Component, IContactListener
