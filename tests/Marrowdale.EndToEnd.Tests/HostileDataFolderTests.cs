@@ -42,8 +42,10 @@ public sealed class HostileDataFolderTests : IDisposable
         ["save: a FIFO"] = new(d => Fifo(d, Save), "not a regular file"),
         ["save: neither readable nor movable"] = new(d => { File.WriteAllBytes(Path.Combine(d, Save), Garbage); Directory.CreateDirectory(Path.Combine(d, Save + ".unreadable", "full")); },
             "nor set aside", d => Assert.Equal(Garbage, File.ReadAllBytes(Path.Combine(d, Save)))),
-        ["log: a FIFO"] = new(d => Fifo(d, Log), "not a regular file"),
-        ["log: a link to a device"] = new(d => File.CreateSymbolicLink(Path.Combine(d, Log), "/dev/full"), "not a regular file"),
+        ["log: a FIFO"] = new(d => Fifo(d, Log), "a new log replaces it", IsRegularLog),
+        ["log: a link to a device"] = new(d => File.CreateSymbolicLink(Path.Combine(d, Log), "/dev/full"), "a new log replaces it", IsRegularLog),
+        ["log: a link to another file"] = new(d => { Write(d, "elsewhere.txt", "keep me"); File.CreateSymbolicLink(Path.Combine(d, Log), Path.Combine(d, "elsewhere.txt")); },
+            "a new log replaces it", d => { IsRegularLog(d); Assert.Equal("keep me", File.ReadAllText(Path.Combine(d, "elsewhere.txt"))); }),
     };
 
     public static TheoryData<string> CaseNames => new(Cases.Keys);
@@ -79,19 +81,18 @@ public sealed class HostileDataFolderTests : IDisposable
         var prefs = new Preferences(Path.Combine(_dir, Prefs));
         prefs.SetInt(PrefKeys.TotalScore, 4321);
         prefs.Flush();
-        File.WriteAllBytes(Path.Combine(_dir, Save), LevelDataFormat.Write(new LevelData([3, 1, 0, 0, 0, 0, 0, 0, 0, 0], 0,
-            [true, true, true, false, false, false, false, false, false, false], false)));
+        // No save file: the first start writes one, and that write meets the full disk.
         string disk = Path.Combine(_dir, "disk"), report = Path.Combine(_dir, "report.json");
         Directory.CreateDirectory(disk);
         string script = $"""
             set -e
             mount -t tmpfs -o size=256k tmpfs '{disk}'
-            cp '{_dir}/{Prefs}' '{_dir}/{Save}' '{disk}/'
+            cp '{_dir}/{Prefs}' '{disk}/'
             dd if=/dev/zero of='{disk}/filler' bs=4k 2>/dev/null || true
             set +e
             '{DotnetHost()}' '{GameProcess.GameDll()}' --headless --scene LevelSelection --frames 60 --data-dir '{disk}' --report '{report}'
             echo "exit=$?"
-            cmp '{disk}/{Prefs}' '{_dir}/{Prefs}' && cmp '{disk}/{Save}' '{_dir}/{Save}' && echo "files intact"
+            cmp '{disk}/{Prefs}' '{_dir}/{Prefs}' && echo "files intact"
             ls -a '{disk}'
             """;
         var start = new ProcessStartInfo("unshare", ["-rm", "sh", "-c", script]) { RedirectStandardOutput = true, RedirectStandardError = true };
@@ -104,14 +105,24 @@ public sealed class HostileDataFolderTests : IDisposable
         Assert.Contains("exit=0", output);
         Assert.Contains("files intact", output);
         Assert.DoesNotContain("   at ", all);
-        Assert.DoesNotContain(".tmp", output); // no half-written temporary file left behind
+        string listing = output[output.IndexOf("exit=", StringComparison.Ordinal)..]; // what the disk holds after the run
+        Assert.DoesNotContain(".tmp", listing); // no half-written temporary file left behind
         // Each file that cannot be written says so once, not once a frame.
         Assert.Single(all.Split('\n'), l => l.Contains("cannot be written any more"));
-        Assert.True(all.Split('\n').Count(l => l.Contains("could not be saved")) <= 1, all);
+        Assert.Single(all.Split('\n'), l => l.Contains("could not be saved"));
+        Assert.DoesNotContain(Save, listing); // nor half a save
         Assert.Contains("\"TotalScore\": 4321", File.ReadAllText(report));
     }
 
     private static string DotnetHost() => Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
+
+    private static void IsRegularLog(string dir)
+    {
+        var log = new FileInfo(Path.Combine(dir, Log));
+        Assert.Null(log.LinkTarget);
+        Assert.Equal(DataFileKind.RegularFile, DataFile.Inspect(log.FullName).Kind); // before reading it: a FIFO would block
+        Assert.Contains("The run ends after", File.ReadAllText(log.FullName));
+    }
 
     private static void Write(string dir, string name, string text) => File.WriteAllText(Path.Combine(dir, name), text);
 

@@ -22,22 +22,34 @@ public sealed class GameLog : IDisposable
         _echo = echoToConsole;
         if (filePath is null) return;
         _filePath = filePath;
-        // Only a regular file (or none): a FIFO would block the open, a device is not a log.
-        var kind = DataFile.Inspect(filePath).Kind;
-        if (kind is not (DataFileKind.Missing or DataFileKind.RegularFile))
+        // The log is the game's own: whatever stands at its name (an old log, a link, a FIFO, a device) is removed and
+        // a new file made in its place, never opened through it: a FIFO would block the open, and a link would have
+        // the log written over the file it points to.
+        var (kind, _) = DataFile.Inspect(filePath);
+        if (kind == DataFileKind.Folder)
         {
-            Console.Error.WriteLine($"warning: the log file {filePath} is not a regular file; logging to standard output only.");
+            Keep($"warning: the log file {filePath} is a folder; the log goes to standard output only.");
             return;
         }
+        bool odd = kind is DataFileKind.NotAFile or DataFileKind.DanglingLink || IsLink(filePath);
         try
         {
+            File.Delete(filePath);
             // Unbuffered: every line is on disk when written, and closing has nothing left to flush onto a full disk.
-            _file = new FileStream(filePath, FileMode.Create, FileAccess.Write, FileShare.Read, bufferSize: 0);
+            _file = new FileStream(filePath, FileMode.CreateNew, FileAccess.Write, FileShare.Read, bufferSize: 0);
+            if (odd) Write($"warning: the log file {filePath} was not a regular file of its own (a link, device or pipe); a new log replaces it.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"warning: the log file {filePath} cannot be written ({e.Message}); logging to standard output only.");
+            _file = null;
+            Keep($"warning: the log file {filePath} cannot be written ({e.Message}); the log goes to standard output only.");
         }
+    }
+
+    private static bool IsLink(string path)
+    {
+        try { return new FileInfo(path).LinkTarget is not null; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
     }
 
     /// <summary>Raised for every line, on the thread that wrote it.</summary>

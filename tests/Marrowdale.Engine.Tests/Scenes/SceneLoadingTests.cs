@@ -48,6 +48,8 @@ public class SceneLoadingTests
         Assert.Equal(["Broken"], world.Runtime.Scenes.FailedBuilds);
         Assert.True(world.Runtime.Log.Contains("no track pieces"));
         if (op is not null) Assert.True(op is { Failed: true, IsDone: false });
+        using var report = System.Text.Json.JsonDocument.Parse(Marrowdale.Engine.Hosting.RunReport.Build(world.Runtime, world.Host.FramesRun));
+        Assert.Equal("Broken", report.RootElement.GetProperty("failedScenes")[0].GetString());
     }
 
     [Fact]
