@@ -74,10 +74,21 @@ public static class Program
                 return clicks.ToArray();
             },
         };
+        var analyticsUnavailable = new Option<bool>("--analytics-unavailable") { Description = "Tests: the analytics service reports its dependencies unavailable, so nothing is recorded." };
+        var configUrl = new Option<string?>("--config-url")
+        {
+            Description = $"Fetch the ad configuration from URL (default: the preference \"{Marrowdale.Game.Progress.PrefKeys.ConfigUrl}\" when set, else {Marrowdale.Game.Remote.RemoteSettings.DefaultConfigUrl}).",
+            HelpName = "URL",
+        };
+        configUrl.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<string?>() is { } url && !UrlOpener.IsWebAddress(url, out _)) r.AddError($"--config-url wants an http or https address, not '{url}'.");
+        });
 
         var root = new RootCommand("Marrowdale: a stunt-driving game on tracks floating above the ground.")
         {
             headless, frames, seconds, scene, dataDir, report, width, height, fullscreen, vsync, fps, screenshot, screenshotAt, autopilot, drive, vehicle, clickAt,
+            analyticsUnavailable, configUrl,
         };
         var result = root.Parse(args);
         if (result.Errors.Count > 0) return Refuse(result.Errors.Select(e => e.Message).ToArray());
@@ -100,6 +111,8 @@ public static class Program
             Path.GetFullPath(dataPath!), result.GetValue(report) is { } r ? Path.GetFullPath(r) : null, result.GetValue(autopilot),
             result.GetValue(drive),
             result.GetValue(vehicle),
+            result.GetValue(analyticsUnavailable),
+            result.GetValue(configUrl),
             new WindowOptions
             {
                 Width = result.GetValue(width) ?? 1280, Height = result.GetValue(height) ?? 720, Fullscreen = result.GetValue(fullscreen),
@@ -116,13 +129,15 @@ public static class Program
         return BadUsage;
     }
 
-    private sealed record Launch(bool Headless, long? Frames, float? Seconds, string Scene, string DataPath, string? Report, bool Autopilot, InputScript? Drive, int? Vehicle, WindowOptions Window);
+    private sealed record Launch(bool Headless, long? Frames, float? Seconds, string Scene, string DataPath, string? Report, bool Autopilot, InputScript? Drive, int? Vehicle, bool AnalyticsUnavailable, string? ConfigUrl, WindowOptions Window);
 
     private static int Run(Launch launch)
     {
         using var runtime = GameScenes.Register(new GameRuntime(new RuntimeOptions { DataPath = launch.DataPath }));
         runtime.SetService(new LaunchOptions { Autopilot = launch.Autopilot, Vehicle = launch.Vehicle });
         runtime.InputScript = launch.Drive;
+        Marrowdale.Game.Analytics.AnalyticsSetup.Install(runtime, new Marrowdale.Sdks.Analytics.AnalyticsOptions { ReportUnavailable = launch.AnalyticsUnavailable });
+        runtime.SetService(new Marrowdale.Game.Remote.RemoteSettings { ConfigUrl = launch.ConfigUrl });
         runtime.Log.Info($"Marrowdale {runtime.App.Version} on {runtime.App.Platform}; data in {launch.DataPath}.");
         VehicleCatalog.Of(runtime); // read and check the vehicles now, so that bad content is reported at start
 

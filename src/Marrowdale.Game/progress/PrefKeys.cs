@@ -21,6 +21,9 @@ public static class PrefKeys
     /// <summary>int, 0: the chosen vehicle, 0, 1 or 2.</summary>
     public const string PlayerIndex = "PlayerIndex";
 
+    /// <summary>string, "": the ad configuration's address when set (a setting of our own; the command line wins).</summary>
+    public const string ConfigUrl = "ConfigUrl";
+
     public const string IdPrefix = "ID_";
     public const string StoreLinkPrefix = "storeLink";
     public const string ImgLinkPrefix = "imgLink";
@@ -73,6 +76,7 @@ public static class PrefKeys
         new(ImgLinkPrefix, PreferenceKind.String, "", "picture address of promotion i", IsPrefix: true),
         new(ImageNamePrefix, PreferenceKind.String, "", "file name of promotion i's cached picture", IsPrefix: true),
         new(ImageClickPrefix, PreferenceKind.Int, 0, "1 = the player opened promotion i's store link", IsPrefix: true),
+        new(ConfigUrl, PreferenceKind.String, "", "the ad configuration's address, when not the default"),
     ];
 
     private static string Dec(int n) => n.ToString(CultureInfo.InvariantCulture);
