@@ -13,7 +13,7 @@ namespace Marrowdale.EndToEnd.Tests;
 /// </summary>
 public sealed class HostileDataFolderTests : IDisposable
 {
-    private const string Prefs = Preferences.FileName, Save = LevelSaveFile.FileName, Log = "marrowdale.log";
+    private const string Prefs = Preferences.FileName, Save = LevelSaveFile.FileName, Log = "marrowdale.log", Analytics = "analytics.jsonl";
     private const long Giant = 8L << 30; // sparse: it costs no disk, but reading it whole would
     private static readonly byte[] Garbage = Encoding.UTF8.GetBytes("not a save, not preferences");
     private readonly string _dir = Directory.CreateTempSubdirectory("marrowdale-hostile-").FullName;
@@ -42,6 +42,9 @@ public sealed class HostileDataFolderTests : IDisposable
         ["save: a FIFO"] = new(d => Fifo(d, Save), "not a regular file"),
         ["save: neither readable nor movable"] = new(d => { File.WriteAllBytes(Path.Combine(d, Save), Garbage); Directory.CreateDirectory(Path.Combine(d, Save + ".unreadable", "full")); },
             "nor set aside", d => Assert.Equal(Garbage, File.ReadAllBytes(Path.Combine(d, Save)))),
+        ["analytics: a FIFO"] = new(d => Fifo(d, Analytics), "Scene 'LevelSelection' loaded", d => Assert.Contains("login", File.ReadAllText(Path.Combine(d, Analytics)))),
+        ["analytics: a link to a device"] = new(d => File.CreateSymbolicLink(Path.Combine(d, Analytics), "/dev/zero"), "Scene 'LevelSelection' loaded",
+            d => Assert.Contains("login", File.ReadAllText(Path.Combine(d, Analytics)))),
         ["log: a FIFO"] = new(d => Fifo(d, Log), "a new log replaces it", IsRegularLog),
         ["log: a link to a device"] = new(d => File.CreateSymbolicLink(Path.Combine(d, Log), "/dev/full"), "a new log replaces it", IsRegularLog),
         ["log: a link to another file"] = new(d => { Write(d, "elsewhere.txt", "keep me"); File.CreateSymbolicLink(Path.Combine(d, Log), Path.Combine(d, "elsewhere.txt")); },
