@@ -63,7 +63,7 @@ public sealed class AnalyticsFile
     /// <summary>
     /// Only a regular file of its own is appended to: a FIFO would block the open (and the frame with it), a device
     /// or a link would have the events written somewhere else. Such a thing is renamed aside, as a bad save file is,
-    /// and a new file begun; when it cannot be moved, the append fails and the caller says so.
+    /// and a new file begun; when it cannot be moved (or is a folder), the append fails and the caller says so.
     /// </summary>
     private void SetAsideIfNotOwnFile()
     {
@@ -72,6 +72,7 @@ public sealed class AnalyticsFile
         try { link = new FileInfo(Path).LinkTarget is not null; }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { link = true; }
         if (kind is DataFileKind.Missing || (kind is DataFileKind.RegularFile && !link)) return;
+        if (kind is DataFileKind.Folder && !link) throw new IOException($"{Path} is a folder"); // not ours to move
         if (!DataFile.TrySetAside(Path, out _, out string? why))
             throw new IOException($"{Path} is not a regular file and cannot be moved aside ({why})");
     }
