@@ -46,7 +46,7 @@ public static class AtomicFile
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            return $"it cannot be written there ({e.Message})";
+            return $"no file can be made in {Path.GetDirectoryName(Path.GetFullPath(path))} ({DataFile.PlainReason(e)})";
         }
     }
 

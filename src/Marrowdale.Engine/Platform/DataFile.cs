@@ -78,6 +78,19 @@ public static class DataFile
         }
     }
 
+    /// <summary>
+    /// Why making or writing a file failed, in words for a player: .NET's own message names temporary files and
+    /// says "Could not find file" where the system refused to make one.
+    /// </summary>
+    public static string PlainReason(Exception e) => e switch
+    {
+        UnauthorizedAccessException => "permission denied",
+        IOException { HResult: 28 } => "the disk is full",             // ENOSPC
+        IOException { HResult: 30 } => "the file system is read-only", // EROFS
+        FileNotFoundException or DirectoryNotFoundException => "the system does not allow it there",
+        _ => e.Message,
+    };
+
     /// <summary>What is at <paramref name="path"/> (links followed) and, for a regular file, its size.</summary>
     public static (DataFileKind Kind, long Size) Inspect(string path)
     {

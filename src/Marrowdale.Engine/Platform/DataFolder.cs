@@ -45,7 +45,7 @@ public sealed class DataFolder
         catch (Exception e) when (e is ArgumentException or NotSupportedException) { return $"'{path}' is not a folder name ({e.Message})"; }
         if (File.Exists(full)) return "it is a file, not a folder";
         try { Directory.CreateDirectory(full); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return $"it does not exist and cannot be made ({e.Message})"; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return $"it does not exist and cannot be made ({DataFile.PlainReason(e)})"; }
         try
         {
             string probe = System.IO.Path.Combine(full, $".marrowdale-probe-{Environment.ProcessId}");
@@ -58,7 +58,7 @@ public sealed class DataFolder
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return $"no file can be made in it ({e.Message})";
+            return $"no file can be made in it ({DataFile.PlainReason(e)})";
         }
     }
 
