@@ -103,7 +103,7 @@ public static class Program
                 ? $"--data-dir {givenData}: {why}."
                 : $"the data folder {dataPath} (from XDG_DATA_HOME or HOME) cannot be used: {why}; give another with --data-dir DIR.");
         foreach (var (option, file) in new[] { (report, result.GetValue(report)), (screenshot, result.GetValue(screenshot)) })
-            if (file is not null && AtomicFile.WhyNotWritable(file) is { } cannot) problems.Add($"{option.Name} {file}: {cannot}");
+            if (file is not null && AtomicFile.WhyNotWritable(file) is { } cannot) problems.Add($"{option.Name} {file}: {cannot}.");
         if (problems.Count > 0) return Refuse(problems);
 
         return Run(new Launch(
