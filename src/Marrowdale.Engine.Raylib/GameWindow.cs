@@ -49,7 +49,6 @@ public sealed class GameWindow : IDisposable
     /// <summary>Real milliseconds the last frame took from its start to the start of the next.</summary>
     public float LastFrameMs { get; private set; }
     public int LastDrawCalls { get; private set; }
-    public double SecondsSinceStart => _clock.Elapsed.TotalSeconds;
     public string? ScreenshotWritten { get; private set; }
 
     /// <summary>Opens the window. Throws <see cref="WindowUnavailableException"/> when there is no display to open it on.</summary>
