@@ -50,15 +50,33 @@ public static class Program
                 if (!ScriptedClick.TryParse(text, out _)) r.AddError($"--click-at wants X,Y@SECONDS (for example 640,360@1.5), not '{text}'.");
         });
 
+        var ads = new Option<string?>("--ads")
+        {
+            Description = "What happens to full-screen ads: watch (run to their end, the default), skip (closed early: no reward) or off (no ads at all).",
+            HelpName = "watch|skip|off",
+        };
+        ads.AcceptOnlyFromAmong("watch", "skip", "off");
+        var testAds = new Option<bool>("--test-ads") { Description = "The ad networks serve their test ads (the \"TestAds\" preference does the same for every run)." };
+        var adFill = new Option<string?>("--ad-fill")
+        {
+            Description = "How the desktop ad networks fill, overriding ads.json in the data folder: NETWORK=FILL[@DELAY] or NETWORK=fail[:MESSAGE], comma-separated; networks admob, audience, chartboost, applovin, vungle, corvane; e.g. admob=0,corvane=1@2.5.",
+            HelpName = "SPEC",
+        };
+        adFill.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<string?>() is { } spec && !new Marrowdale.Sdks.Desktop.AdSettings().TryApplyFillOption(spec, out string why)) r.AddError($"--ad-fill: {why}.");
+        });
+
         var root = new RootCommand("Marrowdale: a stunt-driving game on tracks floating above the ground.")
         {
-            headless, frames, seconds, scene, dataDir, report, width, height, fullscreen, vsync, fps, screenshot, screenshotAt, autopilot, drive, vehicle, clickAt,
+            headless, frames, seconds, scene, dataDir, report, width, height, fullscreen, vsync, fps, screenshot, screenshotAt, autopilot, drive, vehicle, clickAt, ads, testAds, adFill,
         };
         root.SetAction(parsed => Run(new Launch(
             parsed.GetValue(headless), parsed.GetValue(frames), parsed.GetValue(seconds), parsed.GetValue(scene),
             parsed.GetValue(dataDir), parsed.GetValue(report), parsed.GetValue(autopilot),
             parsed.GetValue(drive),
             parsed.GetValue(vehicle),
+            new AdLaunch(parsed.GetValue(ads), parsed.GetValue(testAds), parsed.GetValue(adFill)),
             new WindowOptions
             {
                 Width = parsed.GetValue(width), Height = parsed.GetValue(height), Fullscreen = parsed.GetValue(fullscreen),
@@ -77,7 +95,8 @@ public static class Program
         return result.Invoke();
     }
 
-    private sealed record Launch(bool Headless, long? Frames, float? Seconds, string? Scene, string? DataDir, string? Report, bool Autopilot, InputScript? Drive, int? Vehicle, WindowOptions Window);
+    private sealed record Launch(bool Headless, long? Frames, float? Seconds, string? Scene, string? DataDir, string? Report, bool Autopilot, InputScript? Drive, int? Vehicle, AdLaunch Ads, WindowOptions Window);
+    private sealed record AdLaunch(string? Viewer, bool TestAds, string? Fill);
 
     private static int Run(Launch launch)
     {
@@ -95,6 +114,7 @@ public static class Program
         using var runtime = GameScenes.Register(new GameRuntime(new RuntimeOptions { DataPath = dataPath }));
         runtime.SetService(new LaunchOptions { Autopilot = launch.Autopilot, Headless = launch.Headless, Vehicle = launch.Vehicle });
         runtime.InputScript = launch.Drive;
+        SetUpAds(runtime, launch.Ads);
         runtime.Log.Info($"Marrowdale {runtime.App.Version} on {runtime.App.Platform}; data in {dataPath}.");
         Marrowdale.Vehicles.VehicleCatalog.Of(runtime); // read and check the vehicles now, so that bad content is reported at start
 
@@ -144,6 +164,17 @@ public static class Program
             }
         }
         return exitCode;
+    }
+
+    /// <summary>The desktop ad networks' settings: the data folder's ads.json, then the options on top.</summary>
+    private static void SetUpAds(GameRuntime runtime, AdLaunch ads)
+    {
+        var settings = new Marrowdale.Sdks.Desktop.AdSettings();
+        if (runtime.Data is { } data && !settings.TryLoadFile(data.FileFor(Marrowdale.Sdks.Desktop.AdSettings.FileName), out var problem)) runtime.Log.Warn(problem!);
+        if (ads.Viewer is { } given && Marrowdale.Sdks.Desktop.AdSettings.TryParseViewer(given, out var viewer)) settings.Viewer = viewer;
+        if (ads.Fill is { } fill) settings.TryApplyFillOption(fill, out _); // checked when the options were parsed
+        runtime.SetService(settings);
+        runtime.SetService(new Marrowdale.Game.Ads.AdsOptions { TestAds = ads.TestAds });
     }
 
     private static Option<T> Positive<T>(Option<T> option) => Check(option, v => v > 0, "must be above 0");

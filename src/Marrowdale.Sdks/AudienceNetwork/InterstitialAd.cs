@@ -44,7 +44,7 @@ public sealed class InterstitialAd : IDisposable
             return;
         }
         _ad.Load(() => _device.Notify(() => { if (!IsDisposed) InterstitialAdDidLoad?.Invoke(); }),
-                 message => _device.Notify(() => { if (!IsDisposed) InterstitialAdDidFailWithError?.Invoke(message); }));
+                 message => _device.Notify(() => { if (!IsDisposed) InterstitialAdDidFailWithError?.Invoke(message); }), testAd: IsTestAd);
     }
 
     public bool IsValid() => !IsDisposed && _ad.IsLoaded;

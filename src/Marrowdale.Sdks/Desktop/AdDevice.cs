@@ -59,16 +59,17 @@ public sealed class AdDevice : IRealTimeWork
 
     /// <summary>
     /// A load request to <paramref name="network"/>: after the network's load delay it either fills (<paramref name="filled"/>)
-    /// or fails with a message (<paramref name="failed"/>), both on the network's side.
+    /// or fails with a message (<paramref name="failed"/>), both on the network's side. A test ad fills whatever the
+    /// fill rate (unless ads are off or the network is set to fail).
     /// </summary>
-    public void Load(string network, Action filled, Action<string> failed)
+    public void Load(string network, Action filled, Action<string> failed, bool testAd = false)
     {
         var fill = Settings.For(network);
         After(fill.LoadDelay, () =>
         {
             if (Settings.Viewer == AdViewer.Off) failed("No fill");
             else if (fill.FailWith is { } message) failed(message);
-            else if (fill.Fill >= 1 || (fill.Fill > 0 && _random.NextDouble() < fill.Fill)) filled();
+            else if (testAd || fill.Fill >= 1 || (fill.Fill > 0 && _random.NextDouble() < fill.Fill)) filled();
             else failed("No fill");
         });
     }

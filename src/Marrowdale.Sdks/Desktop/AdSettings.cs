@@ -15,6 +15,21 @@ public enum AdViewer
 }
 
 /// <summary>How one desktop network serves: the share of loads that fill, how long a load takes, and a forced failure.</summary>
+/// <summary>
+/// Identifiers the game would otherwise build in: the networks' sample units used in test-ads mode and the Vungle
+/// app and placements used there. They are settings ("builtInIds" in the settings file); the defaults are our own
+/// stand-ins, not any account's.
+/// </summary>
+public sealed record BuiltInAdIds
+{
+    public string AdmobTestInterstitial { get; init; } = "test-admob/interstitial";
+    public string AdmobTestRewarded { get; init; } = "test-admob/rewarded";
+    public string AdmobTestBanner { get; init; } = "test-admob/banner";
+    public string VungleAppId { get; init; } = "000000000000000000000001";
+    public string VunglePlacement1 { get; init; } = "DEFAULT-0000001";
+    public string VunglePlacement2 { get; init; } = "DEFAULT2-0000002";
+}
+
 public sealed record NetworkFill(double Fill = 1.0, float LoadDelay = 1.0f, string? FailWith = null)
 {
     public static readonly NetworkFill Default = new();
@@ -36,6 +51,7 @@ public sealed class AdSettings
     public int Seed { get; set; } = 1;
     public float InterstitialSeconds { get; set; } = 5f;
     public float RewardedSeconds { get; set; } = 15f;
+    public BuiltInAdIds BuiltInIds { get; set; } = new();
 
     public NetworkFill For(string network) => _networks.TryGetValue(network, out var fill) ? fill : NetworkFill.Default;
     public void Set(string network, NetworkFill fill) => _networks[RequireKnown(network)] = fill;
@@ -101,10 +117,10 @@ public sealed class AdSettings
             var info = new FileInfo(path);
             if (info.Length > 64 * 1024) { problem = $"{path} is larger than 64 KiB; the ad settings in it are ignored"; return false; }
             using var doc = JsonDocument.Parse(File.ReadAllBytes(path), new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
-            var copy = new AdSettings { Viewer = Viewer, Seed = Seed, InterstitialSeconds = InterstitialSeconds, RewardedSeconds = RewardedSeconds };
+            var copy = new AdSettings { Viewer = Viewer, Seed = Seed, InterstitialSeconds = InterstitialSeconds, RewardedSeconds = RewardedSeconds, BuiltInIds = BuiltInIds };
             foreach (var (k, v) in _networks) copy._networks[k] = v;
             copy.ReadJson(doc.RootElement);
-            Viewer = copy.Viewer; Seed = copy.Seed; InterstitialSeconds = copy.InterstitialSeconds; RewardedSeconds = copy.RewardedSeconds;
+            Viewer = copy.Viewer; Seed = copy.Seed; InterstitialSeconds = copy.InterstitialSeconds; RewardedSeconds = copy.RewardedSeconds; BuiltInIds = copy.BuiltInIds;
             foreach (var (k, v) in copy._networks) _networks[k] = v;
             return true;
         }
@@ -128,12 +144,33 @@ public sealed class AdSettings
                 case "seed": Seed = p.Value.GetInt32(); break;
                 case "interstitialSeconds": InterstitialSeconds = Seconds(p.Value, p.Name); break;
                 case "rewardedSeconds": RewardedSeconds = Seconds(p.Value, p.Name); break;
+                case "builtInIds": BuiltInIds = ReadIds(p.Value, BuiltInIds); break;
                 case "networks":
                     foreach (var n in p.Value.EnumerateObject()) Set(n.Name, ReadFill(n.Value, For(n.Name)));
                     break;
                 default: throw new FormatException($"unknown setting \"{p.Name}\"");
             }
         }
+    }
+
+    private static BuiltInAdIds ReadIds(JsonElement v, BuiltInAdIds ids)
+    {
+        if (v.ValueKind != JsonValueKind.Object) throw new FormatException("\"builtInIds\" must be an object");
+        foreach (var p in v.EnumerateObject())
+        {
+            string value = p.Value.GetString() is { Length: > 0 } text ? text : throw new FormatException($"\"builtInIds.{p.Name}\" must be a non-empty text");
+            ids = p.Name switch
+            {
+                "admobTestInterstitial" => ids with { AdmobTestInterstitial = value },
+                "admobTestRewarded" => ids with { AdmobTestRewarded = value },
+                "admobTestBanner" => ids with { AdmobTestBanner = value },
+                "vungleAppId" => ids with { VungleAppId = value },
+                "vunglePlacement1" => ids with { VunglePlacement1 = value },
+                "vunglePlacement2" => ids with { VunglePlacement2 = value },
+                _ => throw new FormatException($"unknown identifier \"builtInIds.{p.Name}\""),
+            };
+        }
+        return ids;
     }
 
     private static float Seconds(JsonElement v, string name)

@@ -22,7 +22,7 @@ public sealed class LoadableAd
     public int LoadsRequested { get; private set; }
 
     /// <summary>Starts a load; <paramref name="loaded"/> or <paramref name="failed"/> runs on the network's side when it ends.</summary>
-    public void Load(Action loaded, Action<string> failed)
+    public void Load(Action loaded, Action<string> failed, bool testAd = false)
     {
         int generation = ++_generation;
         LoadsRequested++;
@@ -39,7 +39,7 @@ public sealed class LoadableAd
             if (generation != _generation) return;
             IsLoading = false;
             failed(message);
-        });
+        }, testAd);
     }
 
     /// <summary>Takes the loaded ad for showing; false when there is none.</summary>
