@@ -46,7 +46,8 @@ public sealed class InterstitialAd
     {
         if (_destroyed || !_ad.Take()) return;
         _device.Notify(() => OnAdOpening?.Invoke(this, EventArgs.Empty));
-        _device.ShowFullScreen(AdNetworkNames.AdMob, FullScreenAdKind.Interstitial, _ => _device.Notify(() => OnAdClosed?.Invoke(this, EventArgs.Empty)));
+        _device.ShowFullScreen(AdNetworkNames.AdMob, FullScreenAdKind.Interstitial, _ => _device.Notify(() => OnAdClosed?.Invoke(this, EventArgs.Empty)),
+            () => _device.Notify(() => OnAdLeavingApplication?.Invoke(this, EventArgs.Empty)));
     }
 
     public void Destroy()

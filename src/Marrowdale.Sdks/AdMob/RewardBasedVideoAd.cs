@@ -53,6 +53,6 @@ public sealed class RewardBasedVideoAd
         {
             if (watched) OnAdRewarded?.Invoke(this, new Reward("coins", 1));
             OnAdClosed?.Invoke(this, EventArgs.Empty);
-        }));
+        }), () => _device.Notify(() => OnAdLeavingApplication?.Invoke(this, EventArgs.Empty)));
     }
 }

@@ -54,7 +54,8 @@ public sealed class InterstitialAd : IDisposable
     {
         if (IsDisposed || !_ad.Take()) return false;
         _device.Notify(() => InterstitialAdWillLogImpression?.Invoke());
-        _device.ShowFullScreen(AdNetworkNames.AudienceNetwork, FullScreenAdKind.Interstitial, _ => _device.Notify(() => InterstitialAdDidClose?.Invoke()));
+        _device.ShowFullScreen(AdNetworkNames.AudienceNetwork, FullScreenAdKind.Interstitial, _ => _device.Notify(() => InterstitialAdDidClose?.Invoke()),
+            () => _device.Notify(() => InterstitialAdDidClick?.Invoke()));
         return true;
     }
 

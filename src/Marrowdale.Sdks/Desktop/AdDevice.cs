@@ -75,7 +75,7 @@ public sealed class AdDevice : IRealTimeWork
     }
 
     /// <summary>Puts a full-screen ad up; <paramref name="closed"/> runs on the network's side when it closes, told whether it was watched to its end.</summary>
-    public FullScreenAd ShowFullScreen(string network, FullScreenAdKind kind, Action<bool> closed)
+    public FullScreenAd ShowFullScreen(string network, FullScreenAdKind kind, Action<bool> closed, Action? clicked = null)
     {
         if (kind == FullScreenAdKind.Interstitial) InterstitialsShown++; else RewardedShown++;
         float seconds = kind == FullScreenAdKind.Interstitial ? Settings.InterstitialSeconds : Settings.RewardedSeconds;
@@ -83,6 +83,11 @@ public sealed class AdDevice : IRealTimeWork
         {
             Showing = null;
             closed(watched);
+        }, clicked is null ? null : () =>
+        {
+            // A phone would open the advertiser's page and leave the game; the desktop stand-in only says so.
+            Log.Info($"{network}: the ad was clicked (the advertiser's page is not opened on the desktop).");
+            clicked();
         });
         Showing = ad;
         Log.Info($"{network}: showing a {(kind == FullScreenAdKind.Interstitial ? "full-screen card" : "rewarded video")} for {seconds:0.#} s.");

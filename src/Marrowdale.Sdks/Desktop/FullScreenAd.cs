@@ -21,7 +21,7 @@ public sealed class FullScreenAd : IFullScreenOverlay
     private readonly Text _closeLabel;
     private int _shownSecond = -1;
 
-    internal FullScreenAd(AdDevice device, string network, FullScreenAdKind kind, float seconds, float? closeAfter, Action<bool> closed)
+    internal FullScreenAd(AdDevice device, string network, FullScreenAdKind kind, float seconds, float? closeAfter, Action<bool> closed, Action? clicked)
     {
         Network = network;
         Kind = kind;
@@ -37,6 +37,7 @@ public sealed class FullScreenAd : IFullScreenOverlay
 
         var card = Child(rt, Root, "Card").Place(new(0.5f, 0.5f), new(1500, 860));
         card.Object.AddComponent<Image>().Picture = style.Picture;
+        if (clicked is not null) card.Object.AddComponent<Button>().AddListener(() => { if (IsUp) clicked(); });
 
         Label(rt, card.Object, "Network", style.Sponsor, 34, new(0.5f, 0), new(1300, 70), new(0, 30), new Rgba(255, 255, 255, 220));
         Label(rt, card.Object, "Headline", style.Headline, 84, new(0.5f, 0.5f), new(1300, 200), new(0, -150), Rgba.White, bold: true);
