@@ -147,7 +147,8 @@ public class AdsSequence : Component
         }
     }
 
-    private bool ShowInterstitialOn(int network)
+    /// <summary>Asks network <paramref name="network"/> (a list entry) for an interstitial.</summary>
+    protected virtual bool ShowInterstitialOn(int network)
     {
         switch ((MyInterstitialAdsMediation)network)
         {
