@@ -198,7 +198,7 @@ public class AdsSequence : Component
     public bool IsRewardedVideoAvailable(int index) => false;
 
     /// <summary>Asks the rewarded networks whose last load failed to load again.</summary>
-    public void LoadRewarded()
+    public virtual void LoadRewarded()
     {
         if (!IsStartedUp) return;
         if (adAvailable.CorvaneRewardLoaded == adAvailable.Failed) corvane!.Loadreward();
