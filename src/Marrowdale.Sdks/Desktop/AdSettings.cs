@@ -84,7 +84,7 @@ public sealed class AdSettings
         {
             int eq = piece.IndexOf('=');
             if (eq <= 0) { why = $"'{piece}' is not NETWORK=FILL[@DELAY] or NETWORK=fail[:MESSAGE]"; return false; }
-            string name = piece[..eq], value = piece[(eq + 1)..];
+            string name = piece[..eq].Trim(), value = piece[(eq + 1)..].Trim();
             if (Array.IndexOf(AdNetworkNames.All, name) < 0) { why = $"there is no ad network '{name}' (known: {string.Join(", ", AdNetworkNames.All)})"; return false; }
             var old = For(name);
             if (value == "fail" || value.StartsWith("fail:", StringComparison.Ordinal))
