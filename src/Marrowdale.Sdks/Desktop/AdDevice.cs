@@ -79,8 +79,10 @@ public sealed class AdDevice : IRealTimeWork
     {
         if (kind == FullScreenAdKind.Interstitial) InterstitialsShown++; else RewardedShown++;
         float seconds = kind == FullScreenAdKind.Interstitial ? Settings.InterstitialSeconds : Settings.RewardedSeconds;
+        FullScreenAd? shown = null;
         var ad = new FullScreenAd(this, network, kind, seconds, Settings.Viewer == AdViewer.Skip ? AdSettings.SkipAfterSeconds : null, watched =>
         {
+            if (shown is { } a) Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{network}: the ad closed after {a.Elapsed:0.0} s and {a.Frames} frames ({(watched ? "watched to its end" : "closed early")})."));
             Showing = null;
             closed(watched);
         }, clicked is null ? null : () =>
@@ -89,8 +91,9 @@ public sealed class AdDevice : IRealTimeWork
             Log.Info($"{network}: the ad was clicked (the advertiser's page is not opened on the desktop).");
             clicked();
         });
+        shown = ad;
         Showing = ad;
-        Log.Info($"{network}: showing a {(kind == FullScreenAdKind.Interstitial ? "full-screen card" : "rewarded video")} for {seconds:0.#} s.");
+        Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{network}: showing a {(kind == FullScreenAdKind.Interstitial ? "full-screen card" : "rewarded video")} for {seconds:0.#} s."));
         return ad;
     }
 

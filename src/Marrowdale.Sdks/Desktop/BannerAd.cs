@@ -21,16 +21,8 @@ public sealed class BannerAd
         rt.Retain(_root);
         _root.AddComponent<RectLayout>().Stretch();
         _root.AddComponent<Canvas>().SortOrder = SortOrder;
-        var box = rt.CreateObject("Banner", _root).AddComponent<RectLayout>();
-        box.AnchorMin = box.AnchorMax = box.Pivot = default;
-        box.Position = new(rect.X, rect.Y);
-        box.SizeDelta = new(rect.Width, rect.Height);
-        box.Object.AddComponent<Image>().Picture = art.Picture;
-        var label = rt.CreateObject("Label", box.Object).AddComponent<RectLayout>().Stretch(8);
-        var text = label.Object.AddComponent<Text>();
-        text.Value = $"{art.Headline}  ·  {art.Tagline}";
-        text.FontSize = Math.Clamp(rect.Height * 0.3f, 18, 44);
-        text.Bold = true;
+        var box = Ui.Picture(_root, "Banner", Place.TopLeft(rect.Width, rect.Height, rect.X, rect.Y), art.Picture, blocksClicks: true).Object;
+        Ui.Label(box, "Label", Place.Fill(8), $"{art.Headline}  ·  {art.Tagline}", Math.Clamp(rect.Height * 0.3f, 18, 44), bold: true);
         Rect = rect;
     }
 

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Marrowdale.Engine.Hosting;
 using Marrowdale.Engine.Scenes;
 using Marrowdale.Engine.UI;
@@ -32,32 +31,21 @@ public sealed class FullScreenAd : IFullScreenOverlay
         var style = AdArt.For(network);
         Root = rt.Overlays.Open(this, $"{network} {(kind == FullScreenAdKind.Interstitial ? "interstitial" : "rewarded video")}");
 
-        var backdrop = Child(rt, Root, "Backdrop").Stretch();
-        backdrop.Object.AddComponent<Image>().Color = new Rgba(12, 14, 20);
+        // The blocks here need no first frame: the game, and with it every first-frame call, is suspended behind the ad.
+        Ui.Panel(Root, "Backdrop", Place.Fill(), new Rgba(12, 14, 20));
+        var card = Ui.Picture(Root, "Card", Place.Centre(1500, 860), style.Picture, blocksClicks: true).Object;
+        if (clicked is not null) card.AddComponent<Button>().AddListener(() => { if (IsUp) clicked(); });
 
-        var card = Child(rt, Root, "Card").Place(new(0.5f, 0.5f), new(1500, 860));
-        card.Object.AddComponent<Image>().Picture = style.Picture;
-        if (clicked is not null) card.Object.AddComponent<Button>().AddListener(() => { if (IsUp) clicked(); });
+        Ui.Label(card, "Network", Place.Top(1300, 70, 30), style.Sponsor, 34, new Rgba(255, 255, 255, 220));
+        Ui.Label(card, "Headline", Place.Centre(1300, 200, 0, -150), style.Headline, 84, Rgba.White, bold: true);
+        Ui.Label(card, "Tagline", Place.Centre(1300, 120, 0, 20), style.Tagline, 44, new Rgba(255, 255, 255, 230));
+        _countdown = Ui.Label(card, "Countdown", Place.Bottom(1300, 70, 120), "", 40);
+        _bar = Ui.Bar(card, "Progress", Place.Bottom(1300, 24, 70), new Rgba(255, 214, 64), new Rgba(0, 0, 0, 120), fillAmount: 0);
 
-        Label(rt, card.Object, "Network", style.Sponsor, 34, new(0.5f, 0), new(1300, 70), new(0, 30), new Rgba(255, 255, 255, 220));
-        Label(rt, card.Object, "Headline", style.Headline, 84, new(0.5f, 0.5f), new(1300, 200), new(0, -150), Rgba.White, bold: true);
-        Label(rt, card.Object, "Tagline", style.Tagline, 44, new(0.5f, 0.5f), new(1300, 120), new(0, 20), new Rgba(255, 255, 255, 230));
-        _countdown = Label(rt, card.Object, "Countdown", "", 40, new(0.5f, 1), new(1300, 70), new(0, -120), Rgba.White);
-
-        var track = Child(rt, card.Object, "Progress").Place(new(0.5f, 1), new(1300, 24), new(0, -70));
-        track.Object.AddComponent<Image>().Color = new Rgba(0, 0, 0, 120);
-        var fill = Child(rt, track.Object, "Fill").Stretch();
-        _bar = fill.Object.AddComponent<Image>();
-        _bar.Color = new Rgba(255, 214, 64);
-        _bar.Filled = true;
-        _bar.FillAmount = 0;
-
-        var close = Child(rt, Root, "Close").Place(new(1, 0), new(260, 90), new(-40, 40));
-        close.Object.AddComponent<Image>().Color = new Rgba(20, 20, 24, 230);
-        Button = close.Object.AddComponent<Button>();
+        var closeStyle = ButtonStyle.Ghost with { Face = new Rgba(20, 20, 24, 230), FontSize = 40, CornerRadius = 12 };
+        Button = Ui.Button(Root, "Close", Place.TopRight(260, 90, 40, 40), kind == FullScreenAdKind.Interstitial ? "Close  X" : "Skip  X", Close, closeStyle);
         Button.IsBackButton = true;
-        Button.AddListener(Close);
-        _closeLabel = Label(rt, close.Object, "Label", kind == FullScreenAdKind.Interstitial ? "Close  X" : "Skip  X", 40, new(0.5f, 0.5f), new(260, 90), default, Rgba.White, bold: true);
+        _closeLabel = Button.Object.GetComponentInChildren<Text>()!;
         Refresh();
     }
 
@@ -65,6 +53,8 @@ public sealed class FullScreenAd : IFullScreenOverlay
     public FullScreenAdKind Kind { get; }
     public float Duration { get; }
     public float Elapsed { get; private set; }
+    /// <summary>Host frames the ad was up for (it is drawn once per host frame).</summary>
+    public int Frames { get; private set; }
     public bool IsUp { get; private set; } = true;
     /// <summary>True once it ran to its end.</summary>
     public bool Finished => Elapsed >= Duration;
@@ -76,6 +66,7 @@ public sealed class FullScreenAd : IFullScreenOverlay
     public void Tick(float realSeconds)
     {
         if (!IsUp) return;
+        Frames++;
         Elapsed = MathF.Min(Duration, Elapsed + realSeconds);
         Refresh();
         if (Finished || (_closeAfter is { } after && Elapsed >= after)) Close();
@@ -100,19 +91,6 @@ public sealed class FullScreenAd : IFullScreenOverlay
             ? left > 0 ? $"Reward in {left} s" : "Reward earned"
             : left > 0 ? $"Closes in {left} s" : "";
         if (Kind == FullScreenAdKind.Rewarded && left <= 0) _closeLabel.Value = "Close  X";
-    }
-
-    private static RectLayout Child(GameRuntime rt, SceneObject parent, string name) => rt.CreateObject(name, parent).AddComponent<RectLayout>();
-
-    private static Text Label(GameRuntime rt, SceneObject parent, string name, string text, float size, Vector2 anchor, Vector2 box, Vector2 offset, Rgba color, bool bold = false)
-    {
-        var layout = Child(rt, parent, name).Place(anchor, box, offset);
-        var t = layout.Object.AddComponent<Text>();
-        t.Value = text;
-        t.FontSize = size;
-        t.Color = color;
-        t.Bold = bold;
-        return t;
     }
 }
 
