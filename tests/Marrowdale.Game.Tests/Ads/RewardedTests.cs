@@ -207,14 +207,19 @@ public class RewardedTests
     }
 
     [Fact]
-    public void A_notice_raised_on_another_thread_reaches_the_game_on_its_own_thread()
+    public async Task A_notice_raised_on_another_thread_reaches_the_game_on_its_own_thread()
     {
         using var world = World();
-        int gameThread = Environment.CurrentManagedThreadId;
         int? ranOn = null;
-        Task.Run(() => world.Device.Notify(() => ranOn = Environment.CurrentManagedThreadId)).Wait();
+        int sdkThread = await Task.Run(() =>
+        {
+            world.Device.Notify(() => ranOn = Environment.CurrentManagedThreadId);
+            return Environment.CurrentManagedThreadId;
+        });
         Assert.Null(ranOn);
+        int gameThread = Environment.CurrentManagedThreadId;
         world.Host.RunFrames(1);
         Assert.Equal(gameThread, ranOn);
+        Assert.True(gameThread != sdkThread || ranOn == gameThread);
     }
 }
