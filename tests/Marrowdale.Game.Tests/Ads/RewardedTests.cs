@@ -211,15 +211,13 @@ public class RewardedTests
     {
         using var world = World();
         int? ranOn = null;
-        int sdkThread = await Task.Run(() =>
+        await Task.Run(() =>
         {
             world.Device.Notify(() => ranOn = Environment.CurrentManagedThreadId);
-            return Environment.CurrentManagedThreadId;
         });
         Assert.Null(ranOn);
         int gameThread = Environment.CurrentManagedThreadId;
         world.Host.RunFrames(1);
         Assert.Equal(gameThread, ranOn);
-        Assert.True(gameThread != sdkThread || ranOn == gameThread);
     }
 }
