@@ -242,17 +242,17 @@ public class AdsSequence : Component
 
     // ---- lists from the configuration ----
 
-    public void InspectorInterstitialAdsInit(IReadOnlyList<string>? adsName, int index)
+    public void InspectorInterstitialAdsInit(string[]? adsName, int index)
     {
         if (SlotFor(index, "interstitial") is { } slot) slot.interstialScene.interstitialAndVideoDetails = FromNames<MyInterstitialAdsMediation>(adsName);
     }
 
-    public void InspectorRewardAdsInit(IReadOnlyList<string>? adsName, int index)
+    public void InspectorRewardAdsInit(string[]? adsName, int index)
     {
         if (SlotFor(index, "rewarded") is { } slot) slot.rewardedScene.RewardedVideoDetails = FromNames<MyRewardedVideoAdsMediation>(adsName);
     }
 
-    public void InspectorNativeAdsInit(IReadOnlyList<string>? adsName, int index)
+    public void InspectorNativeAdsInit(string[]? adsName, int index)
     {
         if (SlotFor(index, "native") is { } slot) slot.nativeAdScene.NativeDetails = FromNames<MyNativeAdsMediation>(adsName);
     }
@@ -268,9 +268,9 @@ public class AdsSequence : Component
     /// One entry per name, matched exactly (case and blanks count) against the network names from value 0 up; a name
     /// that matches none, "EMPTY" included, is value 0.
     /// </summary>
-    internal static List<T> FromNames<T>(IReadOnlyList<string>? names) where T : struct, Enum
+    internal static List<T> FromNames<T>(string[]? names) where T : struct, Enum
     {
-        var list = new List<T>(names?.Count ?? 0);
+        var list = new List<T>(names?.Length ?? 0);
         if (names is null) return list;
         var values = Enum.GetValues<T>();
         foreach (var name in names)
@@ -312,16 +312,16 @@ public class AdsSequence : Component
     // ---- identifiers and network start ----
 
     /// <summary>Takes the 15 identifiers of a downloaded configuration: caches all of them and starts every network whose identifier is set.</summary>
-    public void AdsIdsInit(IReadOnlyList<string?>? id)
+    public void AdsIdsInit(string[]? id)
     {
-        if (id is null || id.Count < PrefKeys.IdCount)
+        if (id is null || id.Length < PrefKeys.IdCount)
         {
-            Runtime.Log.Warn($"The ad configuration gave {id?.Count ?? 0} identifiers instead of {PrefKeys.IdCount}; nothing is cached or started.");
+            Runtime.Log.Warn($"The ad configuration gave {id?.Length ?? 0} identifiers instead of {PrefKeys.IdCount}; nothing is cached or started.");
             return;
         }
         StartUp();
         foreach (int position in AdNetworkIDs.CopiedPositions) AdIdList.Set(position, id[position] ?? "");
-        for (int n = 0; n < id.Count && n < PrefKeys.IdCount; n++) Runtime.Preferences.SetString(PrefKeys.Id(n), id[n] ?? "");
+        for (int n = 0; n < id.Length && n < PrefKeys.IdCount; n++) Runtime.Preferences.SetString(PrefKeys.Id(n), id[n] ?? "");
 
         var ids = AdIdList;
         if (ids.AdmobInterstitialAdUnitID != "") admob!.RequestInterstitial(ids.AdmobInterstitialAdUnitID);
