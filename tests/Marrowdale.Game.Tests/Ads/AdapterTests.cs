@@ -221,4 +221,17 @@ public class AdapterTests
         Assert.True(world.Mediator.corvane.Show());
         Assert.Equal(FullScreenAdKind.Interstitial, world.Device.Showing!.Kind);
     }
+
+    [Fact]
+    public void The_mediators_Chartboost_call_shows_at_once_without_asking_and_reports_a_miss_through_the_SDK()
+    {
+        using var world = World(false, AdNetworkNames.Chartboost).Configure();
+        world.Mediator.charboost();                 // nothing cached yet: the SDK says so
+        world.Host.RunFrames(1);
+        Assert.Contains("didFailToLoadInterstitial: NoAdFound at location Home Screen", world.Lines);
+        world.Mediator.CBinit!.cacheInterstitial();
+        world.RunSeconds(0.6f);
+        world.Mediator.charboost();
+        Assert.Equal("chartboost", world.Device.Showing?.Network);
+    }
 }

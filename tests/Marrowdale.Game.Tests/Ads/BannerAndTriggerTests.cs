@@ -165,4 +165,17 @@ public class BannerAndTriggerTests
         Assert.Equal(0, world.Device.InterstitialsShown + world.Device.RewardedShown);
         Assert.Contains("Ads are off: the desktop ad networks serve nothing.", world.Lines);
     }
+
+    [Fact]
+    public void A_second_request_of_the_same_shape_replaces_the_first_banner()
+    {
+        using var world = new AdsWorld(AdsWorld.Fill()).Start().Configure();
+        world.Mediator.ShowBannerAds(0);
+        world.RunSeconds(0.6f);
+        var first = world.Mediator.admobBanner!.bannerView!;
+        world.Mediator.ShowBannerAds(0);
+        world.RunSeconds(0.6f);
+        Assert.True(first.IsDestroyed && !first.IsShown);
+        Assert.True(world.Mediator.admobBanner.bannerView!.IsShown);
+    }
 }
