@@ -16,7 +16,8 @@ public sealed class DrivingRoute : Component
 /// Drives its vehicle ahead at full throttle and steers to stay on the track: it follows the level's
 /// <see cref="DrivingRoute"/> when there is one (looking further ahead the faster it goes), and two rays cast
 /// down ahead of the front corners steer it away from an edge they find. It lifts and brakes only where a bend of
-/// the route ahead is too tight to take at the present speed with the grip the tyres have.
+/// the route ahead is too tight to take at the present speed with the grip the tyres have. It steers as the on-screen
+/// wheel does, by angle (a share of the lock at its speed), so its steering is not eased as keys are.
 /// </summary>
 public sealed class BotDriver : Component, IVehicleDriver
 {
@@ -34,13 +35,18 @@ public sealed class BotDriver : Component, IVehicleDriver
     /// </summary>
     private float SpeedLimitAhead(IReadOnlyList<Vector3> points, Vector3 position, VehicleController vehicle)
     {
-        float grip = (vehicle.Chassis?.Setup?.Grip ?? 1f) * GripUse * 9.81f;
+        // Bends are planned within what full lock can do at speed, and within the tyres' grip.
+        float grip = MathF.Min((vehicle.Chassis?.Setup?.Grip ?? 1f) * GripUse * 9.81f, vehicle.CorneringAcceleration * 0.9f);
         float limit = float.MaxValue, distance = 0;
         Vector3 from = position;
-        for (int i = Math.Max(_next, 1); i + 1 < points.Count && distance < 120f; i++)
+        // From the waypoint just passed: the bend the vehicle is in counts too, at a distance of 0.
+        for (int i = Math.Max(_next - 1, 1); i + 1 < points.Count && distance < 120f; i++)
         {
-            distance += Vector3.Distance(from, points[i]);
-            from = points[i];
+            if (i >= _next)
+            {
+                distance += Vector3.Distance(from, points[i]);
+                from = points[i];
+            }
             Vector3 a = points[i] - points[i - 1], b = points[i + 1] - points[i];
             a.Y = 0; b.Y = 0;
             float la = a.Length(), lb = b.Length();
@@ -76,7 +82,7 @@ public sealed class BotDriver : Component, IVehicleDriver
             Vector3 target = _next < points.Count ? points[_next] : position + forward * 20f;
             Vector3 toTarget = target - position;
             turn = MathF.Atan2(Vector3.Dot(toTarget, right), Vector3.Dot(toTarget, forward));
-            float lockRadians = MathF.Max(vehicle.MaxSteerAngle, 1f) * MathF.PI / 180f / (1f + speed / VehicleController.SteerFadeSpeed);
+            float lockRadians = MathF.Max(vehicle.SteerLockDegrees(speed), 0.5f) * MathF.PI / 180f;
             steer = Math.Clamp(turn / lockRadians, -1f, 1f);
         }
 
@@ -92,8 +98,8 @@ public sealed class BotDriver : Component, IVehicleDriver
         }
 
         float limit = _route is { } r ? SpeedLimitAhead(r.Points, position, vehicle) : float.MaxValue;
-        if (speed > limit + 1f) return new DriverInput(0, 1, steer, false);
-        if (speed > limit) return new DriverInput(0, 0, steer, false);
-        return new DriverInput(1, 0, steer, false);
+        if (speed > limit + 1f) return new DriverInput(0, 1, steer, false, SteerIsDirect: true);
+        if (speed > limit) return new DriverInput(0, 0, steer, false, SteerIsDirect: true);
+        return new DriverInput(1, 0, steer, false, SteerIsDirect: true);
     }
 }

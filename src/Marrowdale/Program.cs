@@ -44,6 +44,7 @@ public static class Program
             HelpName = "X,Y@SECONDS",
             AllowMultipleArgumentsPerToken = false,
         };
+        var analyticsUnavailable = new Option<bool>("--analytics-unavailable") { Description = "Tests: the analytics service reports its dependencies unavailable, so nothing is recorded." };
         clickAt.Validators.Add(r =>
         {
             foreach (var text in r.GetValueOrDefault<string[]>() ?? [])
@@ -67,15 +68,28 @@ public static class Program
             if (r.GetValueOrDefault<string?>() is { } spec && !new Marrowdale.Sdks.Desktop.AdSettings().TryApplyFillOption(spec, out string why)) r.AddError($"--ad-fill: {why}.");
         });
 
+        var configUrl = new Option<string?>("--config-url")
+        {
+            Description = $"Fetch the ad configuration from URL (default: the preference \"{Marrowdale.Game.Progress.PrefKeys.ConfigUrl}\" when set, else {Marrowdale.Game.Remote.RemoteSettings.DefaultConfigUrl}).",
+            HelpName = "URL",
+        };
+        configUrl.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<string?>() is { } url && !UrlOpener.IsWebAddress(url, out _)) r.AddError($"--config-url wants an http or https address, not '{url}'.");
+        });
+
         var root = new RootCommand("Marrowdale: a stunt-driving game on tracks floating above the ground.")
         {
-            headless, frames, seconds, scene, dataDir, report, width, height, fullscreen, vsync, fps, screenshot, screenshotAt, autopilot, drive, vehicle, clickAt, ads, testAds, adFill,
+            headless, frames, seconds, scene, dataDir, report, width, height, fullscreen, vsync, fps, screenshot, screenshotAt, autopilot, drive, vehicle, clickAt,
+            analyticsUnavailable, configUrl, ads, testAds, adFill,
         };
         root.SetAction(parsed => Run(new Launch(
             parsed.GetValue(headless), parsed.GetValue(frames), parsed.GetValue(seconds), parsed.GetValue(scene),
             parsed.GetValue(dataDir), parsed.GetValue(report), parsed.GetValue(autopilot),
             parsed.GetValue(drive),
             parsed.GetValue(vehicle),
+            parsed.GetValue(analyticsUnavailable),
+            parsed.GetValue(configUrl),
             new AdLaunch(parsed.GetValue(ads), parsed.GetValue(testAds), parsed.GetValue(adFill)),
             new WindowOptions
             {
@@ -95,7 +109,7 @@ public static class Program
         return result.Invoke();
     }
 
-    private sealed record Launch(bool Headless, long? Frames, float? Seconds, string? Scene, string? DataDir, string? Report, bool Autopilot, InputScript? Drive, int? Vehicle, AdLaunch Ads, WindowOptions Window);
+    private sealed record Launch(bool Headless, long? Frames, float? Seconds, string? Scene, string? DataDir, string? Report, bool Autopilot, InputScript? Drive, int? Vehicle, bool AnalyticsUnavailable, string? ConfigUrl, AdLaunch Ads, WindowOptions Window);
     private sealed record AdLaunch(string? Viewer, bool TestAds, string? Fill);
 
     private static int Run(Launch launch)
@@ -114,6 +128,8 @@ public static class Program
         using var runtime = GameScenes.Register(new GameRuntime(new RuntimeOptions { DataPath = dataPath }));
         runtime.SetService(new LaunchOptions { Autopilot = launch.Autopilot, Headless = launch.Headless, Vehicle = launch.Vehicle });
         runtime.InputScript = launch.Drive;
+        Marrowdale.Game.Analytics.AnalyticsSetup.Install(runtime, new Marrowdale.Sdks.Analytics.AnalyticsOptions { ReportUnavailable = launch.AnalyticsUnavailable });
+        runtime.SetService(new Marrowdale.Game.Remote.RemoteSettings { ConfigUrl = launch.ConfigUrl });
         SetUpAds(runtime, launch.Ads);
         runtime.Log.Info($"Marrowdale {runtime.App.Version} on {runtime.App.Platform}; data in {dataPath}.");
         Marrowdale.Vehicles.VehicleCatalog.Of(runtime); // read and check the vehicles now, so that bad content is reported at start

@@ -1,5 +1,6 @@
 using Marrowdale.Engine.Scenes;
 using Marrowdale.Game.Progress;
+using Marrowdale.Game.Remote;
 using Marrowdale.Sdks.Chartboost;
 using Marrowdale.Sdks.Desktop;
 
@@ -11,7 +12,7 @@ namespace Marrowdale.Game.Ads;
 /// further on each time (a per-slot rotation) and walk to the end of the list; rewarded requests always start at the
 /// head. It lives on one object kept across scene loads; a later copy removes itself before it acts.
 /// </summary>
-public class AdsSequence : Component
+public class AdsSequence : Component, IAdConfigurationTarget
 {
     public const int SlotCount = 5;
     private const int RotationEntries = 10;
@@ -21,6 +22,7 @@ public class AdsSequence : Component
 
     /// <summary>Whether a network was reachable when the configuration was asked for (set by the configuration reader).</summary>
     public static bool Internet_Available;
+    bool IAdConfigurationTarget.Internet_Available { get => Internet_Available; set => Internet_Available = value; }
 
     /// <summary>Told when a rewarded video was watched to its end. A handler added twice runs twice.</summary>
     public static event Action? onRewardedVideoAdCompletedEvent;

@@ -1,27 +1,37 @@
 using Marrowdale.Engine.Platform;
 using Marrowdale.Engine.Scenes;
 using Marrowdale.Engine.UI;
+using Marrowdale.Game.Remote;
 
 namespace Marrowdale.Game.Ads;
 
-/// <summary>What the banner components ask of the cross-promotion pop-up; the pop-up registers itself in <see cref="CrossPromotion.PopUp"/>.</summary>
-public interface ICrossPromotionPopUp
+/// <summary>What the banner components ask of the cross-promotion pop-up.</summary>
+internal interface ICrossPromotionPopUp
 {
     void showPopUp();
     void destroyPopUp();
 }
 
-/// <summary>The live cross-promotion pop-up, if any. Its failures never stop a banner request or removal.</summary>
-public static class CrossPromotion
+/// <summary>The live cross-promotion pop-up (<see cref="Promo_Image.ins"/>), if any. Its failures never stop a banner request or removal.</summary>
+internal static class CrossPromotion
 {
-    public static ICrossPromotionPopUp? PopUp { get; set; }
+    /// <summary>Stands in for the pop-up (tests); null: the live one.</summary>
+    public static ICrossPromotionPopUp? StandIn { get; set; }
+
+    private static ICrossPromotionPopUp? Live => StandIn ?? (Promo_Image.ins is { } ins ? new LivePopUp(ins) : null);
 
     internal static void TryShowPopUp(GameLog log) => Try(log, p => p.showPopUp(), "shown");
     internal static void TryDestroyPopUp(GameLog log) => Try(log, p => p.destroyPopUp(), "removed");
 
+    private sealed class LivePopUp(Promo_Image popUp) : ICrossPromotionPopUp
+    {
+        public void showPopUp() => popUp.showPopUp();
+        public void destroyPopUp() => popUp.destroyPopUp();
+    }
+
     private static void Try(GameLog log, Action<ICrossPromotionPopUp> act, string what)
     {
-        if (PopUp is not { } popUp) return;
+        if (Live is not { } popUp) return;
         try { act(popUp); }
         catch (Exception e) when (e is not OutOfMemoryException)
         {

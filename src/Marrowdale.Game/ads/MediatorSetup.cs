@@ -1,6 +1,7 @@
 using Marrowdale.Engine.Hosting;
 using Marrowdale.Engine.Scenes;
 using Marrowdale.Game.Progress;
+using Marrowdale.Game.Remote;
 using Marrowdale.Game.Scenes;
 using Marrowdale.Sdks.Desktop;
 
@@ -23,13 +24,15 @@ public static class MediatorSetup
     public const string ObjectName = "AdsSequence";
 
     /// <summary>
-    /// Builds the mediator's object (mediator and rewarded reload timer) unless one is live, and returns it, so that
-    /// the configuration reader can be added beside the mediator; null when the live one serves.
+    /// Builds the mediator's object (mediator and rewarded reload timer) unless one is live, and returns it; null when
+    /// the live one serves. With <paramref name="configuration"/> the configuration reader that feeds it (and the
+    /// promotion pop-up) is put beside it too, once per run of the game.
     /// </summary>
-    public static SceneObject? AddTo(SceneBuilder scene)
+    public static SceneObject? AddTo(SceneBuilder scene, bool configuration = true)
     {
         var rt = scene.Runtime;
         if (scene.Scene.Name == SceneNames.Driving) AdPacing.Of(rt).RunSeen = true;
+        if (configuration) RemoteSetup.AddTo(scene);
         if (AdsSequence.instance is { IsLive: true } live && live.Object.Runtime == rt) return null;
 
         var obj = scene.Create(ObjectName);

@@ -23,6 +23,9 @@ public static class PrefKeys
     /// <summary>int, 0: non-zero puts the ad networks in test-ads mode (a setting of our own; --test-ads does the same for one run).</summary>
     public const string TestAds = "TestAds";
 
+    /// <summary>string, "": the ad configuration's address when set (a setting of our own; the command line wins).</summary>
+    public const string ConfigUrl = "ConfigUrl";
+
     public const string IdPrefix = "ID_";
     public const string StoreLinkPrefix = "storeLink";
     public const string ImgLinkPrefix = "imgLink";
@@ -76,6 +79,7 @@ public static class PrefKeys
         new(ImgLinkPrefix, PreferenceKind.String, "", "picture address of promotion i", IsPrefix: true),
         new(ImageNamePrefix, PreferenceKind.String, "", "file name of promotion i's cached picture", IsPrefix: true),
         new(ImageClickPrefix, PreferenceKind.Int, 0, "1 = the player opened promotion i's store link", IsPrefix: true),
+        new(ConfigUrl, PreferenceKind.String, "", "the ad configuration's address, when not the default"),
     ];
 
     private static string Dec(int n) => n.ToString(CultureInfo.InvariantCulture);

@@ -31,7 +31,8 @@ public sealed class AdsLabScene : IGameScene
 
     public void Build(SceneBuilder scene)
     {
-        MediatorSetup.AddTo(scene)?.AddComponent<LabConfiguration>();
+        // The lab hands over its own configuration instead of fetching one.
+        MediatorSetup.AddTo(scene, configuration: false)?.AddComponent<LabConfiguration>();
 
         var slab = scene.Create("Slab");
         slab.AddComponent<MeshRenderer>().Size = new Vector3(12, 0.5f, 12);

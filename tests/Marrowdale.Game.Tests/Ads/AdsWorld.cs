@@ -18,17 +18,19 @@ internal sealed class AdsWorld : IDisposable
     private readonly string _dataPath;
     private readonly List<string> _expectedErrors = new();
 
-    public AdsWorld(AdSettings? settings = null, bool testAds = false, Func<SceneBuilder, AdsSequence?>? mediator = null)
+    /// <param name="configUrl">When set, the mediator comes with the configuration reader, which fetches from this address.</param>
+    public AdsWorld(AdSettings? settings = null, bool testAds = false, Func<SceneBuilder, AdsSequence?>? mediator = null, string? configUrl = null)
     {
         AdsSequence.ClearInstance();
-        CrossPromotion.PopUp = null;
+        CrossPromotion.StandIn = null;
         _dataPath = Directory.CreateTempSubdirectory("marrowdale-ads-").FullName;
         Runtime = new GameRuntime(new RuntimeOptions { DataPath = _dataPath, EchoLogToConsole = false });
         Runtime.Log.LineWritten += Lines.Add;
         Settings = settings ?? new AdSettings();
         Runtime.SetService(Settings);
         Runtime.SetService(new AdsOptions { TestAds = testAds });
-        var build = mediator ?? (scene => MediatorSetup.AddTo(scene)?.GetComponent<AdsSequence>());
+        if (configUrl is not null) Runtime.SetService(new Marrowdale.Game.Remote.RemoteSettings { ConfigUrl = configUrl });
+        var build = mediator ?? (scene => MediatorSetup.AddTo(scene, configuration: configUrl is not null)?.GetComponent<AdsSequence>());
         Runtime.Scenes.Add(new SceneDefinition(Menu, scene => { BuiltMediators.Add(build(scene)); BuildMenu?.Invoke(scene); }));
         Runtime.Scenes.Add(new SceneDefinition(Driving, scene => { BuiltMediators.Add(build(scene)); BuildDriving?.Invoke(scene); }));
         Host = new HeadlessHost(Runtime);

@@ -19,7 +19,7 @@ public class BannerAndTriggerTests
     private static (AdsWorld, SceneObject) WithBannerSpot(int banerArgue, ICrossPromotionPopUp? popUp = null)
     {
         var world = new AdsWorld(AdsWorld.Fill()).Start().Configure();
-        CrossPromotion.PopUp = popUp;
+        CrossPromotion.StandIn = popUp;
         var spot = world.Runtime.CreateObject("BannerSpot");
         spot.SetActive(false);
         spot.AddComponent<ShowNativeBanner>().BanerArgue = banerArgue;
