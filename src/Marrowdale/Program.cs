@@ -61,11 +61,11 @@ public static class Program
         var adFill = new Option<string?>("--ad-fill")
         {
             Description = "How the desktop ad networks fill, overriding ads.json in the data folder: NETWORK=FILL[@DELAY] or NETWORK=fail[:MESSAGE], comma-separated; networks admob, audience, chartboost, applovin, vungle, corvane; e.g. admob=0,corvane=1@2.5.",
-            HelpName = "SPEC",
+            HelpName = "FILLS",
         };
         adFill.Validators.Add(r =>
         {
-            if (r.GetValueOrDefault<string?>() is { } spec && !new Marrowdale.Sdks.Desktop.AdSettings().TryApplyFillOption(spec, out string why)) r.AddError($"--ad-fill: {why}.");
+            if (r.GetValueOrDefault<string?>() is { } fills && !new Marrowdale.Sdks.Desktop.AdSettings().TryApplyFillOption(fills, out string why)) r.AddError($"--ad-fill: {why}.");
         });
 
         var configUrl = new Option<string?>("--config-url")

@@ -1,6 +1,5 @@
 // The network enumerations. Their names are also the texts by which the remote configuration names networks, and
 // their values are what the placement lists hold: both are an external format, spelled and numbered as they are.
-#pragma warning disable CA1707 // the names are the configuration's own
 
 namespace Marrowdale.Game.Ads;
 

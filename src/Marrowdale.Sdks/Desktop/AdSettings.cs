@@ -76,11 +76,11 @@ public sealed class AdSettings
     /// Reads --ad-fill: comma-separated <c>NETWORK=FILL[@DELAY]</c> or <c>NETWORK=fail[:MESSAGE]</c>, e.g.
     /// <c>admob=0,corvane=1@2.5,chartboost=fail:Network error</c>. FILL is 0 to 1, DELAY seconds.
     /// </summary>
-    public bool TryApplyFillOption(string spec, out string why)
+    public bool TryApplyFillOption(string fills, out string why)
     {
         why = "";
         var parsed = new List<(string, NetworkFill)>();
-        foreach (var piece in spec.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        foreach (var piece in fills.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
         {
             int eq = piece.IndexOf('=');
             if (eq <= 0) { why = $"'{piece}' is not NETWORK=FILL[@DELAY] or NETWORK=fail[:MESSAGE]"; return false; }

@@ -11,10 +11,10 @@ public class AdSettingsTests
     [InlineData("chartboost=fail:Network error", "chartboost", 1.0, 1.0f, "Network error")]
     [InlineData("vungle=fail", "vungle", 1.0, 1.0f, "Network error")]
     [InlineData(" audience = 0.25 , applovin=1", "audience", 0.25, 1.0f, null)]
-    public void The_fill_option_sets_fill_delay_and_failure_per_network(string spec, string network, double fill, float delay, string? fail)
+    public void The_fill_option_sets_fill_delay_and_failure_per_network(string fills, string network, double fill, float delay, string? fail)
     {
         var settings = new AdSettings();
-        Assert.True(settings.TryApplyFillOption(spec, out _));
+        Assert.True(settings.TryApplyFillOption(fills, out _));
         Assert.Equal(new NetworkFill(fill, delay, fail), settings.For(network));
     }
 
@@ -24,10 +24,10 @@ public class AdSettingsTests
     [InlineData("admob=2", "must be a number from 0 to 1")]
     [InlineData("admob=1@-1", "must be 0 to 600 seconds")]
     [InlineData("admob=1,corvane=x", "not 'x'")]
-    public void A_bad_fill_option_is_refused_whole_with_the_reason(string spec, string why)
+    public void A_bad_fill_option_is_refused_whole_with_the_reason(string fills, string why)
     {
         var settings = new AdSettings();
-        Assert.False(settings.TryApplyFillOption(spec, out string reason));
+        Assert.False(settings.TryApplyFillOption(fills, out string reason));
         Assert.Contains(why, reason);
         Assert.Equal(NetworkFill.Default, settings.For("admob"));
     }
