@@ -14,7 +14,7 @@ public sealed class InterstitialAd
         _device = device;
         AdUnitId = adUnitId ?? "";
         _ad = new LoadableAd(device, AdNetworkNames.AdMob);
-        device.MarkStarted(AdNetworkNames.AdMob);
+        if (AdUnitId.Length > 0) device.MarkStarted(AdNetworkNames.AdMob);
     }
 
     public string AdUnitId { get; }

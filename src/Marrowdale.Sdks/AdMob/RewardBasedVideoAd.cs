@@ -33,7 +33,7 @@ public sealed class RewardBasedVideoAd
     public void LoadAd(AdRequest request, string adUnitId)
     {
         AdUnitId = adUnitId ?? "";
-        _device.MarkStarted(AdNetworkNames.AdMob);
+        if (!string.IsNullOrEmpty(adUnitId)) _device.MarkStarted(AdNetworkNames.AdMob);
         if (!_device.AcceptsIdentifier("AdMob", "rewarded video ad unit identifier", adUnitId))
         {
             _device.Notify(() => OnAdFailedToLoad?.Invoke(this, new AdFailedToLoadEventArgs("Invalid ad unit identifier (empty)")));

@@ -19,7 +19,7 @@ public sealed class InterstitialAd : IDisposable
         _device = device;
         PlacementId = placementId ?? "";
         _ad = new LoadableAd(device, AdNetworkNames.AudienceNetwork);
-        device.MarkStarted(AdNetworkNames.AudienceNetwork);
+        if (PlacementId.Length > 0) device.MarkStarted(AdNetworkNames.AudienceNetwork);
     }
 
     public string PlacementId { get; }

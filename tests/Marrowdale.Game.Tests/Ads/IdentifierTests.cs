@@ -47,8 +47,14 @@ public class IdentifierTests
     {
         using var world = new AdsWorld(AdsWorld.Fill()).Start();
         world.Mediator.AdsIdsInit_withoutNet();
+        // Asking the unstarted networks of a list (Audience Network's miss makes a new object) starts none of them.
+        world.Mediator.scenesArray[0].interstialScene.interstitialAndVideoDetails = [MyInterstitialAdsMediation.FACEBOOKINTERSTITIAL, MyInterstitialAdsMediation.CHARTBOOST];
+        world.Mediator.ShowInterstitialAds(0);
+        world.RunSeconds(1);
         Assert.Empty(world.Device.Started);
         Assert.Null(world.Mediator.admob!.interstitial);
+        Assert.Contains("warning: Audience Network: the interstitial placement is empty; nothing will load for it.", world.Lines);
+        Assert.Equal(1, Chartboost.Of(world.Device).CacheRequests); // asked, refused by the unstarted SDK, unheard (no handlers yet)
     }
 
     [Theory]
