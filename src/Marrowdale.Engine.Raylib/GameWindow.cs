@@ -28,7 +28,8 @@ public sealed class GameWindow : IDisposable
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly WindowReport _report;
     private double _lastFrameAt, _lastInputAt;
-    private bool _screenshotTaken, _screenshotWanted, _closed;
+    private bool _screenshotTaken, _screenshotWanted, _closed, _suspended;
+    private static readonly List<Marrowdale.Engine.Audio.AudioSource> NoSources = new();
 
     private GameWindow(GameRuntime runtime, WindowOptions options)
     {
@@ -117,11 +118,23 @@ public sealed class GameWindow : IDisposable
 
         int width = RL.GetScreenWidth(), height = RL.GetScreenHeight();
         var ui = UiScale.For(width, height);
+        // Behind a full-screen ad the game is suspended: only the ad's canvas takes input and is drawn.
+        _suspended = _runtime.Overlays.AnyUp;
         ReadInput(ui, now);
 
-        _runtime.Loop.Update(dt);
-        _scan.Run(_runtime);
-        _audio.Update(_scan.Sources, _runtime.Audio);
+        if (_runtime.Overlays.AnyUp)
+        {
+            _suspended = true;
+            _runtime.Loop.Suspended(dt);
+            _audio.Update(NoSources, _runtime.Audio);
+        }
+        else
+        {
+            _suspended = false;
+            _runtime.Loop.Update(dt);
+            _scan.Run(_runtime);
+            _audio.Update(_scan.Sources, _runtime.Audio);
+        }
 
         Frames++;
         bool last = IsLastFrame();
@@ -134,7 +147,7 @@ public sealed class GameWindow : IDisposable
         }
         RL.EndDrawing();
 
-        _runtime.Loop.EndFrame();
+        if (!_suspended) _runtime.Loop.EndFrame();
         _gpu.EndFrame();
         _texts.EndFrame();
         return !last && !RL.WindowShouldClose();
@@ -152,6 +165,12 @@ public sealed class GameWindow : IDisposable
         if (_input.OverlayTapped) _overlay.Visible = !_overlay.Visible;
         if (_input.ScreenshotTapped) _screenshotWanted = true;
 
+        if (_suspended)
+        {
+            _tree.Build(_runtime.Overlays.Screens);
+            _pointer.Update(_tree, input, pointerTaken: false);
+            return;
+        }
         // Controls and UI are picked from the scene as it stands at the start of the frame.
         _scan.Run(_runtime);
         var controls = _scan.Controls;
@@ -164,11 +183,23 @@ public sealed class GameWindow : IDisposable
 
     private void Draw(int width, int height, UiScale ui)
     {
-        _scene.Draw(_scan, width, height);
-        _tree.Build(_scan.Canvases);
-        _ui.Draw(_tree, ui, _pointer);
-        int calls = _scene.DrawCalls + _ui.DrawCalls;
-        if (_scan.Controls is { IsShown: true } controls) calls += ControlsRenderer.Draw(controls, ui);
+        int calls;
+        if (_suspended)
+        {
+            // The ad covers the window; the frozen game behind it is not drawn.
+            RL.ClearBackground(Color.Black);
+            _tree.Build(_runtime.Overlays.Screens);
+            _ui.Draw(_tree, ui, _pointer);
+            calls = _ui.DrawCalls;
+        }
+        else
+        {
+            _scene.Draw(_scan, width, height);
+            _tree.Build(_scan.Canvases);
+            _ui.Draw(_tree, ui, _pointer);
+            calls = _scene.DrawCalls + _ui.DrawCalls;
+            if (_scan.Controls is { IsShown: true } controls) calls += ControlsRenderer.Draw(controls, ui);
+        }
         LastDrawCalls = calls;
         _overlay.Draw(_gpu, LastFrameMs, calls, _scan.Meshes.Count);
         if (_screenshotWanted)

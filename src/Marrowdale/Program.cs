@@ -75,6 +75,23 @@ public static class Program
             },
         };
         var analyticsUnavailable = new Option<bool>("--analytics-unavailable") { Description = "Tests: the analytics service reports its dependencies unavailable, so nothing is recorded." };
+        var ads = new Option<string?>("--ads")
+        {
+            Description = "What happens to full-screen ads: watch (run to their end, the default), skip (closed early: no reward) or off (no ads at all).",
+            HelpName = "watch|skip|off",
+        };
+        ads.AcceptOnlyFromAmong("watch", "skip", "off");
+        var testAds = new Option<bool>("--test-ads") { Description = "The ad networks serve their test ads (the \"TestAds\" preference does the same for every run)." };
+        var adFill = new Option<string?>("--ad-fill")
+        {
+            Description = "How the desktop ad networks fill, overriding ads.json in the data folder: NETWORK=FILL[@DELAY] or NETWORK=fail[:MESSAGE], comma-separated; networks admob, audience, chartboost, applovin, vungle, corvane; e.g. admob=0,corvane=1@2.5.",
+            HelpName = "FILLS",
+        };
+        adFill.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<string?>() is { } fills && !new Marrowdale.Sdks.Desktop.AdSettings().TryApplyFillOption(fills, out string why)) r.AddError($"--ad-fill: {why}.");
+        });
+
         var configUrl = new Option<string?>("--config-url")
         {
             Description = $"Fetch the ad configuration from URL (default: the preference \"{Marrowdale.Game.Progress.PrefKeys.ConfigUrl}\" when set, else {Marrowdale.Game.Remote.RemoteSettings.DefaultConfigUrl}).",
@@ -88,7 +105,7 @@ public static class Program
         var root = new RootCommand("Marrowdale: a stunt-driving game on tracks floating above the ground.")
         {
             headless, frames, seconds, scene, dataDir, report, width, height, fullscreen, vsync, fps, screenshot, screenshotAt, autopilot, drive, vehicle, clickAt,
-            analyticsUnavailable, configUrl,
+            analyticsUnavailable, configUrl, ads, testAds, adFill,
         };
         var result = root.Parse(args);
         if (result.Errors.Count > 0) return Refuse(result.Errors.Select(e => e.Message).ToArray());
@@ -113,6 +130,7 @@ public static class Program
             result.GetValue(vehicle),
             result.GetValue(analyticsUnavailable),
             result.GetValue(configUrl),
+            new AdLaunch(result.GetValue(ads), result.GetValue(testAds), result.GetValue(adFill)),
             new WindowOptions
             {
                 Width = result.GetValue(width) ?? 1280, Height = result.GetValue(height) ?? 720, Fullscreen = result.GetValue(fullscreen),
@@ -129,7 +147,8 @@ public static class Program
         return BadUsage;
     }
 
-    private sealed record Launch(bool Headless, long? Frames, float? Seconds, string Scene, string DataPath, string? Report, bool Autopilot, InputScript? Drive, int? Vehicle, bool AnalyticsUnavailable, string? ConfigUrl, WindowOptions Window);
+    private sealed record Launch(bool Headless, long? Frames, float? Seconds, string Scene, string DataPath, string? Report, bool Autopilot, InputScript? Drive, int? Vehicle, bool AnalyticsUnavailable, string? ConfigUrl, AdLaunch Ads, WindowOptions Window);
+    private sealed record AdLaunch(string? Viewer, bool TestAds, string? Fill);
 
     private static int Run(Launch launch)
     {
@@ -138,6 +157,7 @@ public static class Program
         runtime.InputScript = launch.Drive;
         Marrowdale.Game.Analytics.AnalyticsSetup.Install(runtime, new Marrowdale.Sdks.Analytics.AnalyticsOptions { ReportUnavailable = launch.AnalyticsUnavailable });
         runtime.SetService(new Marrowdale.Game.Remote.RemoteSettings { ConfigUrl = launch.ConfigUrl });
+        SetUpAds(runtime, launch.Ads);
         runtime.Log.Info($"Marrowdale {runtime.App.Version} on {runtime.App.Platform}; data in {launch.DataPath}.");
         VehicleCatalog.Of(runtime); // read and check the vehicles now, so that bad content is reported at start
 
@@ -189,6 +209,17 @@ public static class Program
             }
         }
         return exitCode;
+    }
+
+    /// <summary>The desktop ad networks' settings: the data folder's ads.json, then the options on top.</summary>
+    private static void SetUpAds(GameRuntime runtime, AdLaunch ads)
+    {
+        var settings = new Marrowdale.Sdks.Desktop.AdSettings();
+        if (runtime.Data is { } data && !settings.TryLoadFile(data.FileFor(Marrowdale.Sdks.Desktop.AdSettings.FileName), out var problem)) runtime.Log.Warn(problem!);
+        if (ads.Viewer is { } given && Marrowdale.Sdks.Desktop.AdSettings.TryParseViewer(given, out var viewer)) settings.Viewer = viewer;
+        if (ads.Fill is { } fill) settings.TryApplyFillOption(fill, out _); // checked when the options were parsed
+        runtime.SetService(settings);
+        runtime.SetService(new Marrowdale.Game.Ads.AdsOptions { TestAds = ads.TestAds });
     }
 
     private static void Stop(GameRuntime runtime, PosixSignalContext signal)

@@ -61,6 +61,9 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--report", "/no-such-folder/r.json")]
     [InlineData("--report", "/proc")]
     [InlineData("--screenshot", "/no-such-folder/s.png")]
+    [InlineData("--ads", "sometimes")]
+    [InlineData("--ad-fill", "google=1")]
+    [InlineData("--ad-fill", "admob=1.5")]
     public void ABadValue_IsNamedInPlainWords_BeforeTheRun_WithExitCode2(params string[] args)
     {
         var (exit, output, err) = RunGame(["--headless", "--frames", "1", .. args]);
@@ -82,6 +85,27 @@ public sealed class CommandLineTests : IDisposable
         Assert.DoesNotContain("loaded", run.Output);
     }
 
+    [Theory]
+    [InlineData("watch", false)]
+    [InlineData("skip", true)]
+    [InlineData("off", false)]
+    public void AHeadlessRun_ReportsTheAdLayer_WithAdsOnOrOffAndTestAdsAsTold(string ads, bool testAds)
+    {
+        string report = Path.Combine(_dir, "r.json");
+        var args = new List<string> { "--headless", "--scene", "AdsLab", "--seconds", "2", "--report", report, "--data-dir", Path.Combine(_dir, "data"), "--ads", ads };
+        if (testAds) args.Add("--test-ads");
+        var (exit, _, err) = RunGame([.. args]);
+        Assert.True(exit == 0, err);
+
+        using var doc = JsonDocument.Parse(File.ReadAllBytes(report));
+        var section = doc.RootElement.GetProperty("ads");
+        Assert.Equal(5, section.GetProperty("slots").GetArrayLength());
+        Assert.Equal(6, section.GetProperty("started").GetArrayLength());
+        Assert.Equal(testAds, section.GetProperty("testAds").GetBoolean());
+        // With ads off no load fills, so the AdMob video the start asked for has failed.
+        Assert.Equal(ads == "off" ? "Failed" : "Loaded", section.GetProperty("admobRewardLoaded").GetString());
+    }
+
     [Fact]
     public void AnUnknownScene_IsRefusedWithTheListOfScenes()
     {
@@ -96,7 +120,7 @@ public sealed class CommandLineTests : IDisposable
     {
         var (exit, output, _) = RunGame("--help");
         Assert.Equal(0, exit);
-        foreach (var option in new[] { "--headless", "--frames", "--seconds", "--scene", "--data-dir", "--report", "--width", "--height", "--fullscreen", "--vsync", "--fps", "--screenshot", "--screenshot-at", "--autopilot", "--drive", "--vehicle", "--click-at" })
+        foreach (var option in new[] { "--headless", "--frames", "--seconds", "--scene", "--data-dir", "--report", "--width", "--height", "--fullscreen", "--vsync", "--fps", "--screenshot", "--screenshot-at", "--autopilot", "--drive", "--vehicle", "--click-at", "--ads", "--test-ads", "--ad-fill", "--analytics-unavailable", "--config-url" })
             Assert.Contains(option, output);
         foreach (var scene in Marrowdale.Game.Scenes.GameScenes.All)
             Assert.Contains(scene.Name, output);

@@ -20,6 +20,8 @@ public static class PrefKeys
     public const string TotalScore = "TotalScore";
     /// <summary>int, 0: the chosen vehicle, 0, 1 or 2.</summary>
     public const string PlayerIndex = "PlayerIndex";
+    /// <summary>int, 0: non-zero puts the ad networks in test-ads mode (a setting of our own; --test-ads does the same for one run).</summary>
+    public const string TestAds = "TestAds";
 
     /// <summary>string, "": the ad configuration's address when set (a setting of our own; the command line wins).</summary>
     public const string ConfigUrl = "ConfigUrl";
@@ -68,6 +70,7 @@ public static class PrefKeys
         new(Complete, PreferenceKind.Int, 0, "the level whose completion is recorded when the run is won"),
         new(TotalScore, PreferenceKind.Int, 0, "the player's cash"),
         new(PlayerIndex, PreferenceKind.Int, 0, "the chosen vehicle, 0, 1 or 2"),
+        new(TestAds, PreferenceKind.Int, 0, "non-zero = the ad networks serve test ads"),
         .. Speeds.Select(k => new PrefKeyInfo(k, PreferenceKind.Float, 0f, "a vehicle's top speed")),
         .. Powers.Select(k => new PrefKeyInfo(k, PreferenceKind.Float, 0f, "a vehicle's engine power")),
         .. Fuels.Select(k => new PrefKeyInfo(k, PreferenceKind.Float, 0f, "a vehicle's fuel tank capacity")),

@@ -76,7 +76,7 @@ public class PrefKeysTests
         var keys = PrefKeys.All.Select(k => k.Key).ToList();
 
         Assert.Equal(keys.Distinct().Count(), keys.Count);
-        Assert.Equal(4 + 9 + 15 + 4 + 1, keys.Count);
+        Assert.Equal(5 + 9 + 15 + 4 + 1, keys.Count);
         Assert.Contains("Player2Fuel", keys);
         Assert.Contains("ID_14", keys);
     }
