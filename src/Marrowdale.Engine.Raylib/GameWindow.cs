@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Text.Json;
 using Marrowdale.Engine.Hosting;
+using Marrowdale.Engine.Time;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
@@ -28,6 +29,7 @@ public sealed class GameWindow : IDisposable
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly WindowReport _report;
     private double _lastFrameAt, _lastInputAt;
+    private float _runSeconds;
     private bool _screenshotTaken, _screenshotWanted, _closed, _suspended;
     private static readonly List<Marrowdale.Engine.Audio.AudioSource> NoSources = new();
 
@@ -115,12 +117,15 @@ public sealed class GameWindow : IDisposable
         float dt = Frames == 0 ? 1f / 60f : (float)(now - _lastFrameAt);
         LastFrameMs = dt * 1000f;
         _lastFrameAt = now;
+        // Run time is the game clock's unscaled time plus the time spent behind full-screen ads: the game stands
+        // still behind an ad, but scripted clicks, the screenshot and the run's end still count that time.
+        _runSeconds += MathF.Min(MathF.Max(dt, 0f), GameClock.MaxFrameTime);
 
         int width = RL.GetScreenWidth(), height = RL.GetScreenHeight();
         var ui = UiScale.For(width, height);
         // Behind a full-screen ad the game is suspended: only the ad's canvas takes input and is drawn.
         _suspended = _runtime.Overlays.AnyUp;
-        ReadInput(ui, now);
+        ReadInput(ui, _runSeconds);
 
         if (_runtime.Overlays.AnyUp)
         {
@@ -140,7 +145,7 @@ public sealed class GameWindow : IDisposable
         bool last = IsLastFrame();
         RL.BeginDrawing();
         Draw(width, height, ui);
-        if (_options.ScreenshotPath is { } shot && !_screenshotTaken && (_options.ScreenshotAt is { } at ? _runtime.Clock.UnscaledTime >= at : last))
+        if (_options.ScreenshotPath is { } shot && !_screenshotTaken && (_options.ScreenshotAt is { } at ? _runSeconds >= at : last))
         {
             _screenshotTaken = true;
             WriteScreenshot(shot);
@@ -156,7 +161,7 @@ public sealed class GameWindow : IDisposable
     private bool IsLastFrame() =>
         _runtime.App.QuitRequested
         || (_options.Frames is { } n && Frames >= n)
-        || (_options.Seconds is { } s && _runtime.Clock.UnscaledTime >= s - 1e-4);
+        || (_options.Seconds is { } s && _runSeconds >= s - 1e-4);
 
     private void ReadInput(UiScale ui, double now)
     {

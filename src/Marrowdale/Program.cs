@@ -25,7 +25,7 @@ public static class Program
         var sceneNames = GameScenes.All.Select(s => s.Name).ToArray();
         var headless = new Option<bool>("--headless") { Description = "Run without a window, with a fixed frame time of 1/60 s (for tests and tools)." };
         var frames = Number<long>("--frames", "N", "Stop after N frames.", min: 1);
-        var seconds = Number<float>("--seconds", "S", "Stop after S seconds of game time; a plain decimal such as 2.5.", min: float.Epsilon);
+        var seconds = Number<float>("--seconds", "S", "Stop after S seconds of game time (in the window, time behind a full-screen ad counts too); a plain decimal such as 2.5.", min: float.Epsilon);
         var scene = new Option<string?>("--scene") { Description = $"The scene to start in (default: {sceneNames.FirstOrDefault()}). Scenes: {string.Join(", ", sceneNames)}.", HelpName = "NAME" };
         scene.Validators.Add(r =>
         {
@@ -40,7 +40,7 @@ public static class Program
         var vsync = new Option<bool>("--vsync") { Description = "Wait for the display's vertical sync." };
         var fps = Number<int>("--fps", "N", "Frame-rate cap (default 60); 0 is unlimited.", min: 0);
         var screenshot = new Option<string?>("--screenshot") { Description = "Write the window as a PNG file to FILE, in a folder that exists.", HelpName = "FILE" };
-        var screenshotAt = Number<float>("--screenshot-at", "SECONDS", "Take the screenshot after SECONDS of game time (default: at exit).", min: 0);
+        var screenshotAt = Number<float>("--screenshot-at", "SECONDS", "Take the screenshot after SECONDS of game time, counted as --seconds counts it (default: at exit).", min: 0);
         var autopilot = new Option<bool>("--autopilot") { Description = "The player's vehicle drives itself." };
         var drive = new Option<InputScript?>("--drive")
         {
@@ -60,7 +60,7 @@ public static class Program
         });
         var clickAt = new Option<ScriptedClick[]>("--click-at")
         {
-            Description = "Debugging and tests: the window clicks by itself at X,Y in window pixels (from the top left) after SECONDS of real time, e.g. 640,360@1.5. May be given more than once.",
+            Description = "Debugging and tests: the window clicks by itself at X,Y in window pixels (from the top left) after SECONDS of game time, counted as --seconds counts it, e.g. 640,360@1.5. May be given more than once.",
             HelpName = "X,Y@SECONDS",
             AllowMultipleArgumentsPerToken = false,
             CustomParser = r =>
@@ -80,7 +80,11 @@ public static class Program
             Description = "What happens to full-screen ads: watch (run to their end, the default), skip (closed early: no reward) or off (no ads at all).",
             HelpName = "watch|skip|off",
         };
-        ads.AcceptOnlyFromAmong("watch", "skip", "off");
+        ads.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<string?>() is { } viewer && viewer is not ("watch" or "skip" or "off"))
+                r.AddError($"--ads wants watch, skip or off, not '{viewer}'.");
+        });
         var testAds = new Option<bool>("--test-ads") { Description = "The ad networks serve their test ads (the \"TestAds\" preference does the same for every run)." };
         var adFill = new Option<string?>("--ad-fill")
         {
