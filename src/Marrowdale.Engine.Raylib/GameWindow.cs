@@ -29,6 +29,7 @@ public sealed class GameWindow : IDisposable
     private readonly WindowReport _report;
     private double _lastFrameAt, _lastInputAt;
     private bool _screenshotTaken, _screenshotWanted, _closed;
+    private bool _fullscreen, _vsync;
 
     private GameWindow(GameRuntime runtime, WindowOptions options)
     {
@@ -43,6 +44,8 @@ public sealed class GameWindow : IDisposable
         _audio = new AudioOutput(runtime.Log);
         _report = new WindowReport(this);
         runtime.AddReportSection(_report);
+        _fullscreen = options.Fullscreen;
+        _vsync = options.VSync;
     }
 
     public long Frames { get; private set; }
@@ -93,6 +96,7 @@ public sealed class GameWindow : IDisposable
         LastFrameMs = dt * 1000f;
         _lastFrameAt = now;
 
+        ApplyWindowSettings();
         int width = RL.GetScreenWidth(), height = RL.GetScreenHeight();
         var ui = UiScale.For(width, height);
         ReadInput(ui, now);
@@ -116,6 +120,23 @@ public sealed class GameWindow : IDisposable
         _gpu.EndFrame();
         _texts.EndFrame();
         return !last && !RL.WindowShouldClose();
+    }
+
+    /// <summary>Follows what the game asked of the window (its settings screen) since the last frame.</summary>
+    private void ApplyWindowSettings()
+    {
+        var wanted = Platform.WindowSettings.Of(_runtime);
+        if (wanted.Fullscreen != _fullscreen)
+        {
+            _fullscreen = wanted.Fullscreen;
+            RL.ToggleFullscreen();
+        }
+        if (wanted.VSync != _vsync)
+        {
+            _vsync = wanted.VSync;
+            if (_vsync) RL.SetWindowState(ConfigFlags.VSyncHint);
+            else RL.ClearWindowState(ConfigFlags.VSyncHint);
+        }
     }
 
     private bool IsLastFrame() =>
