@@ -108,11 +108,28 @@ public sealed class StackLayout : Component
     public float Padding { get; set; } = 20;
     /// <summary>Grow this object's own size to hold its children.</summary>
     public bool FitContent { get; set; } = true;
+    /// <summary>Place the children by itself on its first frame (rows and columns built whole in a scene).</summary>
+    public bool ArrangeOnFirstFrame { get; set; }
+    /// <summary>Centre the line of children in this object instead of starting at its edge.</summary>
+    public bool Centred { get; set; }
+
+    protected override void FirstFrame()
+    {
+        if (ArrangeOnFirstFrame) Arrange();
+    }
 
     /// <summary>Places the active children; call after adding or removing children.</summary>
     public void Arrange()
     {
+        var own = Object.GetComponent<RectLayout>();
         float at = Padding;
+        if (Centred && own is not null)
+        {
+            float length = Padding * 2 - Spacing;
+            foreach (var child in Object.Transform.Children)
+                if (child.Object.ActiveSelf && child.Object.GetComponent<RectLayout>() is { } c) length += (Vertical ? c.SizeDelta.Y : c.SizeDelta.X) + Spacing;
+            at += ((Vertical ? own.Rect.Height : own.Rect.Width) - length) / 2;
+        }
         foreach (var child in Object.Transform.Children)
         {
             if (!child.Object.ActiveSelf || child.Object.GetComponent<RectLayout>() is not { } r) continue;
@@ -130,7 +147,7 @@ public sealed class StackLayout : Component
             }
         }
         at += Padding - Spacing;
-        if (FitContent && Object.GetComponent<RectLayout>() is { } own)
+        if (FitContent && own is not null)
             own.SizeDelta = Vertical ? own.SizeDelta with { Y = at } : own.SizeDelta with { X = at };
     }
 }

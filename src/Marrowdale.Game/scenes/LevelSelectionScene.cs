@@ -50,44 +50,18 @@ public sealed class LevelSelectionScene : IGameScene
 
     public void Build(SceneBuilder scene)
     {
-        var canvas = scene.Create("Canvas");
-        canvas.AddComponent<Canvas>();
-
-        var backdrop = scene.Create("Backdrop", canvas);
-        backdrop.AddComponent<RectLayout>().Stretch();
-        var bg = backdrop.AddComponent<Image>();
-        bg.Picture = Backdrop;
-        bg.BlocksClicks = false;
-
-        var title = scene.Create("Title", canvas);
-        title.AddComponent<RectLayout>().Place(new Vector2(0.5f, 0), new Vector2(1000, 110), new Vector2(0, 50));
-        var titleText = title.AddComponent<Text>();
-        titleText.Value = "Choose a level";
-        titleText.FontSize = 76;
-        titleText.Bold = true;
-
-        var cash = BuildCash(scene, canvas);
+        var canvas = Ui.Canvas(scene);
+        GameUi.Backdrop(canvas, Backdrop);
+        GameUi.Title(canvas, "Choose a level");
+        var cash = GameUi.CashPill(canvas);
 
         // The strip: the manager lives on the scroll view's object; the cards go into the wide content child.
-        var strip = scene.Create("LevelStrip", canvas);
-        var stripRect = strip.AddComponent<RectLayout>();
-        stripRect.AnchorMin = new Vector2(0, 0);
-        stripRect.AnchorMax = new Vector2(1, 0);
-        stripRect.Pivot = new Vector2(0.5f, 0);
-        stripRect.Position = new Vector2(0, 230);
-        stripRect.SizeDelta = new Vector2(0, 620);
+        var strip = Ui.Group(canvas, "LevelStrip", Place.AcrossTop(620, 230));
         var scroll = strip.AddComponent<ScrollView>();
-
-        var content = scene.Create("Levels", strip);
-        var contentRect = content.AddComponent<RectLayout>();
-        contentRect.AnchorMin = new Vector2(0, 0);
-        contentRect.AnchorMax = new Vector2(0, 1);
-        contentRect.Pivot = new Vector2(0, 0.5f);
-        contentRect.SizeDelta = new Vector2(CardWidth, 0);
-        var stack = content.AddComponent<StackLayout>();
-        stack.Spacing = 56;
+        var content = Ui.Group(strip, "Levels", new Place(new(0, 0), new(0, 1), new(0, 0.5f), Vector2.Zero, new(CardWidth, 0)));
+        content.AddComponent<StackLayout>().Spacing = 56;
         content.AddComponent<LevelStripLayout>().Zigzag = Zigzag;
-        scroll.Content = contentRect;
+        scroll.Content = content.GetComponent<RectLayout>();
 
         var manager = strip.AddComponent<LevelManger>();
         manager.TotalLevels = TotalLevels;
@@ -102,70 +76,13 @@ public sealed class LevelSelectionScene : IGameScene
             for (int i = 0; i < TotalLevels; i++) manager.icon[i] = LevelPicture(i + 1);
         }
 
-        BuildBackButton(scene, canvas, manager);
-
-        var summary = scene.Create("Summary", canvas);
-        summary.AddComponent<RectLayout>().Place(new Vector2(0.5f, 1), new Vector2(1400, 60), new Vector2(0, -120));
-        var summaryText = summary.AddComponent<Text>();
-        summaryText.FontSize = 44;
-        summaryText.Color = new Rgba(220, 228, 255);
-
-        var hint = scene.Create("Hint", canvas);
-        hint.AddComponent<RectLayout>().Place(new Vector2(0.5f, 1), new Vector2(1400, 50), new Vector2(0, -60));
-        var hintText = hint.AddComponent<Text>();
-        hintText.Value = "Drag the strip or turn the wheel to see every level";
-        hintText.FontSize = 30;
-        hintText.Color = new Rgba(150, 160, 200);
+        GameUi.BackButton(canvas, manager.MainMenu);
+        var summary = Ui.Label(canvas, "Summary", Place.Bottom(1400, 60, 120), "", 44, new Rgba(220, 228, 255));
+        Ui.Label(canvas, "Hint", Place.Bottom(1400, 50, 60), "Drag the strip or turn the wheel to see every level", 30, new Rgba(150, 160, 200));
 
         var hud = canvas.AddComponent<LevelSelectionHud>();
-        hud.Summary = summaryText;
+        hud.Summary = summary;
         hud.Cash = cash;
-    }
-
-    private static void BuildBackButton(SceneBuilder scene, SceneObject canvas, LevelManger manager)
-    {
-        var back = scene.Create("Back", canvas);
-        back.AddComponent<RectLayout>().Place(new Vector2(0, 0), new Vector2(250, 96), new Vector2(60, 56));
-        var image = back.AddComponent<Image>();
-        image.Color = new Rgba(255, 255, 255, 40);
-        image.CornerRadius = 48;
-        var button = back.AddComponent<Button>();
-        button.IsBackButton = true;
-        button.HoverColor = new Rgba(255, 255, 255, 80);
-        button.PressedColor = new Rgba(255, 255, 255, 120);
-        button.AddListener(manager.MainMenu);
-
-        var arrow = scene.Create("Arrow", back);
-        arrow.AddComponent<RectLayout>().Place(new Vector2(0, 0.5f), new Vector2(52, 52), new Vector2(26, 0));
-        arrow.AddComponent<Image>().Picture = UiArt.Chevron;
-        arrow.GetComponent<Image>()!.BlocksClicks = false;
-        var label = scene.Create("Label", back);
-        label.AddComponent<RectLayout>().Place(new Vector2(1, 0.5f), new Vector2(160, 96), new Vector2(-24, 0));
-        var text = label.AddComponent<Text>();
-        text.Value = "Back";
-        text.FontSize = 44;
-        text.Bold = true;
-    }
-
-    private static Text BuildCash(SceneBuilder scene, SceneObject canvas)
-    {
-        var pill = scene.Create("Cash", canvas);
-        pill.AddComponent<RectLayout>().Place(new Vector2(1, 0), new Vector2(300, 96), new Vector2(-60, 56));
-        var image = pill.AddComponent<Image>();
-        image.Color = new Rgba(0, 0, 0, 90);
-        image.CornerRadius = 48;
-        image.BlocksClicks = false;
-        var coin = scene.Create("Coin", pill);
-        coin.AddComponent<RectLayout>().Place(new Vector2(0, 0.5f), new Vector2(64, 64), new Vector2(18, 0));
-        coin.AddComponent<Image>().Picture = UiArt.Coin;
-        var amount = scene.Create("Amount", pill);
-        amount.AddComponent<RectLayout>().Place(new Vector2(0, 0.5f), new Vector2(200, 96), new Vector2(100, 0));
-        var text = amount.AddComponent<Text>();
-        text.FontSize = 48;
-        text.Bold = true;
-        text.Align = TextAlign.Left;
-        text.Color = UiArt.Gold;
-        return text;
     }
 
     /// <summary>
@@ -191,56 +108,30 @@ public sealed class LevelSelectionScene : IGameScene
         button.AddListener(levels.Play); // a method group, so that every copy calls its own Play
 
         // The marker first, so that the number and the stars draw over its frame.
-        var marker = Child(card, "CurrentLevel", new Vector2(0.5f, 0.5f), new Vector2(CardWidth + 44, CardHeight + 44));
-        marker.AddComponent<Image>().Picture = MarkerRing;
-        var tag = Child(marker, "Tag", new Vector2(0.5f, 0), new Vector2(150, 54), new Vector2(0, -6));
-        var tagImage = tag.AddComponent<Image>();
-        tagImage.Color = UiArt.Gold;
-        tagImage.CornerRadius = 27;
-        var tagText = tag.AddComponent<Text>();
-        tagText.Value = "PLAY";
-        tagText.FontSize = 34;
-        tagText.Bold = true;
-        tagText.Color = Ink;
+        var marker = Ui.Picture(card, "CurrentLevel", Place.Centre(CardWidth + 44, CardHeight + 44), MarkerRing).Object;
+        var tag = Ui.Panel(marker, "Tag", Place.Top(150, 54, -6), UiArt.Gold, 27);
+        Ui.Label(tag, "Text", Place.Fill(), "PLAY", 34, Ink, bold: true);
         marker.SetActive(false);
         levels.CurrentLevel = marker;
 
-        var number = Child(card, "Number", new Vector2(0.5f, 0), new Vector2(CardWidth, 190), new Vector2(0, 40));
-        var numberText = number.AddComponent<Text>();
-        numberText.FontSize = 140;
-        numberText.Bold = true;
-        number.SetActive(false);
-        levels.LevelNo = numberText;
+        var number = Ui.Label(card, "Number", Place.Top(CardWidth, 190, 40), "", 140, bold: true);
+        number.Object.SetActive(false);
+        levels.LevelNo = number;
 
-        var padlock = Child(card, "Lock", new Vector2(0.5f, 0), new Vector2(120, 135), new Vector2(0, 62));
-        padlock.AddComponent<Image>().Picture = UiArt.Padlock;
-        levels.LockIcon = padlock;
+        levels.LockIcon = Ui.Picture(card, "Lock", Place.Top(120, 135, 62), UiArt.Padlock).Object;
 
-        var band = Child(card, "StarBand", new Vector2(0.5f, 1), new Vector2(CardWidth - 28, 86), new Vector2(0, -14));
-        var bandImage = band.AddComponent<Image>();
-        bandImage.Color = new Rgba(0, 0, 0, 70);
-        bandImage.CornerRadius = 26;
+        var band = Ui.Panel(card, "StarBand", Place.Bottom(CardWidth - 28, 86, 14), new Rgba(0, 0, 0, 70), 26);
         levels.Stars = new SceneObject[3];
         for (int i = 0; i < 3; i++)
         {
-            var at = new Vector2((i - 1) * 74, i == 1 ? -6 : 2);
-            var slot = Child(band, $"Slot{i + 1}", new Vector2(0.5f, 0.5f), new Vector2(62, 62), at);
-            slot.AddComponent<Image>().Picture = UiArt.StarSlot;
-            var star = Child(band, $"Star{i + 1}", new Vector2(0.5f, 0.5f), new Vector2(66, 66), at);
-            star.AddComponent<Image>().Picture = UiArt.Star;
+            float x = (i - 1) * 74, y = i == 1 ? -6 : 2;
+            Ui.Picture(band, $"Slot{i + 1}", Place.Centre(62, 62, x, y), UiArt.StarSlot);
+            var star = Ui.Picture(band, $"Star{i + 1}", Place.Centre(66, 66, x, y), UiArt.Star).Object;
             star.SetActive(false);
             levels.Stars[i] = star;
         }
         foreach (var image in DecorationImages(card)) image.BlocksClicks = false;
         return card;
-    }
-
-    private static SceneObject Child(SceneObject parent, string name, Vector2 anchor, Vector2 size, Vector2 offset = default)
-    {
-        var child = SceneObject.CreateTemplate(name);
-        child.Transform.SetParent(parent.Transform, keepWorld: false);
-        child.AddComponent<RectLayout>().Place(anchor, size, offset);
-        return child;
     }
 
     private static IEnumerable<Image> DecorationImages(SceneObject card)

@@ -164,71 +164,49 @@ public sealed class ShowcaseScene : IGameScene
 
     private static void BuildUi(SceneBuilder scene, ShowcaseSettings settings)
     {
-        var canvasObject = scene.Create("Canvas");
-        canvasObject.AddComponent<Canvas>();
-        var state = canvasObject.AddComponent<ShowcaseState>();
+        var canvas = Ui.Canvas(scene);
+        var state = canvas.AddComponent<ShowcaseState>();
         if (settings.Controls != OnScreenControlMode.Hidden)
-            canvasObject.AddComponent<OnScreenControls>().Mode = settings.Controls;
+            canvas.AddComponent<OnScreenControls>().Mode = settings.Controls;
 
-        var panel = Box(scene, canvasObject, "Panel", new Vector2(0, 0), new Vector2(660, 340), new Vector2(40, 40), PanelColor, 28);
-        Label(scene, panel, "Title", new Vector2(0, 0), new Vector2(580, 70), new Vector2(40, 30), "Marrowdale", 54, bold: true, TextAlign.Left);
-        Label(scene, panel, "About", new Vector2(0, 0), new Vector2(580, 90), new Vector2(40, 100),
-            "Lit meshes, soft shadows, fog and a UI laid out at 1920x1080 and scaled to the window.", 27, bold: false, TextAlign.Left, new Rgba(196, 208, 226)).VerticalCenter = false;
-        var button = Box(scene, panel, "PressButton", new Vector2(0, 1), new Vector2(280, 84), new Vector2(40, -40), Orange, 42);
-        Label(scene, button, "Label", new Vector2(0.5f, 0.5f), new Vector2(260, 70), Vector2.Zero, "Press me", 34, bold: true, TextAlign.Center);
-        var b = button.AddComponent<Button>();
-        b.HoverColor = new Rgba(255, 226, 200);
-        b.PressedColor = new Rgba(200, 160, 130);
-        var count = Label(scene, panel, "Count", new Vector2(0, 1), new Vector2(300, 84), new Vector2(340, -40), "Pressed 0 times", 30, bold: false, TextAlign.Left);
-        state.Button = b;
-        state.CountText = count;
+        var panel = Ui.Panel(canvas, "Panel", Place.TopLeft(660, 340, 40, 40), PanelColor, 28);
+        Ui.Label(panel, "Title", Place.TopLeft(580, 70, 40, 30), "Marrowdale", 54, bold: true, align: TextAlign.Left);
+        Ui.Label(panel, "About", Place.TopLeft(580, 90, 40, 100),
+            "Lit meshes, soft shadows, fog and a UI laid out at 1920x1080 and scaled to the window.", 27, new Rgba(196, 208, 226), align: TextAlign.Left).VerticalCenter = false;
+        state.Button = Ui.Button(panel, "PressButton", Place.BottomLeft(280, 84, 40, 40), "Press me", null,
+            ButtonStyle.Primary with { Face = Orange, Hover = new Rgba(255, 170, 90), Pressed = new Rgba(200, 110, 30), LabelColor = Rgba.White, FontSize = 34, CornerRadius = 42 });
+        state.CountText = Ui.Label(panel, "Count", Place.BottomLeft(300, 84, 340, 40), "Pressed 0 times", 30, align: TextAlign.Left);
 
         // Escape (or the gamepad's back) presses this: the showcase closes.
-        var close = Box(scene, panel, "Close", new Vector2(1, 0), new Vector2(64, 64), new Vector2(-24, 24), new Rgba(58, 70, 94), 32);
-        Label(scene, close, "X", new Vector2(0.5f, 0.5f), new Vector2(64, 64), Vector2.Zero, "\u2715", 30, bold: true, TextAlign.Center);
-        var closeButton = close.AddComponent<Button>();
-        closeButton.IsBackButton = true;
-        closeButton.HoverColor = new Rgba(255, 200, 200);
-        closeButton.AddListener(() => scene.Runtime.App.Quit());
+        var close = Ui.Button(panel, "Close", Place.TopRight(64, 64, 24, 24), "\u2715", () => scene.Runtime.App.Quit(),
+            ButtonStyle.Ghost with { Face = new Rgba(58, 70, 94), Hover = new Rgba(120, 80, 90), Pressed = new Rgba(40, 50, 70), FontSize = 30, CornerRadius = 32 });
+        close.IsBackButton = true;
 
-        var progress = Box(scene, canvasObject, "Progress", new Vector2(1, 0), new Vector2(620, 170), new Vector2(-40, 40), PanelColor.WithAlpha(235), 28);
-        var flag = scene.Create("Flag", progress);
-        flag.AddComponent<RectLayout>().Place(new Vector2(0, 0), new Vector2(58, 44), new Vector2(40, 24));
-        var flagImage = flag.AddComponent<Image>();
-        flagImage.Picture = CheckeredFlag();
-        flagImage.PreserveAspect = true;
-        var barLabel = Label(scene, progress, "BarLabel", new Vector2(0, 0), new Vector2(460, 50), new Vector2(116, 22), "Loading 0%", 30, bold: true, TextAlign.Left);
-        var track = Box(scene, progress, "BarTrack", new Vector2(0.5f, 1), new Vector2(540, 44), new Vector2(0, -40), new Rgba(12, 18, 30), 22);
-        var fill = Box(scene, track, "BarFill", new Vector2(0, 0.5f), new Vector2(540, 44), Vector2.Zero, new Rgba(70, 214, 236), 22);
-        var fillImage = fill.GetComponent<Image>()!;
-        fillImage.Filled = true;
-        state.Bar = fillImage;
-        state.BarLabel = barLabel;
+        var progress = Ui.Panel(canvas, "Progress", Place.TopRight(620, 170, 40, 40), PanelColor.WithAlpha(235), 28);
+        Ui.Picture(progress, "Flag", Place.TopLeft(58, 44, 40, 24), CheckeredFlag(), preserveAspect: true);
+        state.BarLabel = Ui.Label(progress, "BarLabel", Place.TopLeft(460, 50, 116, 22), "Loading 0%", 30, bold: true, align: TextAlign.Left);
+        state.Bar = Ui.Bar(progress, "BarTrack", Place.Bottom(540, 44, 40), new Rgba(70, 214, 236), new Rgba(12, 18, 30), 22);
 
-        state.Strip = BuildStrip(scene, canvasObject);
+        state.Strip = BuildStrip(canvas);
     }
 
-    private static ScrollView BuildStrip(SceneBuilder scene, SceneObject canvas)
+    private static ScrollView BuildStrip(SceneObject canvas)
     {
-        var view = Box(scene, canvas, "Strip", new Vector2(0.5f, 1), new Vector2(820, 280), new Vector2(0, -70), new Rgba(16, 24, 38, 170), 24);
+        var view = Ui.Panel(canvas, "Strip", Place.Bottom(820, 280, 70), new Rgba(16, 24, 38, 170), 24);
         var scroll = view.AddComponent<ScrollView>();
-        var content = scene.Create("Cards", view);
-        var layout = content.AddComponent<RectLayout>();
-        layout.AnchorMin = new Vector2(0, 0);
-        layout.AnchorMax = new Vector2(0, 1);
-        layout.Pivot = new Vector2(0, 0.5f);
+        var content = Ui.Group(view, "Cards", new Place(new(0, 0), new(0, 1), new(0, 0.5f), Vector2.Zero, new(100, 0)));
         var stack = content.AddComponent<StackLayout>();
         stack.Padding = 24;
         stack.Spacing = 22;
         var colours = new[] { new Rgba(232, 96, 76), Orange, new Rgba(246, 206, 64), new Rgba(96, 196, 120), new Rgba(38, 176, 186), new Rgba(86, 130, 226), new Rgba(156, 104, 220) };
         for (int i = 0; i < 9; i++)
         {
-            var card = Box(scene, content, $"Card{i + 1}", new Vector2(0, 0.5f), new Vector2(230, 232), Vector2.Zero, colours[i % colours.Length], 22);
-            Label(scene, card, "Number", new Vector2(0.5f, 0.38f), new Vector2(200, 110), Vector2.Zero, (i + 1).ToString(), 84, bold: true, TextAlign.Center);
-            Label(scene, card, "Stars", new Vector2(0.5f, 0.82f), new Vector2(200, 50), Vector2.Zero, i < 4 ? "\u2605\u2605\u2605" : i < 6 ? "\u2605\u2605\u2606" : "\u2606\u2606\u2606", 36, bold: false, TextAlign.Center);
+            var card = Ui.Panel(content, $"Card{i + 1}", Place.Sized(230, 232), colours[i % colours.Length], 22);
+            Ui.Label(card, "Number", Place.At(new(0.5f, 0.38f), 200, 110), (i + 1).ToString(), 84, bold: true);
+            Ui.Label(card, "Stars", Place.At(new(0.5f, 0.82f), 200, 50), i < 4 ? "\u2605\u2605\u2605" : i < 6 ? "\u2605\u2605\u2606" : "\u2606\u2606\u2606", 36);
         }
         stack.Arrange();
-        scroll.Content = layout;
+        scroll.Content = content.GetComponent<RectLayout>();
         return scroll;
     }
 
@@ -242,29 +220,6 @@ public sealed class ShowcaseScene : IGameScene
         float shade = 0.85f + 0.15f * MathF.Cos(u * MathF.PI * 2f);
         return (dark ? new Rgba(24, 24, 28) : Rgba.White).Scale(shade);
     });
-
-    private static SceneObject Box(SceneBuilder scene, SceneObject parent, string name, Vector2 anchor, Vector2 size, Vector2 offset, Rgba color, float radius)
-    {
-        var o = scene.Create(name, parent);
-        o.AddComponent<RectLayout>().Place(anchor, size, offset);
-        var image = o.AddComponent<Image>();
-        image.Color = color;
-        image.CornerRadius = radius;
-        return o;
-    }
-
-    private static Text Label(SceneBuilder scene, SceneObject parent, string name, Vector2 anchor, Vector2 size, Vector2 offset, string value, float fontSize, bool bold, TextAlign align, Rgba? color = null)
-    {
-        var o = scene.Create(name, parent);
-        o.AddComponent<RectLayout>().Place(anchor, size, offset);
-        var text = o.AddComponent<Text>();
-        text.Value = value;
-        text.FontSize = fontSize;
-        text.Bold = bold;
-        text.Align = align;
-        text.Color = color ?? Rgba.White;
-        return text;
-    }
 
     /// <summary>The showcase's moving parts: the counting button and the bar that fills and starts again.</summary>
     public sealed class ShowcaseState : Component, IEveryFrame
