@@ -97,6 +97,9 @@ public static class Program
         runtime.InputScript = launch.Drive;
         runtime.Log.Info($"Marrowdale {runtime.App.Version} on {runtime.App.Platform}; data in {dataPath}.");
         Marrowdale.Vehicles.VehicleCatalog.Of(runtime); // read and check the vehicles now, so that bad content is reported at start
+        Marrowdale.Game.Frontend.GameSettings.Of(runtime).ApplyStored(); // the settings panel's choices of earlier runs
+        if (launch.Window.Fullscreen) WindowSettings.Of(runtime).Fullscreen = true; // the command line outweighs the stored choice
+        if (launch.Window.VSync) WindowSettings.Of(runtime).VSync = true;
 
         string start = launch.Scene ?? runtime.Scenes.BuildList.FirstOrDefault()?.Name ?? "";
         if (runtime.Scenes.IndexOf(start) < 0)

@@ -3,73 +3,65 @@ using Marrowdale.Engine.Hosting;
 
 namespace Marrowdale.Engine.Platform;
 
-/// <summary>Hands a web address to something that shows it (the system's browser, or a test's recorder).</summary>
-public interface IUrlHandler
-{
-    void Open(Uri address);
-}
-
 /// <summary>
-/// Opens web addresses with the system's opener. Only absolute http and https addresses are opened; anything else
-/// (files, custom schemes, relative or malformed text) is logged and refused, so that configured or downloaded text
-/// can never start a program. What is opened is logged.
+/// Opens a web address with the system's handler (xdg-open on Linux). Only http and https addresses are opened;
+/// anything else is logged and ignored, since the addresses come from a downloaded document. With the environment
+/// variable <see cref="RecordVariable"/> naming a file, addresses are appended to that file instead (tests).
 /// </summary>
 public sealed class UrlOpener
 {
-    private readonly GameRuntime _runtime;
+    public const string RecordVariable = "MARROWDALE_OPEN_URLS_TO";
+    private readonly GameLog _log;
+    private readonly string? _recordTo;
 
-    private UrlOpener(GameRuntime runtime) => _runtime = runtime;
-
-    /// <summary>The runtime's opener; it uses the system's opener until <see cref="Handler"/> is replaced.</summary>
-    public static UrlOpener Of(GameRuntime runtime) => runtime.GetService(static r => new UrlOpener(r));
-
-    public IUrlHandler Handler { get; set; } = new SystemBrowser();
-
-    /// <summary>Whether <paramref name="text"/> is an absolute http or https address with a host.</summary>
-    public static bool IsWebAddress(string? text, out Uri address)
+    public UrlOpener(GameLog log, string? recordTo = null)
     {
-        address = null!;
-        if (string.IsNullOrWhiteSpace(text) || !Uri.TryCreate(text, UriKind.Absolute, out var parsed)) return false;
-        if (parsed.Scheme != Uri.UriSchemeHttp && parsed.Scheme != Uri.UriSchemeHttps) return false;
-        if (string.IsNullOrEmpty(parsed.Host)) return false;
-        address = parsed;
-        return true;
+        _log = log;
+        _recordTo = string.IsNullOrWhiteSpace(recordTo) ? null : recordTo;
     }
 
-    /// <summary>Opens <paramref name="text"/> if it is a web address. Returns whether it was handed on.</summary>
-    public bool Open(string? text)
+    public static UrlOpener Of(GameRuntime runtime) =>
+        runtime.GetService(rt => new UrlOpener(rt.Log, Environment.GetEnvironmentVariable(RecordVariable)));
+
+    public static bool IsWebAddress(string? url, out Uri uri) =>
+        Uri.TryCreate(url, UriKind.Absolute, out uri!) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps) && uri.Host.Length > 0;
+
+    /// <summary>Opens <paramref name="url"/>; returns whether it was handed to the system (or recorded).</summary>
+    public bool Open(string? url)
     {
-        if (!IsWebAddress(text, out var address))
+        if (!IsWebAddress(url, out var uri))
         {
-            _runtime.Log.Warn($"Not opening '{text}': only http and https addresses are opened.");
+            _log.Warn($"Not opening '{url}': only http and https addresses are opened.");
             return false;
+        }
+        string address = uri.AbsoluteUri;
+        if (_recordTo is not null)
+        {
+            try
+            {
+                File.AppendAllText(_recordTo, address + "\n");
+                _log.Info($"Opened {address} (recorded to {_recordTo}).");
+                return true;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                _log.Warn($"Could not record the address {address} to {_recordTo}: {e.Message}");
+                return false;
+            }
         }
         try
         {
-            Handler.Open(address);
-            _runtime.Log.Info($"Opened {address.AbsoluteUri}");
-            return true;
-        }
-        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException or PlatformNotSupportedException)
-        {
-            _runtime.Log.Warn($"The address {address.AbsoluteUri} could not be opened: {e.Message}");
-            return false;
-        }
-    }
-
-    /// <summary>The desktop's own opener: xdg-open on Linux, open on macOS, the shell on Windows.</summary>
-    private sealed class SystemBrowser : IUrlHandler
-    {
-        public void Open(Uri address)
-        {
-            ProcessStartInfo start;
-            if (OperatingSystem.IsWindows()) start = new ProcessStartInfo(address.AbsoluteUri) { UseShellExecute = true };
-            else
-            {
-                start = new ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open") { UseShellExecute = false };
-                start.ArgumentList.Add(address.AbsoluteUri); // one argument, never through a shell
-            }
+            // The address is one argument of its own; no shell ever sees it.
+            var start = new ProcessStartInfo(OperatingSystem.IsWindows() ? "explorer" : OperatingSystem.IsMacOS() ? "open" : "xdg-open") { UseShellExecute = false };
+            start.ArgumentList.Add(address);
             using var process = Process.Start(start);
+            _log.Info($"Opened {address}.");
+            return process is not null;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+        {
+            _log.Warn($"The address {address} could not be opened: {e.Message}");
+            return false;
         }
     }
 }

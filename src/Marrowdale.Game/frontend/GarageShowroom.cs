@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Marrowdale.Engine.Scenes;
 using Marrowdale.Engine.UI;
@@ -16,30 +17,36 @@ public sealed class Turntable : Component, IEveryFrame
 
 /// <summary>
 /// What the garage shows of the vehicle on the turntable besides the garage's own texts: its name, and its speed,
-/// power and fuel as bars against their caps.
+/// power and fuel as bars against their caps, with the caps written beside them.
 /// </summary>
 public sealed class GarageShowroom : Component, IEveryFrame
 {
     public VelkInAppPurchase? Garage;
     /// <summary>Display names of vehicles 0, 1, 2.</summary>
     public string[] Names = [];
-    public Text? NameText, UpgradeHint;
+    public Text? NameText, SpeedCap, PowerCap, FuelCap;
     public Image? SpeedBar, PowerBar, FuelBar;
-    private int _shownName = -1;
+    private int _shown = -1;
 
     public void EveryFrame()
     {
         if (Garage?.Shown is not { } p) return;
         int index = Garage.ShownIndex;
-        if (index != _shownName && NameText is not null)
+        if (index != _shown)
         {
-            _shownName = index;
-            NameText.Value = index < Names.Length ? Names[index] : "";
+            // Names and caps change only with the vehicle shown: written then, not every frame.
+            _shown = index;
+            if (NameText is not null) NameText.Value = index < Names.Length ? Names[index] : "";
+            if (SpeedCap is not null) SpeedCap.Value = Cap(p.maxSpeed);
+            if (PowerCap is not null) PowerCap.Value = Cap(p.maxEnginePower);
+            if (FuelCap is not null) FuelCap.Value = Cap(p.maxFuel);
         }
         Fill(SpeedBar, p.speed, p.maxSpeed);
         Fill(PowerBar, p.Enginepower, p.maxEnginePower);
         Fill(FuelBar, p.fuel, p.maxFuel);
     }
+
+    private static string Cap(float cap) => "/ " + cap.ToString(CultureInfo.InvariantCulture);
 
     private static void Fill(Image? bar, float value, float cap)
     {

@@ -5,7 +5,7 @@ namespace Marrowdale.Game.Frontend;
 
 /// <summary>
 /// The garage's video offer: the not-enough-cash panel's video button asks the ad mediator for a rewarded video
-/// (slot 3), and while the garage is up this listens for the mediator's "video watched to its end" and credits the
+/// (slot 3, through the ad layer's button component), and while the garage is up this listens for the mediator's "video watched to its end" and credits the
 /// garage's bonus. A bonus is credited once per video asked for here: a completion nobody in the garage asked for
 /// (or the same one told twice) credits nothing.
 /// </summary>
@@ -27,17 +27,15 @@ public sealed class GarageVideoReward : Component
         _waiting = false;
     }
 
-    /// <summary>The video button: ask the mediator for a rewarded video.</summary>
+    /// <summary>
+    /// The not-enough-cash panel's video button. The request itself is made by the ad layer's rewarded-video button
+    /// component (slot 3) on the same button; this only notes that the garage now waits for a video, so that its
+    /// completion credits the bonus, and plays the click.
+    /// </summary>
     public void WatchVideo()
     {
         Garage?.WatchVideo_Yes();
-        if (AdsSequence.instance is not { } mediator)
-        {
-            Runtime.Log.Warn("No ad mediator is running; no video can be shown.");
-            return;
-        }
         MarkRequested();
-        mediator.ShowRewardedAds(RewardedSlot);
     }
 
     /// <summary>A rewarded video was asked for from this screen by another component (the ad button).</summary>

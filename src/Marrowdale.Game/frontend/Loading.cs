@@ -67,3 +67,23 @@ public sealed class Loading : Component, IEveryFrame
         if (async is not null) async.AllowActivation = true;
     }
 }
+
+/// <summary>The loading screen's line over the bar: "Loading 42%", then "Ready" once the bar is full.</summary>
+public sealed class LoadingStatus : Component, IEveryFrame
+{
+    public Image? Bar;
+    public Text? Status;
+    private int _shown = -1;
+
+    // Made once, so that the per-frame update never builds a string.
+    private static readonly string[] Percent = Enumerable.Range(0, 100).Select(p => $"Loading {p}%").ToArray();
+
+    public void EveryFrame()
+    {
+        if (Bar is null || Status is null) return;
+        int percent = Math.Clamp((int)(Bar.FillAmount * 100), 0, 100);
+        if (percent == _shown) return;
+        _shown = percent;
+        Status.Value = percent >= 100 ? "Ready" : Percent[percent];
+    }
+}

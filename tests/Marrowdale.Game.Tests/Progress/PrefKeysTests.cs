@@ -76,7 +76,7 @@ public class PrefKeysTests
         var keys = PrefKeys.All.Select(k => k.Key).ToList();
 
         Assert.Equal(keys.Distinct().Count(), keys.Count);
-        Assert.Equal(4 + 9 + 15 + 4, keys.Count);
+        Assert.Equal(4 + 9 + 15 + 4 + 4, keys.Count); // the last four: the settings panel's keys of our own
         Assert.Contains("Player2Fuel", keys);
         Assert.Contains("ID_14", keys);
     }
