@@ -18,16 +18,19 @@ public sealed class MainMenuScene : IGameScene
     public int BuildOrder => 0;
 
     private static Picture? _shade;
-    /// <summary>Darkens the left of the screen, under the title and the buttons, and fades out to the right.</summary>
+    /// <summary>
+    /// Darkens the left of the screen, under the title and the buttons, and fades out by the middle. It spans the whole
+    /// width: a picture's edge column blends with its opposite one when drawn, and here both are clear.
+    /// </summary>
     private static Picture Shade => _shade ??= Picture.Draw("menu shade", 256, 16, (u, _) =>
-        new Rgba(8, 12, 30, (byte)(215 * Math.Clamp(1.3f - u * 1.6f, 0, 1))));
+        new Rgba(8, 12, 30, (byte)(215 * Math.Clamp(1.3f - u * 2.6f, 0, 1))));
 
     public void Build(SceneBuilder scene)
     {
         BuildWorld(scene);
 
         var canvas = Ui.Canvas(scene);
-        Ui.Picture(canvas, "Shade", new Place(Vector2.Zero, new(0.62f, 1), Vector2.Zero, Vector2.Zero, Vector2.Zero), Shade);
+        Ui.Picture(canvas, "Shade", Place.Fill(), Shade);
         var menu = canvas.AddComponent<MainMenu>();
 
         Ui.Label(canvas, "Title", Place.TopLeft(900, 150, 110, 90), "MARROWDALE", 120, UiArt.Gold, bold: true, TextAlign.Left);
