@@ -1,13 +1,15 @@
 using System.Numerics;
 using Marrowdale.Engine.Audio;
-using Marrowdale.Engine.Hosting;
 using Marrowdale.Engine.Physics;
 using Marrowdale.Engine.Scenes;
 
 namespace Marrowdale.Vehicles;
 
-/// <summary>Throttle, brake and steering as a driver gives them.</summary>
-public readonly record struct DriverInput(float Throttle, float Brake, float Steer, bool Handbrake);
+/// <summary>
+/// Throttle, brake and steering as a driver gives them. <paramref name="SteerIsDirect"/>: the steering is an angle to
+/// follow at once (the on-screen wheel) rather than keys or a stick, which the vehicle eases in and out.
+/// </summary>
+public readonly record struct DriverInput(float Throttle, float Brake, float Steer, bool Handbrake, bool SteerIsDirect = false);
 
 /// <summary>A component that drives its vehicle instead of the player (the bot driver).</summary>
 public interface IVehicleDriver
@@ -24,10 +26,18 @@ public sealed class VehicleController : Component, IEveryFrame
 {
     /// <summary>Above this share of the rev range the high engine sound plays.</summary>
     public const float HighRpmShare = 0.55f;
-    /// <summary>Speed (m/s) at which the steering lock has fallen to half.</summary>
-    public const float SteerFadeSpeed = 25f;
-    /// <summary>Steering input travel per second (smooths key presses).</summary>
-    public const float SteerRate = 4f;
+    /// <summary>
+    /// Steering travel per second of keys and sticks: away from the centre, and back towards it. Easing in is what
+    /// makes a short tap a small correction; the quicker return keeps the car from wandering on after the key is up.
+    /// </summary>
+    public const float SteerInRate = 3f, SteerOutRate = 5f;
+    /// <summary>
+    /// Heading change per second (radians) that full lock gives at the vehicle's top speed, before boosts: about
+    /// 24 degrees a second, so that a tap there is a correction and not a lane change.
+    /// </summary>
+    public const float TopSpeedTurnRate = 0.42f;
+    /// <summary>Share of the tyres' grip that full lock may ask for at any speed, so that it never spins the vehicle.</summary>
+    public const float CorneringGripShare = 0.8f;
     /// <summary>Brake share the engine gives when the throttle is released.</summary>
     public const float EngineBraking = 0.05f;
     public const float ReverseSpeedShare = 0.3f;
@@ -35,7 +45,7 @@ public sealed class VehicleController : Component, IEveryFrame
 
     private float _topSpeed = 60f, _torque = 160f, _fuelCapacity = 40f, _fuel = 40f, _maxSteer = 35f;
     private bool _engineRunning = true, _controlAllowed = true;
-    private float _steerInput, _rpmShare, _throttleApplied;
+    private float _steerInput, _rpmShare, _throttleApplied, _corneringAcceleration = 7f;
     private PhysicsBody? _body;
     private VehicleChassis? _chassis;
     private Component? _driver;
@@ -57,6 +67,18 @@ public sealed class VehicleController : Component, IEveryFrame
     /// <summary>Degrees at standstill; less at speed.</summary>
     public float MaxSteerAngle { get => _maxSteer; set => _maxSteer = Math.Clamp(NotNegative(value, nameof(MaxSteerAngle)), 0, 80); }
     public float DriveRatio { get; set; } = 9f;
+    /// <summary>
+    /// The sideways acceleration (m/s²) full lock asks for at speed: the lock shrinks with speed to hold it, so the
+    /// turn gets wider the faster the vehicle goes (boosts included) and the tyres are never asked for more grip
+    /// than they have. The vehicle factory works it out from the top speed and the grip
+    /// (<see cref="CorneringAccelerationFor"/>); at low speed the full <see cref="MaxSteerAngle"/> is used.
+    /// </summary>
+    public float CorneringAcceleration
+    {
+        get => _corneringAcceleration;
+        set => _corneringAcceleration = float.IsFinite(value) && value > 0 ? value
+            : throw new ArgumentOutOfRangeException(nameof(CorneringAcceleration), value, "CorneringAcceleration must be a finite number above 0.");
+    }
     /// <summary>Newtons for all four wheels.</summary>
     public float BrakeForce { get; set; } = 9000f;
     public int Gears { get; set; } = 5;
@@ -77,6 +99,30 @@ public sealed class VehicleController : Component, IEveryFrame
     public float EngineRpm => _engineRunning ? IdleRpm + (MaxRpm - IdleRpm) * _rpmShare : 0;
     public PhysicsBody? Body => _body;
     public VehicleChassis? Chassis => _chassis;
+
+    /// <summary>The road wheels' steering (-1 left .. 1 right) after easing, as a share of the lock.</summary>
+    public float SteerInput => _steerInput;
+
+    /// <summary>
+    /// The cornering acceleration for a vehicle of this top speed (km/h, before boosts) and tyre grip: the one that
+    /// turns it at <see cref="TopSpeedTurnRate"/> at its top speed, but never more than its share of the grip.
+    /// </summary>
+    public static float CorneringAccelerationFor(float topSpeedKmh, float grip) =>
+        MathF.Max(0.5f, MathF.Min(TopSpeedTurnRate * topSpeedKmh / 3.6f, CorneringGripShare * grip * 9.81f));
+
+    /// <summary>
+    /// The steering lock in degrees at <paramref name="speed"/> (m/s, either way): the full lock while it asks for no
+    /// more than <see cref="CorneringAcceleration"/>, less above that (a turn of radius r = wheelbase / tan(lock) at
+    /// speed v asks for v² / r).
+    /// </summary>
+    public float SteerLockDegrees(float speed)
+    {
+        float v2 = speed * speed;
+        if (v2 < 1e-4f) return _maxSteer;
+        float wheelbase = _chassis?.Setup is { } s ? MathF.Max(0.5f, s.FrontZ - s.RearZ) : 2.5f;
+        float atSpeed = MathF.Atan(_corneringAcceleration * wheelbase / v2) * (180f / MathF.PI);
+        return MathF.Min(_maxSteer, atSpeed);
+    }
 
     /// <summary>Lets the player drive (true) or takes the controls away and holds the brakes (false).</summary>
     public void AllowControl(bool allowed) => _controlAllowed = allowed;
@@ -103,13 +149,6 @@ public sealed class VehicleController : Component, IEveryFrame
         SetSound(EngineSoundLow, false, 1f);
         // Only disabled, the vehicle is still the player's (the run switches the controller off at its start).
         if (!Object.ActiveInHierarchy) _kit?.ClearPlayerVehicle(this);
-    }
-
-    protected override void FirstFrame()
-    {
-        // --autopilot: the player's vehicle drives itself unless something else already drives it.
-        if (IsPlayerVehicle && _driver is null && Runtime.FindService<LaunchOptions>() is { Autopilot: true })
-            _driver = Object.AddComponent<BotDriver>();
     }
 
     /// <summary>Works out this step's drive, brake and steering; called by the chassis once per physics step.</summary>
@@ -149,14 +188,14 @@ public sealed class VehicleController : Component, IEveryFrame
             if (_fuel <= 0) _engineRunning = false;
         }
 
-        _steerInput = MoveTowards(_steerInput, input.Steer, SteerRate * dt);
-        float lockDegrees = _maxSteer / (1f + MathF.Abs(vForward) / SteerFadeSpeed);
+        float steer = Math.Clamp(float.IsFinite(input.Steer) ? input.Steer : 0, -1f, 1f);
+        _steerInput = input.SteerIsDirect ? steer : EaseSteering(_steerInput, steer, dt);
         return new DriveCommand
         {
             DriveImpulse = impulse,
             Brake = Math.Clamp(brake, 0, 1),
             Handbrake = input.Handbrake,
-            SteerAngle = _steerInput * lockDegrees * (MathF.PI / 180f),
+            SteerAngle = _steerInput * SteerLockDegrees(vForward) * (MathF.PI / 180f),
         };
     }
 
@@ -166,7 +205,16 @@ public sealed class VehicleController : Component, IEveryFrame
         if (_driver is IVehicleDriver d && _driver.IsActiveAndEnabled) return d.Read(this);
         if (!IsPlayerVehicle) return default;
         var input = Runtime.Input;
-        return new DriverInput(input.Throttle, input.Brake, input.Steer, input.Handbrake);
+        return new DriverInput(input.Throttle, input.Brake, input.Steer, input.Handbrake, input.SteerIsDirect);
+    }
+
+    /// <summary>Keys and sticks: out from the centre at <see cref="SteerInRate"/>, back to it (and through it) at <see cref="SteerOutRate"/>.</summary>
+    private static float EaseSteering(float current, float target, float dt)
+    {
+        bool outwards = current * target >= 0 && MathF.Abs(target) > MathF.Abs(current);
+        if (outwards) return MoveTowards(current, target, SteerInRate * dt);
+        float next = MoveTowards(current, target, SteerOutRate * dt);
+        return next * current < 0 ? 0 : next; // crossing the centre: from there it eases out the other way
     }
 
     /// <summary>A simple gearbox: revs climb through each gear's share of the top speed, and rise with throttle.</summary>

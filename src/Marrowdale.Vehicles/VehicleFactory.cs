@@ -84,6 +84,7 @@ public static class VehicleFactory
         controller.FuelLevel = d.FuelCapacity;
         controller.FuelPerSecond = d.FuelPerSecond;
         controller.MaxSteerAngle = d.MaxSteerAngle;
+        controller.CorneringAcceleration = VehicleController.CorneringAccelerationFor(d.TopSpeed, d.Wheels.Grip);
         controller.DriveRatio = d.DriveRatio;
         controller.BrakeForce = d.BrakeForce;
         controller.Gears = d.Gears;

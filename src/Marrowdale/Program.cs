@@ -50,15 +50,28 @@ public static class Program
                 if (!ScriptedClick.TryParse(text, out _)) r.AddError($"--click-at wants X,Y@SECONDS (for example 640,360@1.5), not '{text}'.");
         });
 
+        var play = new Option<Marrowdale.Game.Gameplay.PlayLaunch?>("--play")
+        {
+            Description = "Open the driving scene on LEVEL (1 to 10) with VEHICLE (0, 1 or 2; default 0), as the garage and the level strip would.",
+            HelpName = "LEVEL[:VEHICLE]",
+            CustomParser = r =>
+            {
+                if (Marrowdale.Game.Gameplay.PlayLaunch.TryParse(r.Tokens[0].Value, out var chosen, out string why)) return chosen;
+                r.AddError($"--play: {why}.");
+                return null;
+            },
+        };
+
         var root = new RootCommand("Marrowdale: a stunt-driving game on tracks floating above the ground.")
         {
-            headless, frames, seconds, scene, dataDir, report, width, height, fullscreen, vsync, fps, screenshot, screenshotAt, autopilot, drive, vehicle, clickAt,
+            headless, frames, seconds, scene, dataDir, report, width, height, fullscreen, vsync, fps, screenshot, screenshotAt, autopilot, drive, vehicle, clickAt, play,
         };
         root.SetAction(parsed => Run(new Launch(
             parsed.GetValue(headless), parsed.GetValue(frames), parsed.GetValue(seconds), parsed.GetValue(scene),
             parsed.GetValue(dataDir), parsed.GetValue(report), parsed.GetValue(autopilot),
             parsed.GetValue(drive),
             parsed.GetValue(vehicle),
+            parsed.GetValue(play),
             new WindowOptions
             {
                 Width = parsed.GetValue(width), Height = parsed.GetValue(height), Fullscreen = parsed.GetValue(fullscreen),
@@ -77,7 +90,7 @@ public static class Program
         return result.Invoke();
     }
 
-    private sealed record Launch(bool Headless, long? Frames, float? Seconds, string? Scene, string? DataDir, string? Report, bool Autopilot, InputScript? Drive, int? Vehicle, WindowOptions Window);
+    private sealed record Launch(bool Headless, long? Frames, float? Seconds, string? Scene, string? DataDir, string? Report, bool Autopilot, InputScript? Drive, int? Vehicle, Marrowdale.Game.Gameplay.PlayLaunch? Play, WindowOptions Window);
 
     private static int Run(Launch launch)
     {
@@ -93,7 +106,7 @@ public static class Program
         }
 
         using var runtime = GameScenes.Register(new GameRuntime(new RuntimeOptions { DataPath = dataPath }));
-        runtime.SetService(new LaunchOptions { Autopilot = launch.Autopilot, Headless = launch.Headless, Vehicle = launch.Vehicle });
+        runtime.SetService(new Marrowdale.Game.GameLaunchOptions { Autopilot = launch.Autopilot, Vehicle = launch.Vehicle });
         runtime.InputScript = launch.Drive;
         runtime.Log.Info($"Marrowdale {runtime.App.Version} on {runtime.App.Platform}; data in {dataPath}.");
         Marrowdale.Vehicles.VehicleCatalog.Of(runtime); // read and check the vehicles now, so that bad content is reported at start
@@ -101,7 +114,8 @@ public static class Program
         if (launch.Window.Fullscreen) WindowSettings.Of(runtime).Fullscreen = true; // the command line outweighs the stored choice
         if (launch.Window.VSync) WindowSettings.Of(runtime).VSync = true;
 
-        string start = launch.Scene ?? runtime.Scenes.BuildList.FirstOrDefault()?.Name ?? "";
+        launch.Play?.WritePreferences(runtime);
+        string start = launch.Scene ?? (launch.Play is null ? null : SceneNames.Driving) ?? runtime.Scenes.BuildList.FirstOrDefault()?.Name ?? "";
         if (runtime.Scenes.IndexOf(start) < 0)
         {
             Console.Error.WriteLine($"marrowdale: there is no scene named '{start}'. Scenes: {string.Join(", ", runtime.Scenes.BuildList.Select(s => s.Name))}.");

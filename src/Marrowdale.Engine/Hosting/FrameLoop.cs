@@ -16,7 +16,7 @@ namespace Marrowdale.Engine.Hosting;
 ///
 /// One frame:
 ///   1. input has been read by the host; the clock advances (frame time = real time x time scale, at most 1/3 s);
-///      a driving script, when one is set, replaces the driving input; work handed to the main thread runs.
+///      a driving script or the bot (<see cref="GameRuntime.InputScript"/>), when one is set, replaces the driving input; work handed to the main thread runs.
 ///   2. first-frame calls of components that have not had theirs.
 ///   3. fixed steps due (1/50 s of game time each, at most 8 a frame; the leftover is dropped): physics step and
 ///      its contacts (the fixed-step systems), then <see cref="IFixedStep"/> calls.

@@ -15,6 +15,11 @@ public sealed class InputState
     public float Brake { get => _brake; set => _brake = Math.Clamp(value, 0f, 1f); }
     /// <summary>-1 (left) .. 1 (right).</summary>
     public float Steer { get => _steer; set => _steer = Math.Clamp(value, -1f, 1f); }
+    /// <summary>
+    /// The steering comes from the on-screen wheel, whose angle the vehicle follows at once; keys and sticks are
+    /// eased in and out by the vehicle.
+    /// </summary>
+    public bool SteerIsDirect { get; set; }
     public bool Handbrake { get; set; }
 
     /// <summary>Pointer in canvas units (1920x1080 reference).</summary>
@@ -24,11 +29,15 @@ public sealed class InputState
     public bool PointerReleased { get; set; }
     public float Wheel { get; set; }
     public bool BackPressed { get; set; }
+    /// <summary>The restart key (R, gamepad Select) went down this frame.</summary>
+    public bool RestartPressed { get; set; }
+    /// <summary>The camera key (C, gamepad Y) went down this frame.</summary>
+    public bool CameraPressed { get; set; }
 
     /// <summary>Clears what was read from devices; the host calls this before reading them again.</summary>
     public void ClearDriving()
     {
         _throttle = _brake = _steer = 0;
-        Handbrake = false;
+        SteerIsDirect = Handbrake = false;
     }
 }

@@ -85,7 +85,7 @@ public sealed class OnScreenControls : Component
                 WheelAngle = MathF.Abs(WheelAngle) <= back ? 0 : WheelAngle - MathF.Sign(WheelAngle) * back;
             }
             float steer = WheelAngle / MaxWheelDegrees;
-            if (MathF.Abs(steer) > MathF.Abs(input.Steer)) input.Steer = steer;
+            if (MathF.Abs(steer) > MathF.Abs(input.Steer)) { input.Steer = steer; input.SteerIsDirect = true; }
         }
     }
 

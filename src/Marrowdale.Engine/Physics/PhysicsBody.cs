@@ -22,7 +22,7 @@ public enum BodyKind
 /// deactivated or removed (and the contacts it had are ended). One body per object; several colliders make a compound.
 /// Shapes are sized by the colliders alone (the transform's scale is not applied).
 /// </summary>
-public sealed class PhysicsBody : Component
+public sealed class PhysicsBody : Component, IPoseWatcher
 {
     private readonly List<Collider> _colliders = new();
     private float _mass = 1f;
@@ -37,6 +37,10 @@ public sealed class PhysicsBody : Component
     internal bool VelocityDriven;
     internal Vector3 SyncedPosition;
     internal Quaternion SyncedRotation;
+    /// <summary>Game code moved the object since the last step; the world brings the body along before the next.</summary>
+    internal bool MoveQueued;
+    /// <summary>Set while the world writes the body's pose into the transform, which is no move by game code.</summary>
+    internal bool WritingPose;
 
     private BodyKind _kind = BodyKind.Static;
 
@@ -158,6 +162,13 @@ public sealed class PhysicsBody : Component
     protected override void Deactivated()
     {
         if (Rigid is not null) World?.RemoveBody(this);
+    }
+
+    void IPoseWatcher.PoseMayHaveChanged()
+    {
+        if (WritingPose || MoveQueued || Rigid is null) return;
+        MoveQueued = true;
+        World!.QueueMoved(this);
     }
 
     /// <summary>The initial velocities given before the body entered the world.</summary>

@@ -14,6 +14,10 @@ namespace Marrowdale.Engine.Physics;
 /// which records the overlap and drops the collision so a trigger never pushes. Both are compared with the previous
 /// step to give begin, continues (solid, every step) and end. Events are copied into our own structs, sorted by
 /// body serials so the order does not depend on hash order, and delivered after the step.
+/// Only awake bodies' contacts are read: a pair whose bodies both rest (asleep or static) cannot have changed, so it
+/// is kept as it was. "Still touching" is built only for a pair one of whose objects has a component that hears it
+/// (a resting pair's from the point and normal it last had), and each call goes only to components whose type
+/// implements it.
 /// </summary>
 public sealed partial class PhysicsWorld
 {
@@ -23,6 +27,8 @@ public sealed partial class PhysicsWorld
     {
         public PhysicsBody A, B;
         public long SeenStep;
+        /// <summary>Solid pairs: where they last touched, kept for "still touching" while both rest.</summary>
+        public Vector3 Point, Normal;
     }
 
     private struct ContactEvent
@@ -51,12 +57,13 @@ public sealed partial class PhysicsWorld
     {
         long stamp = ++_stamp;
 
-        // Solid: every arbiter with a contact point, seen from the non-static side (statics never touch statics).
-        for (int i = 0; i < _bodies.Count; i++)
+        // Solid: every arbiter with a contact point, seen from an awake mover (statics never touch statics, and
+        // the pairs of a sleeping body are kept below unless an awake body sees them).
+        for (int i = 0; i < _movers.Count; i++)
         {
-            var b = _bodies[i];
-            if (b.Kind is BodyKind.Static or BodyKind.Trigger) continue;
+            var b = _movers[i];
             var rb = b.Rigid!;
+            if (!rb.IsActive) continue;
             foreach (var arb in rb.Contacts)
             {
                 ref ContactData cd = ref arb.Handle.Data;
@@ -66,15 +73,23 @@ public sealed partial class PhysicsWorld
                 long key = KeyOf(b, other);
                 ref var pair = ref CollectionsMarshal.GetValueRefOrAddDefault(_solidPairs, key, out bool existed);
                 if (existed && pair.SeenStep == stamp) continue; // another shape pair of the same two bodies
-                var kind = existed ? EventKind.SolidContinues : EventKind.SolidBegin;
                 pair.SeenStep = stamp;
                 if (!existed) { pair.A = b.Serial < other.Serial ? b : other; pair.B = b.Serial < other.Serial ? other : b; }
-                AddSolidEvent(kind, pair.A, pair.B, arb, ref cd);
+                ReadContact(pair.A, pair.B, arb, ref cd, out pair.Point, out pair.Normal);
+                if (!existed) AddSolidEvent(EventKind.SolidBegin, pair.A, pair.B, pair.Point, pair.Normal);
+                else if (ContactCalls.HearsContinues(pair.A) || ContactCalls.HearsContinues(pair.B))
+                    AddSolidEvent(EventKind.SolidContinues, pair.A, pair.B, pair.Point, pair.Normal);
             }
         }
         foreach (var (key, pair) in _solidPairs)
         {
             if (pair.SeenStep == stamp) continue;
+            if (IsResting(pair.A) && IsResting(pair.B))
+            {
+                if (ContactCalls.HearsContinues(pair.A) || ContactCalls.HearsContinues(pair.B))
+                    _events.Add(new ContactEvent { Kind = EventKind.SolidContinues, A = pair.A, B = pair.B, Point = pair.Point, Normal = pair.Normal });
+                continue;
+            }
             _events.Add(new ContactEvent { Kind = EventKind.SolidEnd, A = pair.A, B = pair.B });
             _endedKeys.Add(key);
         }
@@ -102,7 +117,11 @@ public sealed partial class PhysicsWorld
         _endedKeys.Clear();
     }
 
-    private void AddSolidEvent(EventKind kind, PhysicsBody a, PhysicsBody b, Arbiter arb, ref ContactData cd)
+    /// <summary>Asleep or static: its contacts cannot have changed since it came to rest.</summary>
+    private static bool IsResting(PhysicsBody b) => b.Kind is BodyKind.Static or BodyKind.Trigger || b.Rigid is { IsActive: false };
+
+    /// <summary>The first contact point of an arbiter, and the normal along which <paramref name="b"/> is pushed.</summary>
+    private static void ReadContact(PhysicsBody a, PhysicsBody b, Arbiter arb, ref ContactData cd, out Vector3 point, out Vector3 normal)
     {
         ref var c = ref cd.Contact0;
         if ((cd.UsageMask & ContactData.MaskContact0) == 0)
@@ -111,9 +130,13 @@ public sealed partial class PhysicsWorld
             else if ((cd.UsageMask & ContactData.MaskContact2) != 0) c = ref cd.Contact2;
             else c = ref cd.Contact3;
         }
-        JVector point = arb.Body1.Position + c.RelativePosition1;
-        JVector normal = c.Normal; // pushes arbiter body 2 along it
-        if (!ReferenceEquals(arb.Body2.Tag, b)) normal = -normal;
+        point = arb.Body1.Position + c.RelativePosition1;
+        JVector n = c.Normal; // pushes arbiter body 2 along it
+        normal = ReferenceEquals(arb.Body2.Tag, b) ? n : -n;
+    }
+
+    private void AddSolidEvent(EventKind kind, PhysicsBody a, PhysicsBody b, Vector3 point, Vector3 normal)
+    {
         var relative = b.PointVelocity(point) - a.PointVelocity(point);
         _events.Add(new ContactEvent
         {
@@ -197,10 +220,20 @@ public sealed partial class PhysicsWorld
 
     private void Notify(SceneObject listener, SceneObject other, in ContactEvent e, bool flip)
     {
+        int call = e.Kind switch
+        {
+            EventKind.TriggerBegin => ContactCalls.TriggerBegin,
+            EventKind.TriggerEnd => ContactCalls.TriggerEnd,
+            EventKind.SolidBegin => ContactCalls.SolidBegin,
+            EventKind.SolidContinues => ContactCalls.SolidContinues,
+            _ => ContactCalls.SolidEnd,
+        };
         var components = listener.Components;
         for (int i = 0; i < components.Count; i++)
         {
-            if (components[i] is not IContactListener l || !components[i].IsActiveAndEnabled) continue;
+            var component = components[i];
+            if ((ContactCalls.Of(component) & call) == 0 || !component.IsActiveAndEnabled) continue;
+            var l = (IContactListener)component;
             try
             {
                 switch (e.Kind)

@@ -12,12 +12,18 @@ namespace Marrowdale.Engine.Physics;
 /// (faster for worlds of this size, and deterministic). Each step: bodies whose transform was moved by game code
 /// are moved to it (kinematic ones by velocity, so they push properly), the world steps, dynamic bodies'
 /// transforms follow them, and the step's contacts are delivered. See PhysicsWorld.Contacts.cs.
+/// A step costs close to a bare Jitter step: static and sleeping bodies are not looked at unless their transform
+/// tells that game code moved it, and only awake bodies' contacts are read.
 /// </summary>
 public sealed partial class PhysicsWorld : IFixedStepSystem
 {
     private readonly GameRuntime _runtime;
     private readonly World _world;
     private readonly List<PhysicsBody> _bodies = new();
+    /// <summary>The dynamic and kinematic bodies: those that can move by themselves.</summary>
+    private readonly List<PhysicsBody> _movers = new();
+    /// <summary>Bodies whose transform game code moved since the last step.</summary>
+    private readonly List<PhysicsBody> _moved = new();
     private readonly List<RigidBodyShape> _shapeScratch = new();
     private int _nextSerial;
 
@@ -83,8 +89,14 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
         b.Serial = ++_nextSerial;
         b.Rigid = rb;
         b.World = this;
+        b.MoveQueued = false; // a copied object carries the original's flags
+        b.WritingPose = false;
+        t.PoseWatcher = b; // the pose was just read: from here on, every move by game code is heard
         _bodies.Add(b);
+        if (b.Kind is BodyKind.Dynamic or BodyKind.Kinematic) _movers.Add(b);
     }
+
+    internal void QueueMoved(PhysicsBody b) => _moved.Add(b);
 
     /// <summary>Takes a body out and ends its contacts (Jitter reports none on removal). Never called inside a Jitter callback.</summary>
     internal void RemoveBody(PhysicsBody b)
@@ -93,6 +105,9 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
         if (rb is null) return;
         EndContactsOf(b);
         _bodies.Remove(b);
+        _movers.Remove(b);
+        if (b.MoveQueued) { _moved.Remove(b); b.MoveQueued = false; }
+        if (ReferenceEquals(b.Transform.PoseWatcher, b)) b.Transform.PoseWatcher = null;
         _world.Remove(rb);
         b.Rigid = null;
     }
@@ -126,25 +141,30 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
     /// <summary>Game code moved these objects: bring their bodies along before the step.</summary>
     private void FollowTransforms(float dt)
     {
-        for (int i = 0; i < _bodies.Count; i++)
+        for (int i = 0; i < _moved.Count; i++)
         {
-            var b = _bodies[i];
+            var b = _moved[i];
+            b.MoveQueued = false;
+            if (b.Rigid is null || b.Kind == BodyKind.Kinematic && !b.VelocityDriven) continue; // driven below
+            var t = b.Transform;
+            if (t.Position == b.SyncedPosition && t.Rotation == b.SyncedRotation) continue; // put back where it was
+            PushTransform(b);
+        }
+        _moved.Clear();
+        for (int i = 0; i < _movers.Count; i++)
+        {
+            var b = _movers[i];
+            if (b.Kind != BodyKind.Kinematic || b.VelocityDriven) continue;
+            // Moved by velocity so that what it touches is pushed rather than overlapped.
             var rb = b.Rigid!;
             var t = b.Transform;
             var position = t.Position;
             var rotation = t.Rotation;
-            if (b.Kind == BodyKind.Kinematic && !b.VelocityDriven)
-            {
-                // Moved by velocity so that what it touches is pushed rather than overlapped.
-                JVector target = position + Vector3.Transform(b.CenterOfMass, rotation);
-                rb.Velocity = (target - rb.Position) * (1f / dt);
-                rb.AngularVelocity = AngularVelocityBetween(rb.Orientation, rotation, dt);
-                b.SyncedPosition = position;
-                b.SyncedRotation = rotation;
-                continue;
-            }
-            if (position == b.SyncedPosition && rotation == b.SyncedRotation) continue;
-            PushTransform(b);
+            JVector target = position + Vector3.Transform(b.CenterOfMass, rotation);
+            rb.Velocity = (target - rb.Position) * (1f / dt);
+            rb.AngularVelocity = AngularVelocityBetween(rb.Orientation, rotation, dt);
+            b.SyncedPosition = position;
+            b.SyncedRotation = rotation;
         }
     }
 
@@ -158,22 +178,25 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
         return new Vector3(delta.X, delta.Y, delta.Z) * (angle / sinHalf / dt);
     }
 
-    /// <summary>Dynamic and velocity-driven bodies lead: their transforms follow.</summary>
+    /// <summary>Awake dynamic and velocity-driven bodies lead: their transforms follow.</summary>
     private void FollowBodies()
     {
-        for (int i = 0; i < _bodies.Count; i++)
+        for (int i = 0; i < _movers.Count; i++)
         {
-            var b = _bodies[i];
-            if (b.Kind == BodyKind.Static || b.Kind == BodyKind.Trigger) continue;
+            var b = _movers[i];
             if (b.Kind == BodyKind.Kinematic && !b.VelocityDriven) continue;
             var rb = b.Rigid!;
             if (!rb.IsActive && b.Kind == BodyKind.Dynamic) continue;
             Quaternion rotation = rb.Orientation;
             Vector3 position = (Vector3)rb.Position - Vector3.Transform(b.CenterOfMass, rotation);
-            b.Transform.SetPositionAndRotation(position, rotation);
-            // Read back: under a parent the stored pose is rounded through a matrix.
-            b.SyncedPosition = b.Transform.Position;
-            b.SyncedRotation = b.Transform.Rotation;
+            var t = b.Transform;
+            b.WritingPose = true;
+            t.SetPositionAndRotation(position, rotation);
+            b.WritingPose = false;
+            // Read back: under a parent the stored pose is rounded through a matrix. Reading also leaves the transform
+            // clean, so that the next move by game code is heard.
+            b.SyncedPosition = t.Position;
+            b.SyncedRotation = t.Rotation;
         }
     }
 }

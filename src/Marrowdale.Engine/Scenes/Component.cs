@@ -29,6 +29,8 @@ public abstract class Component
     internal bool WasCreated { get; private set; }
     internal bool HadFirstFrame { get; set; }
     internal int EveryFrameSlot = -1, FixedStepSlot = -1, LateFrameSlot = -1, FirstFrameSlot = -1;
+    /// <summary>Which contact calls the component's type implements (worked out by the physics on first need; -1 until then).</summary>
+    internal int ContactCalls = -1;
 
     public bool Enabled
     {

@@ -9,6 +9,12 @@ namespace Marrowdale.Engine.Scenes;
 /// </summary>
 public sealed class Transform
 {
+    /// <summary>
+    /// Told when the world pose stops being the one last read (this node or one above it moved), once until the pose
+    /// is read again. The physics body of the object uses it to bring only moved bodies along.
+    /// </summary>
+    internal IPoseWatcher? PoseWatcher;
+
     private readonly List<Transform> _children = new();
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
@@ -90,8 +96,9 @@ public sealed class Transform
 
     private void MarkDirty()
     {
-        if (_dirty) return;
+        if (_dirty) return; // a dirty node's children are dirty already, and its watcher has been told
         _dirty = true;
+        PoseWatcher?.PoseMayHaveChanged();
         foreach (var child in _children) child.MarkDirty();
     }
 
@@ -111,4 +118,10 @@ public sealed class Transform
         }
         _dirty = false;
     }
+}
+
+/// <summary>Hears that a transform's world pose may have changed since it was last read.</summary>
+internal interface IPoseWatcher
+{
+    void PoseMayHaveChanged();
 }

@@ -185,6 +185,40 @@ public sealed class ContactTests
         Assert.Equal(["trigger-begin"], pickup.Object.GetComponent<ContactLog>()!.Entries.Select(e => e.Kind));
     }
 
+    public enum FloorMove { Itself, ByItsParent }
+
+    [Theory]
+    [InlineData(FloorMove.Itself)]
+    [InlineData(FloorMove.ByItsParent)]
+    public void ABoxAsleepOnAFloor_StillTouchesItEveryStep_UntilGameCodeMovesTheFloorAway(FloorMove move)
+    {
+        PhysicsBody floor = null!, box = null!;
+        using var w = new TestWorld(("S", s =>
+        {
+            var platform = s.Create("Platform");
+            floor = s.CreateBody("Floor", BodyKind.Static, Vector3.Zero, Collider.Box(new Vector3(10, 1, 10)));
+            floor.Transform.SetParent(platform.Transform);
+            box = s.CreateBody("Box", BodyKind.Dynamic, new Vector3(0, 1.5f, 0), Collider.Box(Vector3.One));
+            box.Object.AddComponent<ContactLog>();
+        })).Start("S");
+        var log = box.Object.GetComponent<ContactLog>()!;
+        var world = PhysicsWorld.Of(w.Runtime);
+        Assert.True(w.Host.RunUntil(() => box.IsSleeping, 60 * 10), "the box never fell asleep");
+        long asleepFrom = world.StepsRun;
+        w.Host.RunSeconds(2f);
+        Assert.True(box.IsSleeping);
+        // Resting pairs are not read from the solver, yet they keep touching on every step.
+        Assert.Equal(world.StepsRun - asleepFrom, log.Entries.Count(e => e.Kind == "solid-continues" && e.Step > asleepFrom));
+        Assert.Equal(0, log.Count("solid-end"));
+
+        var moved = move == FloorMove.Itself ? floor.Transform : floor.Transform.Parent!;
+        moved.Position = new Vector3(0, 0, 30);
+        w.Host.RunSeconds(1f);
+        Assert.True(box.Transform.Position.Y < -1f, $"the box stayed at {box.Transform.Position}");
+        Assert.Equal(1, log.Count("solid-end"));
+        Assert.Equal(("solid-end", "Floor"), (log.Entries[^1].Kind, log.Entries[^1].Other));
+    }
+
     private sealed class VanishOnTouch : Component, IContactListener
     {
         public void TriggerBegin(SceneObject other) => Object.SetActive(false);

@@ -14,24 +14,29 @@ internal sealed class VehicleRig : IDisposable
 {
     public const float TrackY = 10f, Width = 80f;
 
-    public VehicleRig(int vehicleIndex, float length = 1500f, bool autopilot = false)
+    public VehicleRig(int vehicleIndex, float length = 1500f, float width = Width)
     {
         Length = length;
+        TrackWidth = width;
         _vehicleIndex = vehicleIndex;
         Runtime = new GameRuntime(new RuntimeOptions { EchoLogToConsole = false });
-        if (autopilot) Runtime.SetService(new LaunchOptions { Autopilot = true });
         Runtime.Scenes.Add(new SceneDefinition("Rig", Build));
         Host = new HeadlessHost(Runtime).Start("Rig");
-        Host.BeforeFrame = r => { r.Input.Throttle = Throttle; r.Input.Brake = Brake; r.Input.Steer = Steer; };
+        Host.BeforeFrame = r => { r.Input.Throttle = Throttle; r.Input.Brake = Brake; r.Input.Steer = Steer; r.Input.SteerIsDirect = SteerIsDirect; };
     }
 
     private readonly int _vehicleIndex;
     public float Length { get; }
+    public float TrackWidth { get; }
     public GameRuntime Runtime { get; }
     public HeadlessHost Host { get; }
     public VehicleController Vehicle { get; private set; } = null!;
     public GroundCounter Ground { get; private set; } = null!;
     public float Throttle, Brake, Steer;
+    /// <summary>The steering comes from the on-screen wheel.</summary>
+    public bool SteerIsDirect;
+    /// <summary>Heading in degrees about +Y, growing towards the left (+X).</summary>
+    public float Heading => MathF.Atan2(Vehicle.Transform.Forward.X, Vehicle.Transform.Forward.Z) * (180f / MathF.PI);
 
     public static VehicleDefinition Definition(int index) =>
         VehicleCatalog.Load(VehicleCatalog.DefaultFolder).Find(index) ?? throw new InvalidOperationException($"No vehicle {index} in the content.");
@@ -44,7 +49,7 @@ internal sealed class VehicleRig : IDisposable
         track.Transform.Position = new Vector3(0, TrackY - 0.5f, (Length - 10) / 2);
         var body = track.AddComponent<PhysicsBody>();
         body.Friction = 0.8f;
-        body.AddCollider(Collider.Box(new Vector3(Width, 1, Length + 10)));
+        body.AddCollider(Collider.Box(new Vector3(TrackWidth, 1, Length + 10)));
 
         scene.CreateBody("Ground", BodyKind.Trigger, new Vector3(0, -1, 0), Collider.Box(new Vector3(4000, 2, 4000))).Object.Tag = "Ground";
 
