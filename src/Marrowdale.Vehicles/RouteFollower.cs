@@ -100,7 +100,10 @@ public sealed class RouteFollower
         float limit = float.MaxValue, distance = 0;
         Vector3 from = position;
         // From the waypoint just passed: the bend the vehicle is in counts too, at a distance of 0.
-        for (int i = Math.Max(_next - 1, 1); i + 1 < points.Count && distance < 120f; i++)
+        // Far enough ahead to stop in time from the present speed (boosts double it), and never less than 120 m.
+        float v = vehicle.Body?.Velocity.Length() ?? 0;
+        float horizon = MathF.Max(120f, v * v / (2 * PlannedBraking) + 40f);
+        for (int i = Math.Max(_next - 1, 1); i + 1 < points.Count && distance < horizon; i++)
         {
             if (i >= _next)
             {
