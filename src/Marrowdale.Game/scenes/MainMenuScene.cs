@@ -83,9 +83,9 @@ public sealed class MainMenuScene : IGameScene
     /// <summary>The settings panel: master volume, on-screen controls, full screen, vertical sync and a progress reset.</summary>
     private static SceneObject BuildSettings(SceneObject canvas)
     {
-        var (layer, card) = GameUi.Dialog(canvas, "SettingsPanel", "Settings", 1100, 860, accent: UiArt.Gold);
+        var (layer, card) = GameUi.Dialog(canvas, "SettingsPanel", "Settings", 1100, 960, accent: UiArt.Gold);
         var panel = layer.AddComponent<SettingsPanel>();
-        var rows = Ui.Column(card, "Rows", new Place(new(0, 0), new(1, 1), new(0.5f, 0), new(0, 170), new(-120, -360)), spacing: 26);
+        var rows = Ui.Column(card, "Rows", Place.Top(980, 600, 170), spacing: 20);
 
         var volume = Row(rows.Object, "Volume", "Volume");
         Ui.Button(volume, "Down", Place.Right(100, 90, 340), "-", panel.VolumeDown, ButtonStyle.Secondary with { FontSize = 60 });
