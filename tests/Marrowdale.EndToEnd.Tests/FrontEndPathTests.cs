@@ -15,6 +15,7 @@ namespace Marrowdale.EndToEnd.Tests;
 /// MARROWDALE_KEEP_SHOTS to a folder to keep them for looking.
 /// </summary>
 [Trait("Input", "xdotool")]
+[Collection(PointerCollection.Name)]
 public sealed class FrontEndPathTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("marrowdale-path-").FullName;

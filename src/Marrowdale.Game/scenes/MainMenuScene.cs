@@ -27,6 +27,8 @@ public sealed class MainMenuScene : IGameScene
 
     public void Build(SceneBuilder scene)
     {
+        // The objects that outlive a scene and are made with the first one (the ad mediator with the configuration
+        // reader, the analytics manager) and the cross-promotion pop-up over this canvas come with their own layers.
         BuildWorld(scene);
 
         var canvas = Ui.Canvas(scene);

@@ -20,13 +20,14 @@ public class SceneFlowTests
     }
 
     [Theory]
-    [InlineData(0, SceneNames.MainMenu)]
-    [InlineData(1, SceneNames.Garage)]
-    public void Loading_by_build_position_opens_the_menu_and_the_garage(int position, string scene)
+    [InlineData(false, SceneNames.MainMenu)]
+    [InlineData(true, SceneNames.Garage)]
+    public void The_test_components_two_buttons_open_the_menu_and_the_garage(bool second, string scene)
     {
         using var world = new FrontendWorld();
         world.Enter(SceneNames.LevelSelection);
-        world.Runtime.Scenes.Load(position);
+        var buttons = world.Runtime.CreateObject("TestButtons").AddComponent<Gameplay.test>();
+        if (second) buttons.Scene1(); else buttons.Scene();
         world.Host.RunFrames(1);
         Assert.Equal(scene, world.Scene);
     }
