@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Marrowdale.Engine.Scenes;
 using Marrowdale.Engine.UI;
+using Marrowdale.Game.Progress;
 
 namespace Marrowdale.Game.Frontend;
 
@@ -26,6 +27,8 @@ public sealed class GarageShowroom : Component, IEveryFrame
     public string[] Names = [];
     public Text? NameText, SpeedCap, PowerCap, FuelCap;
     public Image? SpeedBar, PowerBar, FuelBar;
+    /// <summary>The coin before the price, hidden while the price reads "Owned".</summary>
+    public SceneObject? PriceCoin;
     private int _shown = -1;
 
     public void EveryFrame()
@@ -40,6 +43,11 @@ public sealed class GarageShowroom : Component, IEveryFrame
             if (SpeedCap is not null) SpeedCap.Value = Cap(p.maxSpeed);
             if (PowerCap is not null) PowerCap.Value = Cap(p.maxEnginePower);
             if (FuelCap is not null) FuelCap.Value = Cap(p.maxFuel);
+        }
+        if (PriceCoin is not null && p.item is { } item)
+        {
+            bool owned = Runtime.Preferences.GetInt(PrefKeys.Owned(item.Name)) != 0;
+            if (PriceCoin.ActiveSelf == owned) PriceCoin.SetActive(!owned);
         }
         Fill(SpeedBar, p.speed, p.maxSpeed);
         Fill(PowerBar, p.Enginepower, p.maxEnginePower);

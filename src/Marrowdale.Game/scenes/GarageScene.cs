@@ -79,8 +79,8 @@ public sealed class GarageScene : IGameScene
         // Price and the buy or play button, under the car.
         var pricePill = Ui.Panel(canvas, "PricePill", Place.BottomLeft(420, 90, 460, 200), new Rgba(0, 0, 0, 120), 45);
         pricePill.GetComponent<Image>()!.BlocksClicks = false;
-        Ui.Picture(pricePill, "Coin", Place.Left(60, 60, 22), UiArt.Coin);
-        garage.txtPrice = Ui.Label(pricePill, "Price", Place.Left(320, 90, 96), "", 52, UiArt.Gold, bold: true, TextAlign.Left);
+        showroom.PriceCoin = Ui.Picture(pricePill, "Coin", Place.Left(60, 60, 22), UiArt.Coin).Object;
+        garage.txtPrice = Ui.Label(pricePill, "Price", Place.Fill(), "", 52, UiArt.Gold, bold: true);
         garage.btnBuy = Ui.Button(canvas, "Buy", Place.BottomLeft(520, 130, 410, 50), "BUY", null, ButtonStyle.Primary with { FontSize = 64 });
         garage.btnPlay = Ui.Button(canvas, "Play", Place.BottomLeft(520, 130, 410, 50), "PLAY", null, ButtonStyle.Primary with { FontSize = 64 });
 
