@@ -49,8 +49,8 @@ public static class FrontendStage
             Mesh(scene, piece, "KerbR", MeshShape.Box, new Vector3(0.5f, 0.7f, 18), Kerb, new Vector3(-3.9f, 0.1f, 0));
             Mesh(scene, piece, "Line", MeshShape.Box, new Vector3(0.25f, 0.62f, 12), Rgba.White, Vector3.Zero);
         }
-        // Trees on the land below.
-        for (int i = 0; i < 60; i++)
+        // Trees on the land below: a few, since the stage is the show and every mesh is a draw call.
+        for (int i = 0; i < 36; i++)
         {
             float angle = (float)(random.NextDouble() * MathF.Tau), distance = 20 + (float)Math.Sqrt(random.NextDouble()) * 200;
             var at = new Vector3(MathF.Cos(angle) * distance, 0, MathF.Sin(angle) * distance);
