@@ -29,7 +29,7 @@ public class EngineVsRawJitterStep
     private PhysicsWorld _engine = null!;
     private World _raw = null!;
     private DynamicTree.RayCastFilterPre _rawRayFilter = null!;
-    private RigidBody? _rawIgnored;
+    private readonly RigidBody? _rawIgnored = null; // as the engine's rays here: nothing to skip
 
     [Params(false, true)]
     public bool Awake { get; set; }

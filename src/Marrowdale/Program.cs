@@ -44,6 +44,7 @@ public static class Program
             HelpName = "X,Y@SECONDS",
             AllowMultipleArgumentsPerToken = false,
         };
+        var analyticsUnavailable = new Option<bool>("--analytics-unavailable") { Description = "Tests: the analytics service reports its dependencies unavailable, so nothing is recorded." };
         clickAt.Validators.Add(r =>
         {
             foreach (var text in r.GetValueOrDefault<string[]>() ?? [])
@@ -62,9 +63,20 @@ public static class Program
             },
         };
 
+        var configUrl = new Option<string?>("--config-url")
+        {
+            Description = $"Fetch the ad configuration from URL (default: the preference \"{Marrowdale.Game.Progress.PrefKeys.ConfigUrl}\" when set, else {Marrowdale.Game.Remote.RemoteSettings.DefaultConfigUrl}).",
+            HelpName = "URL",
+        };
+        configUrl.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<string?>() is { } url && !UrlOpener.IsWebAddress(url, out _)) r.AddError($"--config-url wants an http or https address, not '{url}'.");
+        });
+
         var root = new RootCommand("Marrowdale: a stunt-driving game on tracks floating above the ground.")
         {
             headless, frames, seconds, scene, dataDir, report, width, height, fullscreen, vsync, fps, screenshot, screenshotAt, autopilot, drive, vehicle, clickAt, play,
+            analyticsUnavailable, configUrl,
         };
         root.SetAction(parsed => Run(new Launch(
             parsed.GetValue(headless), parsed.GetValue(frames), parsed.GetValue(seconds), parsed.GetValue(scene),
@@ -72,6 +84,8 @@ public static class Program
             parsed.GetValue(drive),
             parsed.GetValue(vehicle),
             parsed.GetValue(play),
+            parsed.GetValue(analyticsUnavailable),
+            parsed.GetValue(configUrl),
             new WindowOptions
             {
                 Width = parsed.GetValue(width), Height = parsed.GetValue(height), Fullscreen = parsed.GetValue(fullscreen),
@@ -90,7 +104,7 @@ public static class Program
         return result.Invoke();
     }
 
-    private sealed record Launch(bool Headless, long? Frames, float? Seconds, string? Scene, string? DataDir, string? Report, bool Autopilot, InputScript? Drive, int? Vehicle, Marrowdale.Game.Gameplay.PlayLaunch? Play, WindowOptions Window);
+    private sealed record Launch(bool Headless, long? Frames, float? Seconds, string? Scene, string? DataDir, string? Report, bool Autopilot, InputScript? Drive, int? Vehicle, Marrowdale.Game.Gameplay.PlayLaunch? Play, bool AnalyticsUnavailable, string? ConfigUrl, WindowOptions Window);
 
     private static int Run(Launch launch)
     {
@@ -108,6 +122,8 @@ public static class Program
         using var runtime = GameScenes.Register(new GameRuntime(new RuntimeOptions { DataPath = dataPath }));
         runtime.SetService(new Marrowdale.Game.GameLaunchOptions { Autopilot = launch.Autopilot, Vehicle = launch.Vehicle });
         runtime.InputScript = launch.Drive;
+        Marrowdale.Game.Analytics.AnalyticsSetup.Install(runtime, new Marrowdale.Sdks.Analytics.AnalyticsOptions { ReportUnavailable = launch.AnalyticsUnavailable });
+        runtime.SetService(new Marrowdale.Game.Remote.RemoteSettings { ConfigUrl = launch.ConfigUrl });
         runtime.Log.Info($"Marrowdale {runtime.App.Version} on {runtime.App.Platform}; data in {dataPath}.");
         Marrowdale.Vehicles.VehicleCatalog.Of(runtime); // read and check the vehicles now, so that bad content is reported at start
         Marrowdale.Game.Frontend.GameSettings.Of(runtime).ApplyStored(); // the settings panel's choices of earlier runs

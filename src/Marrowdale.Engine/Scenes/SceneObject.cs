@@ -19,7 +19,14 @@ public sealed class SceneObject
         Transform = new Transform(this);
     }
 
-    /// <summary>Makes a template object: it belongs to no scene and is brought to life only by copying it.</summary>
+    /// <summary>
+    /// Makes a template object: it belongs to no scene and is brought to life only by copying it
+    /// (<see cref="GameRuntime.Instantiate"/>). A copy points its references to objects, transforms and components of
+    /// the template's hierarchy at its own, in arrays and Lists too, and re-binds listeners that are methods of the
+    /// template's components (or lambdas that use only their component). It cannot re-point a lambda that captured
+    /// part of the hierarchy, nor a dictionary, set or other collection, which the copy would share with the template:
+    /// copying warns about those (naming the object, component and field). Wire templates with methods and Lists.
+    /// </summary>
     public static SceneObject CreateTemplate(string name) => new(name, null);
 
     public string Name { get; set; }

@@ -21,6 +21,9 @@ public static class PrefKeys
     /// <summary>int, 0: the chosen vehicle, 0, 1 or 2.</summary>
     public const string PlayerIndex = "PlayerIndex";
 
+    /// <summary>string, "": the ad configuration's address when set (a setting of our own; the command line wins).</summary>
+    public const string ConfigUrl = "ConfigUrl";
+
     // Our own keys, not among the game's original keys: the settings panel's choices that last between runs.
     // Each reads 0 when absent, and 0 is the usual choice.
     /// <summary>int, 0: how far the master volume is turned down, in percent (0 = full volume, 100 = silent). Ours.</summary>
@@ -84,6 +87,7 @@ public static class PrefKeys
         new(ImgLinkPrefix, PreferenceKind.String, "", "picture address of promotion i", IsPrefix: true),
         new(ImageNamePrefix, PreferenceKind.String, "", "file name of promotion i's cached picture", IsPrefix: true),
         new(ImageClickPrefix, PreferenceKind.Int, 0, "1 = the player opened promotion i's store link", IsPrefix: true),
+        new(ConfigUrl, PreferenceKind.String, "", "the ad configuration's address, when not the default"),
         // ours, the settings panel's
         new(SettingsVolumeCut, PreferenceKind.Int, 0, "percent the master volume is turned down (settings)"),
         new(SettingsControls, PreferenceKind.Int, 0, "on-screen controls, 0 pedals, 1 steering wheel (settings)"),

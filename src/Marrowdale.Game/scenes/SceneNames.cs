@@ -18,4 +18,6 @@ public static class SceneNames
     public const string Showcase = "Showcase";
     public const string TestTrack = "TestTrack";
     public const string Sandbox = "Sandbox";
+    /// <summary>The remote configuration and the promotion pop-up on their own.</summary>
+    public const string Promotion = "Promotion";
 }

@@ -107,6 +107,15 @@ public static class UiArt
         return Rgba.White.WithAlpha(Cover(d, px));
     }
 
+    private static Picture? _cross;
+    /// <summary>A white cross, for close buttons.</summary>
+    public static Picture Cross => _cross ??= Picture.Draw("cross", 64, 64, (u, v) =>
+    {
+        var p = new Vector2(u, v);
+        float d = MathF.Min(Segment(p, new(0.22f, 0.22f), new(0.78f, 0.78f)), Segment(p, new(0.78f, 0.22f), new(0.22f, 0.78f))) - 0.07f;
+        return Rgba.White.WithAlpha(Cover(d, 1f / 64));
+    });
+
     /// <summary>A glowing rounded frame, <paramref name="width"/> x <paramref name="height"/> pixels, hollow inside.</summary>
     public static Picture Ring(int width, int height, float radius, float thickness, Rgba color) =>
         Picture.Draw("ring", width, height, (u, v) =>

@@ -86,6 +86,7 @@ public sealed class OnScreenControlsTests : IDisposable
         _input.Throttle = 0.5f;
         _controls.Feed(_input, 1f / 60f);
         Assert.Equal((0.5f, 1f, 1f), (_input.Throttle, _input.Brake, _input.Steer));
+        Assert.False(_input.SteerIsDirect); // keys are eased by the vehicle
     }
 
     [Fact]
@@ -101,6 +102,7 @@ public sealed class OnScreenControlsTests : IDisposable
         Press(top);
         Frame(right, down: true);               // a quarter turn clockwise: steering right
         Assert.Equal(90f / OnScreenControls.MaxWheelDegrees, _input.Steer, 3);
+        Assert.True(_input.SteerIsDirect, "the vehicle must follow the wheel's angle, not ease towards it");
 
         Frame(bottom, down: true);              // past the stop
         Frame(left, down: true);

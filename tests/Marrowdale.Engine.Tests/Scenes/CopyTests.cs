@@ -17,6 +17,7 @@ public class CopyTests
         public string Label = "";
         public int Clicks;
         public void OnClick() => Clicks++;
+        public Action ClickTwice => () => Clicks += 2;
     }
 
     [Fact]
@@ -63,6 +64,67 @@ public class CopyTests
         Assert.Equal(1, copyWiring.Clicks);
         Assert.Equal(0, rootWiring.Clicks);
         Assert.False(template.ActiveInHierarchy);
+    }
+
+    private sealed class Holder : Component
+    {
+        public Action? Listener;
+        public object? Things;
+    }
+
+    public enum TemplateField { MethodOfTheComponent, LambdaUsingOnlyTheComponent, LambdaCapturingAChild, LambdaCapturingOutsideOnly, SharedDictionary, SharedSet, ImmutableList, ArrayAndList }
+
+    [Theory]
+    [InlineData(TemplateField.MethodOfTheComponent, null)]
+    [InlineData(TemplateField.LambdaUsingOnlyTheComponent, null)]
+    [InlineData(TemplateField.LambdaCapturingAChild, "field 'Listener' of Holder on 'car' holds a lambda")]
+    [InlineData(TemplateField.LambdaCapturingOutsideOnly, null)]
+    [InlineData(TemplateField.SharedDictionary, "field 'Things' of Holder on 'car' holds a Dictionary, which is shared")]
+    [InlineData(TemplateField.SharedSet, "field 'Things' of Holder on 'car' holds a HashSet, which is shared")]
+    [InlineData(TemplateField.ImmutableList, null)]
+    [InlineData(TemplateField.ArrayAndList, null)]
+    public void Copy_WarnsOnce_AboutWhatItCannotRepoint(TemplateField wiring, string? warning)
+    {
+        // Its own scope, so that the lambda captures only what it is given.
+        static Action Hides(SceneObject o) => () => o.SetActive(false);
+
+        SceneObject outside = null!;
+        using var world = new TestWorld(("A", s => outside = s.Create("outside"))).Start("A");
+        var template = SceneObject.CreateTemplate("car");
+        var child = SceneObject.CreateTemplate("wheel");
+        child.Transform.SetParent(template.Transform, keepWorld: false);
+        var holder = template.AddComponent<Holder>();
+        var wiringOnIt = template.AddComponent<Wiring>();
+        switch (wiring)
+        {
+            case TemplateField.MethodOfTheComponent: holder.Listener = wiringOnIt.OnClick; break;
+            case TemplateField.LambdaUsingOnlyTheComponent: holder.Listener = wiringOnIt.ClickTwice; break;
+            case TemplateField.LambdaCapturingAChild: holder.Listener = Hides(child); break;
+            case TemplateField.LambdaCapturingOutsideOnly: holder.Listener = Hides(outside); break;
+            case TemplateField.SharedDictionary: holder.Things = new Dictionary<string, int> { ["laps"] = 1 }; break;
+            case TemplateField.SharedSet: holder.Things = new HashSet<SceneObject> { child }; break;
+            case TemplateField.ImmutableList: holder.Things = System.Collections.Immutable.ImmutableList.Create(1, 2); break;
+            case TemplateField.ArrayAndList: holder.Things = new List<SceneObject> { child }; break;
+        }
+
+        var first = world.Runtime.Instantiate(template);
+        world.Runtime.Instantiate(template);
+        var warnings = world.Runtime.Log.RecentLines().Where(l => l.Contains("warning:")).ToArray();
+        if (warning is null) Assert.Empty(warnings);
+        else Assert.Equal($"warning: Copying 'car': {warning}", Assert.Single(warnings)[..($"warning: Copying 'car': {warning}".Length)]);
+
+        if (wiring == TemplateField.LambdaCapturingAChild)
+        {
+            // What the warning is about: the copy's listener still acts on the template's child.
+            first.GetComponent<Holder>()!.Listener!();
+            Assert.True(first.Find("wheel")!.ActiveSelf);
+            Assert.False(child.ActiveSelf);
+        }
+        if (wiring == TemplateField.LambdaUsingOnlyTheComponent)
+        {
+            first.GetComponent<Holder>()!.Listener!();
+            Assert.Equal(2, first.GetComponent<Wiring>()!.Clicks);
+        }
     }
 
     [Fact]

@@ -16,19 +16,20 @@ public sealed class VehicleSteeringTests(ITestOutputHelper output)
     [MemberData(nameof(Vehicles))]
     public void KeyboardSteering_TapsCorrect_HoldsTurn_AndFullLockNeverSpinsOrRolls(int index)
     {
-        var (tap, hold) = HeadingChangesAtTopSpeed(index);
+        var (tap, longTap, hold) = HeadingChangesAtTopSpeed(index);
         float radius = LowSpeedTurnRadius(index, out float lowSpeed);
         var lockRuns = new[] { ("walking", 0.1f, false), ("half", 0.5f, false), ("top", 1f, false), ("boosted", 1f, true) }
             .Select(c => (c.Item1, FullLock(index, c.Item2, c.Item3))).ToArray();
 
-        output.WriteLine($"{VehicleRig.Definition(index).Name}: 0.15 s tap {tap:0.00} deg, 0.5 s hold {hold:0.00} deg, " +
+        output.WriteLine($"{VehicleRig.Definition(index).Name} at top speed: 0.15 s tap {tap.Degrees:0.00} deg ({tap.Sideways:0.00} m sideways after 1.5 s), " +
+                         $"0.3 s tap {longTap.Degrees:0.00} deg ({longTap.Sideways:0.00} m), 0.5 s hold {hold.Degrees:0.00} deg ({hold.Sideways:0.00} m); " +
                          $"full lock at {lowSpeed * 3.6f:0} km/h: radius {radius:0.0} m");
         foreach (var (name, r) in lockRuns)
             output.WriteLine($"  full lock from {name,-8} {r.Speed * 3.6f,5:0} km/h: rear sideslip at most {r.MaxSlip,4:0.0} deg, " +
                              $"lean at most {r.MaxLean,4:0.0} deg, radius {r.Radius,6:0.0} m, wheels down at least {r.MinWheels}");
 
-        Assert.InRange(tap, 1f, 3f);
-        Assert.InRange(hold, 8f, 12f);
+        Assert.InRange(tap.Degrees, 1f, 3f);
+        Assert.InRange(hold.Degrees, 8f, 12f);
         Assert.True(radius < 9f, $"full lock at low speed turns on a radius of {radius:0.0} m");
         foreach (var (name, r) in lockRuns)
         {
@@ -64,21 +65,27 @@ public sealed class VehicleSteeringTests(ITestOutputHelper output)
     }
 
     /// <summary>At top speed on a wide straight: a 0.15 s tap of full left, then a 0.5 s hold, each measured once the car runs straight again.</summary>
-    private static (float Tap, float Hold) HeadingChangesAtTopSpeed(int index)
+    private readonly record struct Turned(float Degrees, float Sideways);
+
+    private static (Turned Tap, Turned LongTap, Turned Hold) HeadingChangesAtTopSpeed(int index)
     {
-        using var rig = new VehicleRig(index, length: 2000f, width: 400f);
+        using var rig = new VehicleRig(index, length: 2500f, width: 400f);
         rig.Throttle = 1;
         ReachSpeed(rig, rig.Vehicle.TopSpeed / 3.6f - 0.3f);
-        float Turn(float seconds)
+        Turned Turn(float seconds)
         {
             float before = rig.Heading;
+            var t = rig.Vehicle.Transform;
+            Vector3 start = t.Position, left = Vector3.Cross(Vector3.UnitY, t.Forward);
             rig.Steer = -1;
             rig.Run(seconds);
             rig.Steer = 0;
-            rig.Run(2f);
-            return rig.Heading - before;
+            rig.Run(1.5f - seconds);
+            float sideways = Vector3.Dot(t.Position - start, Vector3.Normalize(left with { Y = 0 }));
+            rig.Run(0.5f + seconds);
+            return new Turned(rig.Heading - before, sideways);
         }
-        return (Turn(0.15f), Turn(0.5f));
+        return (Turn(0.15f), Turn(0.3f), Turn(0.5f));
     }
 
     /// <summary>Full lock held at a walking pace (throttle on and off to keep it): the radius of the circle driven.</summary>

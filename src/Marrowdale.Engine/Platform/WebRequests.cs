@@ -1,0 +1,123 @@
+using System.Net;
+using System.Text;
+using Marrowdale.Engine.Hosting;
+using Marrowdale.Engine.Time;
+
+namespace Marrowdale.Engine.Platform;
+
+/// <summary>
+/// HTTP GET for the game: every request has a time-out and a cap on the body's size, runs in the background, and
+/// is finished on the main thread (through <see cref="MainThreadQueue"/>), so game code never sees a half-done
+/// request. A request is waited for by yielding <c>Wait.For(request)</c> in a timed sequence.
+/// </summary>
+public sealed class WebRequests : IDisposable
+{
+    public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(10);
+    private readonly MainThreadQueue _mainThread;
+    private readonly HttpClient _client;
+
+    public WebRequests(MainThreadQueue mainThread, HttpMessageHandler? handler = null)
+    {
+        _mainThread = mainThread;
+        // The time-out is ours, per request; the client's own would report a time-out as a cancellation.
+        _client = new HttpClient(handler ?? new SocketsHttpHandler { AllowAutoRedirect = true, MaxAutomaticRedirections = 3 }, disposeHandler: true)
+        {
+            Timeout = System.Threading.Timeout.InfiniteTimeSpan,
+        };
+        _client.DefaultRequestHeaders.UserAgent.ParseAdd("Marrowdale/1.0");
+    }
+
+    /// <summary>How long a request may take from start to its last byte before it counts as failed.</summary>
+    public TimeSpan Timeout { get; set; } = DefaultTimeout;
+
+    /// <summary>The runtime's shared instance.</summary>
+    public static WebRequests Of(GameRuntime runtime) => runtime.GetService(rt => new WebRequests(rt.MainThread));
+
+    /// <summary>Starts a GET of <paramref name="url"/>; a body above <paramref name="maxBytes"/> makes the request fail.</summary>
+    public WebRequest Get(string url, int maxBytes)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(maxBytes);
+        var request = new WebRequest(url ?? "");
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            // Still finished on the main thread, one frame later, like every other request.
+            _mainThread.Post(() => request.Finish(0, null, $"'{url}' is not an http or https address"));
+            return request;
+        }
+        _ = Run(request, uri, maxBytes, Timeout);
+        return request;
+    }
+
+    private async Task Run(WebRequest request, Uri uri, int maxBytes, TimeSpan timeout)
+    {
+        int status = 0;
+        byte[]? body = null;
+        string? error = null;
+        using var cancel = new CancellationTokenSource(timeout);
+        try
+        {
+            using var response = await _client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, cancel.Token).ConfigureAwait(false);
+            status = (int)response.StatusCode;
+            if (!response.IsSuccessStatusCode)
+                error = $"HTTP/1.1 {status} {response.ReasonPhrase}";
+            else if (response.Content.Headers.ContentLength is long declared && declared > maxBytes)
+                error = $"the response of {declared} bytes is larger than the {maxBytes} bytes allowed";
+            else
+                (body, error) = await ReadCapped(response.Content, maxBytes, cancel.Token).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException)
+        {
+            error = $"no complete answer within {timeout.TotalSeconds:0.###} s";
+        }
+        catch (HttpRequestException e)
+        {
+            error = e.HttpRequestError == HttpRequestError.ConnectionError ? $"Cannot connect to destination host ({e.Message})" : e.Message;
+        }
+        catch (Exception e) when (e is IOException or InvalidOperationException or WebException)
+        {
+            error = e.Message;
+        }
+        _mainThread.Post(() => request.Finish(status, error is null ? body : null, error));
+    }
+
+    private static async Task<(byte[]?, string?)> ReadCapped(HttpContent content, int maxBytes, CancellationToken cancel)
+    {
+        await using var stream = await content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
+        using var buffer = new MemoryStream();
+        var chunk = new byte[16 * 1024];
+        int read;
+        while ((read = await stream.ReadAsync(chunk, cancel).ConfigureAwait(false)) > 0)
+        {
+            if (buffer.Length + read > maxBytes) return (null, $"the response is larger than the {maxBytes} bytes allowed");
+            buffer.Write(chunk, 0, read);
+        }
+        return (buffer.ToArray(), null);
+    }
+
+    public void Dispose() => _client.Dispose();
+}
+
+/// <summary>One GET: running until <see cref="IsDone"/>, then either <see cref="Error"/> or <see cref="Bytes"/>.</summary>
+public sealed class WebRequest : IAsyncWait
+{
+    internal WebRequest(string url) => Url = url;
+
+    public string Url { get; }
+    /// <summary>Set on the main thread when the request has finished, well or not.</summary>
+    public bool IsDone { get; private set; }
+    /// <summary>The HTTP status, or 0 when no answer came.</summary>
+    public int StatusCode { get; private set; }
+    /// <summary>Why the request failed (network error, time-out, HTTP error status, body too large); null when it succeeded.</summary>
+    public string? Error { get; private set; }
+    /// <summary>The body of a successful request.</summary>
+    public byte[]? Bytes { get; private set; }
+    public string Text => Bytes is null ? "" : Encoding.UTF8.GetString(Bytes);
+
+    internal void Finish(int status, byte[]? body, string? error)
+    {
+        StatusCode = status;
+        Bytes = body;
+        Error = error;
+        IsDone = true;
+    }
+}

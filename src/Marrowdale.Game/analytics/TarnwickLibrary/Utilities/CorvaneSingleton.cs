@@ -1,0 +1,15 @@
+using Marrowdale.Engine.Scenes;
+
+namespace TarnwickLibrary.Utilities;
+
+/// <summary>
+/// Base of a scene component of which one instance is used: <see cref="Instance"/> finds it, or makes one on a hidden
+/// object. A second component of the type is neither registered nor removed, and a registered one dies with its
+/// scene, after which the next lookup finds or makes another. No component of this game derives from it.
+/// </summary>
+public abstract class CorvaneSingleton<T> : Component where T : CorvaneSingleton<T>, new()
+{
+    private static T? _instance;
+
+    public static T? Instance => SingletonLookup.Resolve(ref _instance);
+}

@@ -1,0 +1,52 @@
+using System.Text.Json;
+
+namespace Marrowdale.EndToEnd.Tests;
+
+/// <summary>What a run of the game leaves in the analytics file of its data folder.</summary>
+public sealed class AnalyticsRunTests : IDisposable
+{
+    private const string DependencyError = "error: Could not resolve all Firebase dependencies: ";
+    private readonly string _dir = Directory.CreateTempSubdirectory("marrowdale-analytics-run-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    private string AnalyticsFile => Path.Combine(_dir, "analytics.jsonl");
+
+    private List<string> Events() =>
+        File.Exists(AnalyticsFile)
+            ? File.ReadAllLines(AnalyticsFile).Select(l => JsonDocument.Parse(l).RootElement)
+                .Where(e => e.TryGetProperty("event", out _)).Select(e => e.GetProperty("event").GetString()!).ToList()
+            : [];
+
+    public static TheoryData<string[], string[], bool> Runs => new()
+    {
+        // extra options: the events the file holds, whether the log holds the dependency error line
+        { [], ["login"], false },
+        { ["--analytics-unavailable"], [], true },
+    };
+
+    [Theory, MemberData(nameof(Runs))]
+    public void A_headless_run_logs_the_login_unless_the_dependency_check_fails(string[] options, string[] events, bool errorLine)
+    {
+        var result = GameProcess.Run(["--headless", "--seconds", "3", "--data-dir", _dir, .. options], new Dictionary<string, string?>());
+        Assert.True(result.ExitCode == 0, result.ToString());
+
+        Assert.Equal(events, Events());
+        string log = File.ReadAllText(Path.Combine(_dir, "marrowdale.log"));
+        Assert.Equal(errorLine, log.Contains(DependencyError + "UnavailableDisabled"));
+        Assert.DoesNotContain("error:", errorLine ? log.Replace(DependencyError + "UnavailableDisabled", "") : log);
+    }
+
+    [Fact]
+    public void Each_run_appends_its_login_to_the_file_of_the_runs_before_and_logs_it_on_its_second_frame()
+    {
+        // Frame 1 asks for the check, frame 2 acts on the answer: the same frame on every run, however busy the machine.
+        for (int run = 0; run < 2; run++)
+        {
+            var result = GameProcess.Run(["--headless", "--frames", "2", "--data-dir", _dir], new Dictionary<string, string?>());
+            Assert.True(result.ExitCode == 0, result.ToString());
+        }
+
+        Assert.Equal(["login", "login"], Events());
+    }
+}
