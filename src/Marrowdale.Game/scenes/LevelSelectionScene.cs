@@ -50,7 +50,6 @@ public sealed class LevelSelectionScene : IGameScene
 
     public void Build(SceneBuilder scene)
     {
-        Analytics.AnalyticsSetup.AddTo(scene); // first scene of the build list for now: the analytics manager lives here
         var canvas = Ui.Canvas(scene);
         GameUi.Backdrop(canvas, Backdrop);
         GameUi.Title(canvas, "Choose a level");

@@ -27,8 +27,9 @@ public sealed class MainMenuScene : IGameScene
 
     public void Build(SceneBuilder scene)
     {
-        // The objects that outlive a scene and are made with the first one (the ad mediator with the configuration
-        // reader, the analytics manager) and the cross-promotion pop-up over this canvas come with their own layers.
+        Analytics.AnalyticsSetup.AddTo(scene); // the first scene of the build list holds the analytics manager
+        // The other objects made with the first scene (the ad mediator, the remote configuration with its pop-up)
+        // come with their own layers' setup calls, here.
         BuildWorld(scene);
 
         var canvas = Ui.Canvas(scene);
