@@ -1,3 +1,4 @@
+using Marrowdale.Engine.Input;
 using Marrowdale.Engine.Platform;
 using Marrowdale.Engine.UI;
 using Marrowdale.Game.Frontend;
@@ -194,6 +195,23 @@ public class SettingsPanelTests
             Assert.True(WindowSettings.Of(next.Runtime).VSync);
             Assert.Equal(0.9f, next.Runtime.Audio.ListenerVolume, 3);
         }
+    }
+
+    [Theory]
+    [InlineData(false, OnScreenControlMode.Pedals)]
+    [InlineData(true, OnScreenControlMode.SteeringWheel)]
+    public void The_chosen_driving_controls_are_the_ones_shown_in_the_level(bool wheel, OnScreenControlMode shown)
+    {
+        var (world, _) = Open();
+        using var held = world;
+        if (wheel) world.Click("SettingsPanel/Card/Rows/Controls/Toggle");
+        world.Prefs.SetInt(PrefKeys.CurrentLevel, 1);
+        world.Enter(SceneNames.Driving);
+        world.Host.RunSeconds(6);
+        var controls = world.Runtime.FindAll<OnScreenControls>(includeInactive: true);
+        Assert.NotEmpty(controls);
+        Assert.All(controls, c => Assert.True(c.Mode == shown || c.Mode == OnScreenControlMode.Hidden, $"{c.Name}: {c.Mode}"));
+        Assert.Contains(controls, c => c.Mode == shown);
     }
 
     [Theory]
