@@ -73,9 +73,9 @@ public sealed class VelkInAppPurchase : Component, IEveryFrame
         // 3.
         for (int n = 0; n < PrefKeys.VehicleCount; n++)
         {
-            Players[n].speed = prefs.GetPlayerSpeed(n);
-            Players[n].Enginepower = prefs.GetPlayerPower(n);
-            Players[n].fuel = prefs.GetPlayerFuel(n);
+            Players[n].speed = Readable(prefs.GetPlayerSpeed(n), FirstStartValues[n].Speed, PrefKeys.PlayerSpeed(n));
+            Players[n].Enginepower = Readable(prefs.GetPlayerPower(n), FirstStartValues[n].Power, PrefKeys.PlayerPower(n));
+            Players[n].fuel = Readable(prefs.GetPlayerFuel(n), FirstStartValues[n].Fuel, PrefKeys.PlayerFuel(n));
         }
         // 4.
         btnPlay?.AddListener(PlayLevel);
@@ -286,6 +286,18 @@ public sealed class VelkInAppPurchase : Component, IEveryFrame
     private void ShowCash()
     {
         if (txtCash is not null) txtCash.Value = totalCash.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>
+    /// A stored value as read, unless it is not a number at all (a damaged preference file): then the first-start
+    /// value, written back, so the garage can still offer upgrades and the level gets a drivable car.
+    /// </summary>
+    private float Readable(float stored, float firstStart, string key)
+    {
+        if (float.IsFinite(stored)) return stored;
+        Runtime.Log.Warn($"The stored '{key}' is not a number ({stored}); it is set back to {firstStart}.");
+        Runtime.Preferences.SetFloat(key, firstStart);
+        return firstStart;
     }
 
     private static bool Same(float a, float b) => a.Equals(b);

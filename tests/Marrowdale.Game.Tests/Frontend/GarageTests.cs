@@ -58,6 +58,23 @@ public class GarageTests
     }
 
     [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    public void A_stored_value_that_is_not_a_number_is_set_back_to_its_first_start_value_with_a_warning(float damaged)
+    {
+        var (world, g) = Enter(1000, w =>
+        {
+            foreach (var key in NineKeys) w.Prefs.SetFloat(key, 50);
+            w.Prefs.SetFloat("Player1Power", damaged);
+        });
+        using var held = world;
+        Assert.Equal(300f, world.Prefs.GetFloat("Player1Power"));
+        Assert.Equal(300f, g.Players[1].Enginepower);
+        Assert.Equal(50f, world.Prefs.GetFloat("Player1Speed")); // the others as stored
+        Assert.Contains(world.Complaints(), l => l.Contains("'Player1Power' is not a number"));
+    }
+
+    [Theory]
     [InlineData("", 0)]
     [InlineData("N", 1)]
     [InlineData("NN", 2)]
