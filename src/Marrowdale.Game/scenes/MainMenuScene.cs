@@ -30,7 +30,8 @@ public sealed class MainMenuScene : IGameScene
         Analytics.AnalyticsSetup.AddTo(scene); // the first scene of the build list holds the analytics manager
         // The other objects made with the first scene (the ad mediator, the remote configuration with its pop-up)
         // come with their own layers' setup calls, here.
-        BuildWorld(scene);
+        var car = VehicleCatalog.Of(scene.Runtime).FindOrFallback(scene.Runtime.GamePrefs().PlayerIndex, scene.Runtime.Log);
+        BuildWorld(scene, car);
 
         var canvas = Ui.Canvas(scene);
         Ui.Picture(canvas, "Shade", Place.Fill(), Shade);
@@ -53,10 +54,8 @@ public sealed class MainMenuScene : IGameScene
         menu.SoundOffFace = Ui.IconButton(canvas, "SoundOff", Place.TopRight(96, 96, 390, 56), UiArt.Speaker, menu.SoundOff, ButtonStyle.Ghost with { CornerRadius = 48 }).Object;
         menu.SoundOnFace = Ui.IconButton(canvas, "SoundOn", Place.TopRight(96, 96, 390, 56), UiArt.SpeakerMuted, menu.SoundOn, ButtonStyle.Ghost with { CornerRadius = 48 }).Object;
 
-        var prefs = scene.Runtime.GamePrefs();
-        string car = VehicleCatalog.Of(scene.Runtime).Find(prefs.PlayerIndex)?.Name ?? "";
-        if (car.Length > 0)
-            Ui.Label(canvas, "Car", Place.BottomRight(700, 60, 70, 60), $"Your car: {car}", 40, GameUi.SoftText, bold: true, TextAlign.Right);
+        if (car is not null)
+            Ui.Label(canvas, "Car", Place.BottomRight(700, 60, 70, 60), $"Your car: {car.Name}", 40, GameUi.SoftText, bold: true, TextAlign.Right);
 
         // Where the ad layer puts the main menu's banner (slot 0); nothing is drawn here by the menu itself.
         Ui.Group(canvas, "BannerPlace", Place.AcrossBottom(150));
@@ -64,13 +63,10 @@ public sealed class MainMenuScene : IGameScene
         menu.settingPanel = BuildSettings(canvas);
     }
 
-    private static void BuildWorld(SceneBuilder scene)
+    private static void BuildWorld(SceneBuilder scene, VehicleDefinition? car)
     {
         var top = FrontendStage.Build(scene);
-        var catalog = VehicleCatalog.Of(scene.Runtime);
-        int chosen = scene.Runtime.GamePrefs().PlayerIndex;
-        if (catalog.FindOrFallback(chosen, scene.Runtime.Log) is { } definition)
-            FrontendStage.Vehicle(scene, top, definition, definition.Name, yawDegrees: 30);
+        if (car is not null) FrontendStage.Vehicle(scene, top, car, car.Name, yawDegrees: 30);
 
         var camera = scene.Create("Camera");
         camera.AddComponent<CameraView>().FieldOfView = 42f;

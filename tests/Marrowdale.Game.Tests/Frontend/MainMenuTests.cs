@@ -133,14 +133,19 @@ public class MainMenuTests
         Assert.True(world.Runtime.App.QuitRequested);
     }
 
-    [Fact]
-    public void The_menu_shows_the_chosen_car_on_the_stage()
+    [Theory]
+    [InlineData(0, "Hatchback", false)]
+    [InlineData(2, "Sports Car", false)]
+    [InlineData(7, "Hatchback", true)]   // a damaged choice: the first car, said in the log
+    [InlineData(-1, "Hatchback", true)]
+    public void The_menu_shows_the_chosen_car_on_the_stage(int chosen, string car, bool warned)
     {
         using var world = new FrontendWorld();
-        world.Prefs.SetInt(PrefKeys.PlayerIndex, 2);
+        world.Prefs.SetInt(PrefKeys.PlayerIndex, chosen);
         world.Enter(SceneNames.MainMenu);
-        Assert.NotNull(world.Runtime.FindObject("Sports Car"));
-        Assert.Equal("Your car: Sports Car", world.Object("Car").GetComponent<Text>()!.Value);
+        Assert.NotNull(world.Runtime.FindObject(car));
+        Assert.Equal($"Your car: {car}", world.Object("Car").GetComponent<Text>()!.Value);
+        Assert.Equal(warned, world.Complaints().Any(l => l.Contains($"There is no vehicle {chosen}")));
     }
 }
 
