@@ -66,14 +66,21 @@ internal sealed class FrontendWorld : IDisposable
         return pressed;
     }
 
+    private readonly List<string> _expectedErrors = [];
+
+    /// <summary>An error line containing <paramref name="fragment"/> is part of the test; any other fails it at the end.</summary>
+    public void ExpectError(string fragment) => _expectedErrors.Add(fragment);
+
     /// <summary>Log lines that are warnings or errors.</summary>
     public string[] Complaints() => Runtime.Log.RecentLines().Where(l => l.StartsWith("warning:") || l.StartsWith("error:")).ToArray();
 
     public void Dispose()
     {
+        var unexpected = Runtime.Log.RecentLines().Where(l => l.StartsWith("error:") && !_expectedErrors.Any(l.Contains)).ToArray();
         Host.Dispose();
         LevelManger.ClearInstance();
         if (OwnsFolder)
             try { Directory.Delete(DataPath, recursive: true); } catch (IOException) { }
+        Assert.True(unexpected.Length == 0, "error lines the test did not expect:\n" + string.Join("\n", unexpected));
     }
 }

@@ -86,6 +86,17 @@ public class LoadingTests
     }
 
     [Fact]
+    public void A_loading_screen_without_a_bar_says_so_and_lets_the_driving_scene_in_once_loaded()
+    {
+        using var world = new FrontendWorld();
+        world.ExpectError("has no bar");
+        world.Runtime.Scenes.Add(new Engine.Scenes.SceneDefinition("Barless", scene => Ui.Canvas(scene).AddComponent<Loading>()));
+        world.Enter("Barless");
+        Assert.True(world.Host.RunUntil(() => world.Scene == SceneNames.Driving, 10));
+        Assert.Contains(world.Runtime.Log.RecentLines(), l => l.StartsWith("error:") && l.Contains("has no bar"));
+    }
+
+    [Fact]
     public void The_screen_shows_the_chosen_level_and_car()
     {
         using var world = new FrontendWorld();
