@@ -31,6 +31,7 @@ public sealed class GameWindow : IDisposable
     private double _lastFrameAt, _lastInputAt;
     private float _runSeconds;
     private bool _screenshotTaken, _screenshotWanted, _closed, _suspended;
+    private bool _fullscreen, _vsync;
     private static readonly List<Marrowdale.Engine.Audio.AudioSource> NoSources = new();
 
     private GameWindow(GameRuntime runtime, WindowOptions options)
@@ -46,6 +47,8 @@ public sealed class GameWindow : IDisposable
         _audio = new AudioOutput(runtime.Log);
         _report = new WindowReport(this);
         runtime.AddReportSection(_report);
+        _fullscreen = options.Fullscreen;
+        _vsync = options.VSync;
     }
 
     public long Frames { get; private set; }
@@ -121,6 +124,7 @@ public sealed class GameWindow : IDisposable
         // still behind an ad, but scripted clicks, the screenshot and the run's end still count that time.
         _runSeconds += MathF.Min(MathF.Max(dt, 0f), GameClock.MaxFrameTime);
 
+        ApplyWindowSettings();
         int width = RL.GetScreenWidth(), height = RL.GetScreenHeight();
         var ui = UiScale.For(width, height);
         // Behind a full-screen ad the game is suspended: only the ad's canvas takes input and is drawn.
@@ -156,6 +160,23 @@ public sealed class GameWindow : IDisposable
         _gpu.EndFrame();
         _texts.EndFrame();
         return !last && !RL.WindowShouldClose();
+    }
+
+    /// <summary>Follows what the game asked of the window (its settings screen) since the last frame.</summary>
+    private void ApplyWindowSettings()
+    {
+        var wanted = Platform.WindowSettings.Of(_runtime);
+        if (wanted.Fullscreen != _fullscreen)
+        {
+            _fullscreen = wanted.Fullscreen;
+            RL.ToggleFullscreen();
+        }
+        if (wanted.VSync != _vsync)
+        {
+            _vsync = wanted.VSync;
+            if (_vsync) RL.SetWindowState(ConfigFlags.VSyncHint);
+            else RL.ClearWindowState(ConfigFlags.VSyncHint);
+        }
     }
 
     private bool IsLastFrame() =>

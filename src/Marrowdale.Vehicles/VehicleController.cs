@@ -1,6 +1,5 @@
 using System.Numerics;
 using Marrowdale.Engine.Audio;
-using Marrowdale.Engine.Hosting;
 using Marrowdale.Engine.Physics;
 using Marrowdale.Engine.Scenes;
 
@@ -150,13 +149,6 @@ public sealed class VehicleController : Component, IEveryFrame
         SetSound(EngineSoundLow, false, 1f);
         // Only disabled, the vehicle is still the player's (the run switches the controller off at its start).
         if (!Object.ActiveInHierarchy) _kit?.ClearPlayerVehicle(this);
-    }
-
-    protected override void FirstFrame()
-    {
-        // --autopilot: the player's vehicle drives itself unless something else already drives it.
-        if (IsPlayerVehicle && _driver is null && Runtime.FindService<LaunchOptions>() is { Autopilot: true })
-            _driver = Object.AddComponent<BotDriver>();
     }
 
     /// <summary>Works out this step's drive, brake and steering; called by the chassis once per physics step.</summary>

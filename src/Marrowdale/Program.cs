@@ -96,6 +96,18 @@ public static class Program
             if (r.GetValueOrDefault<string?>() is { } fills && !new Marrowdale.Sdks.Desktop.AdSettings().TryApplyFillOption(fills, out string why)) r.AddError($"--ad-fill: {why}.");
         });
 
+        var play = new Option<Marrowdale.Game.Gameplay.PlayLaunch?>("--play")
+        {
+            Description = "Open the driving scene on LEVEL (1 to 10) with VEHICLE (0, 1 or 2; default 0), as the garage and the level strip would.",
+            HelpName = "LEVEL[:VEHICLE]",
+            CustomParser = r =>
+            {
+                if (Marrowdale.Game.Gameplay.PlayLaunch.TryParse(r.Tokens[0].Value, out var chosen, out string why)) return chosen;
+                r.AddError($"--play: {why}.");
+                return null;
+            },
+        };
+
         var configUrl = new Option<string?>("--config-url")
         {
             Description = $"Fetch the ad configuration from URL (default: the preference \"{Marrowdale.Game.Progress.PrefKeys.ConfigUrl}\" when set, else {Marrowdale.Game.Remote.RemoteSettings.DefaultConfigUrl}).",
@@ -108,7 +120,7 @@ public static class Program
 
         var root = new RootCommand("Marrowdale: a stunt-driving game on tracks floating above the ground.")
         {
-            headless, frames, seconds, scene, dataDir, report, width, height, fullscreen, vsync, fps, screenshot, screenshotAt, autopilot, drive, vehicle, clickAt,
+            headless, frames, seconds, scene, dataDir, report, width, height, fullscreen, vsync, fps, screenshot, screenshotAt, autopilot, drive, vehicle, clickAt, play,
             analyticsUnavailable, configUrl, ads, testAds, adFill,
         };
         var result = root.Parse(args);
@@ -128,10 +140,11 @@ public static class Program
         if (problems.Count > 0) return Refuse(problems);
 
         return Run(new Launch(
-            result.GetValue(headless), result.GetValue(frames), result.GetValue(seconds), result.GetValue(scene) ?? sceneNames.FirstOrDefault() ?? "",
+            result.GetValue(headless), result.GetValue(frames), result.GetValue(seconds), result.GetValue(scene) ?? (result.GetValue(play) is null ? null : SceneNames.Driving) ?? sceneNames.FirstOrDefault() ?? "",
             Path.GetFullPath(dataPath!), result.GetValue(report) is { } r ? Path.GetFullPath(r) : null, result.GetValue(autopilot),
             result.GetValue(drive),
             result.GetValue(vehicle),
+            result.GetValue(play),
             result.GetValue(analyticsUnavailable),
             result.GetValue(configUrl),
             new AdLaunch(result.GetValue(ads), result.GetValue(testAds), result.GetValue(adFill)),
@@ -151,19 +164,23 @@ public static class Program
         return BadUsage;
     }
 
-    private sealed record Launch(bool Headless, long? Frames, float? Seconds, string Scene, string DataPath, string? Report, bool Autopilot, InputScript? Drive, int? Vehicle, bool AnalyticsUnavailable, string? ConfigUrl, AdLaunch Ads, WindowOptions Window);
+    private sealed record Launch(bool Headless, long? Frames, float? Seconds, string Scene, string DataPath, string? Report, bool Autopilot, InputScript? Drive, int? Vehicle, Marrowdale.Game.Gameplay.PlayLaunch? Play, bool AnalyticsUnavailable, string? ConfigUrl, AdLaunch Ads, WindowOptions Window);
     private sealed record AdLaunch(string? Viewer, bool TestAds, string? Fill);
 
     private static int Run(Launch launch)
     {
         using var runtime = GameScenes.Register(new GameRuntime(new RuntimeOptions { DataPath = launch.DataPath }));
-        runtime.SetService(new LaunchOptions { Autopilot = launch.Autopilot, Vehicle = launch.Vehicle });
+        runtime.SetService(new Marrowdale.Game.GameLaunchOptions { Autopilot = launch.Autopilot, Vehicle = launch.Vehicle });
         runtime.InputScript = launch.Drive;
         Marrowdale.Game.Analytics.AnalyticsSetup.Install(runtime, new Marrowdale.Sdks.Analytics.AnalyticsOptions { ReportUnavailable = launch.AnalyticsUnavailable });
         runtime.SetService(new Marrowdale.Game.Remote.RemoteSettings { ConfigUrl = launch.ConfigUrl });
         SetUpAds(runtime, launch.Ads);
         runtime.Log.Info($"Marrowdale {runtime.App.Version} on {runtime.App.Platform}; data in {launch.DataPath}.");
         VehicleCatalog.Of(runtime); // read and check the vehicles now, so that bad content is reported at start
+        Marrowdale.Game.Frontend.GameSettings.Of(runtime).ApplyStored(); // the settings panel's choices of earlier runs
+        if (launch.Window.Fullscreen) WindowSettings.Of(runtime).Fullscreen = true; // the command line outweighs the stored choice
+        if (launch.Window.VSync) WindowSettings.Of(runtime).VSync = true;
+        launch.Play?.WritePreferences(runtime);
 
         // Ctrl+C and SIGTERM end the run like closing the window: the last frame, the report and the saves still
         // happen. A second one, for a run that does not stop, ends the process at once.

@@ -14,6 +14,7 @@ namespace Marrowdale.EndToEnd.Tests;
 /// software-rendered display. Filter them out with --filter "Input!=xdotool" where that cannot be had.
 /// </summary>
 [Trait("Input", "xdotool")]
+[Collection(PointerCollection.Name)]
 public sealed class DeviceInputTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("marrowdale-keys-").FullName;

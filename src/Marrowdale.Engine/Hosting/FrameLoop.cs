@@ -21,9 +21,9 @@ namespace Marrowdale.Engine.Hosting;
 ///      fixed steps, and a scene it asks for comes in at this frame's end. Headless, <c>BeforeFrame</c> and clicks
 ///      made by tests between frames run at the same moment.
 ///   1. input has been read by the host; the clock advances (frame time = real time x time scale, at most 1/3 s);
-///      a driving script, when one is set, replaces the driving input; the platform's real-time work is ticked;
-///      work handed to the main thread runs. (While a full-screen overlay is up, hosts run <see cref="Suspended"/>
-///      instead of frames.)
+///      a driving script or the bot (<see cref="GameRuntime.InputScript"/>), when one is set, replaces the driving input;
+///      the platform's real-time work is ticked; work handed to the main thread runs. (While a full-screen overlay is
+///      up, hosts run <see cref="Suspended"/> instead of frames.)
 ///   2. first-frame calls of components that have not had theirs.
 ///   3. fixed steps due (1/50 s of game time each, at most 8 a frame; the leftover is dropped): physics step and
 ///      its contacts (the fixed-step systems), then <see cref="IFixedStep"/> calls.

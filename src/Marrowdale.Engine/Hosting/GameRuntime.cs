@@ -62,8 +62,8 @@ public sealed class GameRuntime : IDisposable
     public SequenceRunner Sequences { get; }
     public Timers Timers { get; }
     public InputState Input { get; } = new();
-    /// <summary>When set, drives in place of the devices (debugging, tests in the window).</summary>
-    public InputScript? InputScript { get; set; }
+    /// <summary>When set, drives in place of the devices: a driving script (debugging, window tests) or the bot.</summary>
+    public IDrivingInput? InputScript { get; set; }
     public AudioMixer Audio { get; } = new();
     public GameLog Log { get; }
     public Preferences Preferences { get; }

@@ -8,7 +8,7 @@ namespace Marrowdale.Engine.Input;
 /// example <c>throttle@0-6,right=0.5@2-3,brake@6-8</c>. Names: throttle, brake, left, right, handbrake. While a
 /// script is set it owns the driving part of the input: outside its pieces nothing is pressed.
 /// </summary>
-public sealed class InputScript
+public sealed class InputScript : IDrivingInput
 {
     private enum Control { Throttle, Brake, Left, Right, Handbrake }
 

@@ -29,6 +29,10 @@ public sealed class InputState
     public bool PointerReleased { get; set; }
     public float Wheel { get; set; }
     public bool BackPressed { get; set; }
+    /// <summary>The restart key (R, gamepad Select) went down this frame.</summary>
+    public bool RestartPressed { get; set; }
+    /// <summary>The camera key (C, gamepad Y) went down this frame.</summary>
+    public bool CameraPressed { get; set; }
 
     /// <summary>Clears what was read from devices; the host calls this before reading them again.</summary>
     public void ClearDriving()

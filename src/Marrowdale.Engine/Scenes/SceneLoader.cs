@@ -28,6 +28,11 @@ public sealed class SceneLoader
     public string ActiveSceneName => ActiveScene?.Name ?? "";
     public int ActiveSceneIndex => ActiveScene?.BuildIndex ?? -1;
     public int ScenesLoaded { get; private set; }
+    /// <summary>
+    /// The least real time a background load takes before its scene is built (0: at the end of the frame it was asked
+    /// in). Building is instant here; this lets tests and tools see what a slow disk would show.
+    /// </summary>
+    public float BackgroundLoadSeconds { get; set; }
     /// <summary>The scene being built right now, if any (objects made during a build land in it).</summary>
     internal Scene? SceneBeingBuilt { get; private set; }
 
@@ -92,6 +97,12 @@ public sealed class SceneLoader
         if (_background is not { } bg) return;
         if (bg.Staged is null)
         {
+            if (bg.Waited < BackgroundLoadSeconds)
+            {
+                bg.Waited += _runtime.Clock.UnscaledDeltaTime;
+                bg.Operation.Progress = 0.9f * Math.Clamp(bg.Waited / BackgroundLoadSeconds, 0f, 0.99f);
+                return;
+            }
             if (Build(bg.Definition, bg.Index) is not { } staged)
             {
                 // The operation never completes (whatever waits on it keeps the current scene); it says why.
@@ -164,6 +175,7 @@ public sealed class SceneLoader
         public int Index { get; } = index;
         public SceneLoadOperation Operation { get; } = operation;
         public Scene? Staged { get; set; }
+        public float Waited { get; set; }
     }
 }
 

@@ -26,6 +26,17 @@ public static class PrefKeys
     /// <summary>string, "": the ad configuration's address when set (a setting of our own; the command line wins).</summary>
     public const string ConfigUrl = "ConfigUrl";
 
+    // Our own keys, not among the game's original keys: the settings panel's choices that last between runs.
+    // Each reads 0 when absent, and 0 is the usual choice.
+    /// <summary>int, 0: how far the master volume is turned down, in percent (0 = full volume, 100 = silent). Ours.</summary>
+    public const string SettingsVolumeCut = "SettingsVolumeCut";
+    /// <summary>int, 0: the on-screen driving controls, 0 touch pedals and arrows, 1 steering wheel. Ours.</summary>
+    public const string SettingsControls = "SettingsControls";
+    /// <summary>int, 0: 1 = the window opens full screen. Ours.</summary>
+    public const string SettingsFullscreen = "SettingsFullscreen";
+    /// <summary>int, 0: 1 = frames wait for the display's vertical sync. Ours.</summary>
+    public const string SettingsVSync = "SettingsVSync";
+
     public const string IdPrefix = "ID_";
     public const string StoreLinkPrefix = "storeLink";
     public const string ImgLinkPrefix = "imgLink";
@@ -80,6 +91,11 @@ public static class PrefKeys
         new(ImageNamePrefix, PreferenceKind.String, "", "file name of promotion i's cached picture", IsPrefix: true),
         new(ImageClickPrefix, PreferenceKind.Int, 0, "1 = the player opened promotion i's store link", IsPrefix: true),
         new(ConfigUrl, PreferenceKind.String, "", "the ad configuration's address, when not the default"),
+        // ours, the settings panel's
+        new(SettingsVolumeCut, PreferenceKind.Int, 0, "percent the master volume is turned down (settings)"),
+        new(SettingsControls, PreferenceKind.Int, 0, "on-screen controls, 0 pedals, 1 steering wheel (settings)"),
+        new(SettingsFullscreen, PreferenceKind.Int, 0, "1 = full screen (settings)"),
+        new(SettingsVSync, PreferenceKind.Int, 0, "1 = vertical sync (settings)"),
     ];
 
     private static string Dec(int n) => n.ToString(CultureInfo.InvariantCulture);

@@ -50,7 +50,6 @@ public sealed class LevelSelectionScene : IGameScene
 
     public void Build(SceneBuilder scene)
     {
-        Analytics.AnalyticsSetup.AddTo(scene); // first scene of the build list for now: the analytics manager lives here
         var canvas = Ui.Canvas(scene);
         GameUi.Backdrop(canvas, Backdrop);
         GameUi.Title(canvas, "Choose a level");
@@ -104,7 +103,7 @@ public sealed class LevelSelectionScene : IGameScene
         button.HoverColor = pictures ? new Rgba(235, 240, 255) : new Rgba(84, 150, 255);
         button.PressedColor = pictures ? new Rgba(190, 200, 225) : new Rgba(30, 86, 190);
         button.DisabledColor = new Rgba(72, 78, 98);
-        var levels = card.AddComponent<Levels>();
+        var levels = card.AddComponent<Progress.Levels>();
         levels.btn = button;
         button.AddListener(levels.Play); // a method group, so that every copy calls its own Play
 

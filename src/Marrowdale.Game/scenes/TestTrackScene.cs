@@ -58,7 +58,7 @@ public sealed class TestTrackScene : IGameScene
         route.SetPoints(points);
 
         var catalog = VehicleCatalog.Of(scene.Runtime);
-        int chosen = scene.Runtime.FindService<LaunchOptions>()?.Vehicle ?? scene.Runtime.GamePrefs().PlayerIndex;
+        int chosen = scene.Runtime.FindService<GameLaunchOptions>()?.Vehicle ?? scene.Runtime.GamePrefs().PlayerIndex;
         if (catalog.FindOrFallback(chosen, scene.Runtime.Log) is { } definition)
         {
             var vehicle = VehicleFactory.Build(scene, definition, StartPosition, Quaternion.Identity);
@@ -70,6 +70,7 @@ public sealed class TestTrackScene : IGameScene
             Camera(scene, track);
         }
         Hud(scene);
+        LevelContent.Autopilot.AddIfAsked(scene);
     }
 
     private static void Piece(SceneBuilder scene, SceneObject parent, string name, Vector3 centre, Quaternion rotation, float length)

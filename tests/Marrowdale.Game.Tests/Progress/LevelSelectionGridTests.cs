@@ -1,6 +1,7 @@
 using Marrowdale.Engine.UI;
 using Marrowdale.Game.Progress;
 using Marrowdale.Game.Scenes;
+using LevelButton = Marrowdale.Game.Progress.Levels;
 
 namespace Marrowdale.Game.Tests.Progress;
 
@@ -64,7 +65,7 @@ public class LevelSelectionGridTests
         Assert.Equal(7, world.Runtime.Preferences.GetInt(PrefKeys.Complete));
         world.Host.RunFrames(1);
 
-        Assert.Equal(Levels.LoadingScene, world.Runtime.Scenes.ActiveSceneName);
+        Assert.Equal(LevelButton.LoadingScene, world.Runtime.Scenes.ActiveSceneName);
     }
 
     [Fact]
@@ -74,14 +75,14 @@ public class LevelSelectionGridTests
         world.Host.Start(LevelSelectionScene.SceneName);
         world.Host.RunFrames(1);
 
-        world.Runtime.FindAll<Levels>().Single(c => c.Name == "1").btn!.Click();
+        world.Runtime.FindAll<LevelButton>().Single(c => c.Name == "1").btn!.Click();
         world.Host.RunFrames(1);
 
         Assert.Equal(1, world.Runtime.Preferences.GetInt(PrefKeys.Complete));
-        if (world.Runtime.Scenes.IndexOf(Levels.LoadingScene) < 0)
+        if (world.Runtime.Scenes.IndexOf(LevelButton.LoadingScene) < 0)
             Assert.True(world.Runtime.Log.Contains("Scene 'Loading' is not in the build list"));
         else
-            Assert.Equal(Levels.LoadingScene, world.Runtime.Scenes.ActiveSceneName);
+            Assert.Equal(LevelButton.LoadingScene, world.Runtime.Scenes.ActiveSceneName);
     }
 
     public static TheoryData<bool, bool, int, int, float, float> ScrollPositions => new()

@@ -3,6 +3,7 @@ using Marrowdale.Engine.Scenes;
 using Marrowdale.Game.Progress;
 using Marrowdale.Game.Scenes;
 using SaveRecord = Marrowdale.Game.Progress.LevelData;
+using LevelButton = Marrowdale.Game.Progress.Levels;
 
 namespace Marrowdale.Game.Tests.Progress;
 
@@ -23,7 +24,7 @@ internal sealed class ProgressWorld : IDisposable
         Scene = scene ?? new LevelSelectionScene();
         Runtime.Scenes.Add(new SceneDefinition("MainMenu", _ => { }));
         Runtime.Scenes.Add(new SceneDefinition(LevelSelectionScene.SceneName, Scene.Build));
-        Runtime.Scenes.Add(new SceneDefinition(Levels.LoadingScene, _ => { }));
+        Runtime.Scenes.Add(new SceneDefinition(LevelButton.LoadingScene, _ => { }));
         Runtime.Scenes.Add(new SceneDefinition(Driving, _ => { }));
         Host = new HeadlessHost(Runtime);
     }
@@ -80,8 +81,8 @@ internal sealed class ProgressWorld : IDisposable
     public SaveRecord? ReadSave() => File.Exists(SavePath) ? LevelDataFormat.TryRead(File.ReadAllBytes(SavePath), out _) : null;
 
     /// <summary>The live level buttons, in strip order.</summary>
-    public List<Levels> Cards() => Runtime.FindAll<Levels>();
-    public Levels Card(int level) => Cards().Single(c => c.Name == level.ToString());
+    public List<LevelButton> Cards() => Runtime.FindAll<LevelButton>();
+    public LevelButton Card(int level) => Cards().Single(c => c.Name == level.ToString());
 
     public void Dispose()
     {

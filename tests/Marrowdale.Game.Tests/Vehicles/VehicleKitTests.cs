@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text.Json;
 using Marrowdale.Engine.Hosting;
 using Marrowdale.Engine.Input;
+using Marrowdale.Game;
 using Marrowdale.Game.Scenes;
 using Marrowdale.Vehicles;
 
@@ -191,7 +192,7 @@ public sealed class TestTrackTests
     public void WithTheAutopilot_EachVehicleDrivesTheWholeTrack_OverTheRampAndRoundTheTurn_WithoutTouchingTheGround(int index)
     {
         var runtime = GameScenes.Register(new GameRuntime(new RuntimeOptions { EchoLogToConsole = false }));
-        runtime.SetService(new LaunchOptions { Autopilot = true });
+        runtime.SetService(new GameLaunchOptions { Autopilot = true });
         runtime.Preferences.SetInt("PlayerIndex", index);
         using var host = new HeadlessHost(runtime).Start("TestTrack");
         var vehicle = VehicleKit.Of(runtime).PlayerVehicle!;

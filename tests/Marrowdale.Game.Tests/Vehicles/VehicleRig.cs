@@ -14,13 +14,12 @@ internal sealed class VehicleRig : IDisposable
 {
     public const float TrackY = 10f, Width = 80f;
 
-    public VehicleRig(int vehicleIndex, float length = 1500f, bool autopilot = false, float width = Width)
+    public VehicleRig(int vehicleIndex, float length = 1500f, float width = Width)
     {
         Length = length;
         TrackWidth = width;
         _vehicleIndex = vehicleIndex;
         Runtime = new GameRuntime(new RuntimeOptions { EchoLogToConsole = false });
-        if (autopilot) Runtime.SetService(new LaunchOptions { Autopilot = true });
         Runtime.Scenes.Add(new SceneDefinition("Rig", Build));
         Host = new HeadlessHost(Runtime).Start("Rig");
         Host.BeforeFrame = r => { r.Input.Throttle = Throttle; r.Input.Brake = Brake; r.Input.Steer = Steer; r.Input.SteerIsDirect = SteerIsDirect; };

@@ -1,0 +1,10 @@
+namespace Marrowdale.Game;
+
+/// <summary>What the command line asked of the game itself (set as a runtime service by the executable).</summary>
+public sealed class GameLaunchOptions
+{
+    /// <summary>The bot drives the player's vehicle (--autopilot).</summary>
+    public bool Autopilot { get; init; }
+    /// <summary>Debug scenes drive this vehicle instead of the one chosen in the garage (--vehicle).</summary>
+    public int? Vehicle { get; init; }
+}

@@ -1,0 +1,540 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using Marrowdale.Engine.Audio;
+using Marrowdale.Engine.Physics;
+using Marrowdale.Engine.Scenes;
+using Marrowdale.Engine.Time;
+using Marrowdale.Engine.UI;
+using Marrowdale.Game.Ads;
+using Marrowdale.Game.Progress;
+using Marrowdale.Game.Scenes;
+using Marrowdale.Vehicles;
+
+namespace Marrowdale.Game.Gameplay;
+
+/// <summary>
+/// One run of a level in the driving scene: set-up of the chosen level and vehicle, countdown, timer, fuel, boosts,
+/// score, checkpoints and revive, finish and failure, pause and restart. The scene wires its fields; the vehicle's and
+/// the trolleys' contact components reach it through <see cref="instance"/>.
+/// </summary>
+public sealed partial class GamePlay : Component, IEveryFrame
+{
+    /// <summary>The live run controller.</summary>
+    public static GamePlay? instance;
+    /// <summary>Zero-based index of the level being played ("CurrentLevel" − 1).</summary>
+    public static int currentLevel;
+
+    public const float LowFuel = 10f, EmptyTank = 0f, StandstillSpeed = 1f;
+    public const float BoostTorqueFactor = 4f, BoostSpeedFactor = 2f, BoostSeconds = 15f;
+    public const float DrivableAfter = 5f, GarageValuesAfter = 1.5f, TypingDelay = 0.025f, InstructionSeconds = 4.5f;
+    public const float ReviveTimeBonus = 5f, ReviveSteerAngle = 40f;
+    public const int RewardedSlot = 3, CompletedStars = 3;
+
+    // Waits hold no state, so one of each serves every sequence without allocating.
+    private static readonly WaitSeconds Wait5 = Wait.Seconds(5f), Wait1_5 = Wait.Seconds(1.5f), Wait1 = Wait.Seconds(1f),
+        Wait0_5 = Wait.Seconds(0.5f), Wait0_1 = Wait.Seconds(0.1f), WaitTyping = Wait.Seconds(TypingDelay),
+        WaitInstruction = Wait.Seconds(InstructionSeconds), WaitBoost = Wait.Seconds(BoostSeconds);
+    private static readonly string[] TwoDigits = BuildTwoDigits(), MinuteTexts = BuildMinuteTexts();
+    private static readonly string[] ReviveDigits = ["5", "4", "3", "2", "1"];
+
+    /// <summary>The vehicles, one per garage slot; the driven entry is replaced by its copy on a respawn.</summary>
+    public SceneObject?[] Player = new SceneObject?[3];
+    public int SelectedPlayer;
+    public SceneObject?[] finishEffect = [];
+    public int finishEffectIndex;
+    public SceneObject? finishEffect2, finishExplosionEffect, finishGalaxy2Effect;
+    public AudioSource? coinSound, clickSound, winSound, backgroundSound, boosterSound, levelfailSound;
+    /// <summary>Seconds of run time left; never below 0.</summary>
+    public float gameTime;
+    private float minutes = -1, seconds = -1;
+    public int LevelScore, TotalScore, WinScore = 1000;
+    public SceneObject? InstructionPanel;
+    public Text? InstructionText;
+    public SceneObject? TimePanel, displayMinutes, displaySeconds, warningMsg;
+    public SceneObject? TimeUpPanel, LevelFailPanel, LevelPausePanel, LevelCompletePanel, CountDownPanel, FinishObject, FuelLowPanel, OutofFuelPanel;
+    public Text? ScoreText, HitCounterText, ActiveControls;
+    public bool IsLevelCompleted, IsLevelFailed;
+    public SceneObject? loadingObjectsT1, loadingObjectsT2, loadingObjectsT3;
+    public Button? BrakeButton;
+    public float PGameTime;
+    public bool IsCheckPointTrue;
+    public SceneObject? ReviveButton, ReSpawnCountDownText;
+    public bool ReviveButtonPressed;
+    public Vector3 CheckPointPosition;
+    /// <summary>All zeros until a checkpoint is passed.</summary>
+    public Quaternion CheckPointRotation;
+    public float MaxSpeed, MaxEngineTorque, Fuel;
+    public GameData?[] gameData = [];
+
+    private readonly StringBuilder _typed = new(256);
+    private int _reviveCountdowns, _revives;
+    private bool _timeUpHandled;
+
+    /// <summary>Revive countdowns running now.</summary>
+    public bool IsRevivePending => _reviveCountdowns > 0;
+    /// <summary>Respawns from a rewarded video in this run.</summary>
+    public int Revives => _revives;
+    public bool IsPaused { get; private set; }
+    /// <summary>The run was frozen by a hurdle: fail panel shown, time scale 0, flags unchanged.</summary>
+    public bool IsHurdleStopped { get; internal set; }
+    public bool IsTimeUp => _timeUpHandled;
+    /// <summary>No level could be set up: the checks stand still and the fail panel offers the way back.</summary>
+    public bool HasNoLevel { get; private set; }
+    /// <summary>Completed, failed, timed out or stopped by a hurdle: nothing is left to drive for.</summary>
+    public bool HasEnded => IsLevelCompleted || IsLevelFailed || IsHurdleStopped;
+    /// <summary>The driven vehicle's fuel and tank at the end of the last frame, readable after the scene is left.</summary>
+    public float LastFuel { get; private set; }
+    public float LastFuelCapacity { get; private set; }
+
+    /// <summary>The phase of the run as the player sees it.</summary>
+    public string Phase =>
+        IsPaused ? "paused"
+        : IsLevelCompleted ? "completed"
+        : IsTimeUp ? "timeUp"
+        : IsHurdleStopped ? "hurdleStop"
+        : IsLevelFailed ? "failed"
+        : IsRevivePending ? "revivePending"
+        : RunSeconds < DrivableAfter ? "starting"
+        : "driving";
+    /// <summary>Seconds of game time since the run began.</summary>
+    public float RunSeconds { get; private set; }
+
+    /// <summary>The level being played, or null when no level could be set up.</summary>
+    public GameData? CurrentData => (uint)currentLevel < (uint)gameData.Length ? gameData[currentLevel] : null;
+
+    /// <summary>The driven vehicle's controller, looked up afresh (a respawn replaces it).</summary>
+    public VehicleController? DrivenVehicle =>
+        (uint)SelectedPlayer < (uint)Player.Length && Player[SelectedPlayer] is { IsLive: true } p ? p.GetComponent<VehicleController>() : null;
+
+    protected override void Activated() => AdsSequence.onRewardedVideoAdCompletedEvent += CheckPoints;
+
+    protected override void Deactivated()
+    {
+        AdsSequence.onRewardedVideoAdCompletedEvent -= CheckPoints;
+        // Leaving the run must not leave every other screen silent.
+        Runtime.Audio.Paused = false;
+    }
+
+    protected override void FirstFrame() => StartSequence(Opening());
+
+    private IEnumerator Opening()
+    {
+        if (instance is not { IsLive: true } live || live.Object.Runtime != Object.Runtime) instance = this;
+        Runtime.AddReportSection(new RunReportSection(this, Runtime));
+        Clock.TimeScale = 1f;
+        Runtime.Audio.Paused = false;
+        StartSequence(StartCountdown());
+        LoadCurrentLevel();
+        LevelScore = 0;
+        IsLevelCompleted = false;
+        IsLevelFailed = false;
+        SetControllerEnabled(false);
+        yield return Wait5;
+        SetControllerEnabled(true);
+        yield return Wait1_5;
+        SetUpIAPValues();
+        CarConfig();
+    }
+
+    private void SetControllerEnabled(bool enabled)
+    {
+        if (DrivenVehicle is { } v) v.Enabled = enabled;
+    }
+
+    private void LoadCurrentLevel()
+    {
+        var prefs = Runtime.GamePrefs();
+        int level = prefs.CurrentLevel - 1;
+        if ((uint)level >= (uint)gameData.Length || gameData[level] is null)
+        {
+            // Level 1, or the first level there is when level 1 could not be read.
+            int fallback = Array.FindIndex(gameData, d => d is not null);
+            if (fallback >= 0)
+                Runtime.Log.Warn($"\"CurrentLevel\" is {prefs.CurrentLevel}, not a playable level of 1 to {gameData.Length}; playing level {fallback + 1} instead.");
+            level = Math.Max(0, fallback);
+        }
+        currentLevel = level;
+        int vehicle = prefs.PlayerIndex;
+        if ((uint)vehicle >= (uint)Player.Length || Player[vehicle] is null)
+        {
+            Runtime.Log.Warn($"\"PlayerIndex\" is {vehicle}, not a vehicle of 0 to {Player.Length - 1}; driving vehicle 0 instead.");
+            vehicle = 0;
+        }
+        SelectedPlayer = vehicle;
+        Inint();
+    }
+
+    private void Inint()
+    {
+        if (CurrentData is not { } data)
+        {
+            // Broken content: say so, and offer the way out instead of a run that is over before it starts.
+            Runtime.Log.Error("The driving scene has no level to play (no level file could be read); showing the way back.");
+            HasNoLevel = true;
+            LevelFailPanel?.SetActive(true);
+            return;
+        }
+        data.Level?.SetActive(true);
+        if (Player[SelectedPlayer] is { } car)
+        {
+            car.SetActive(true);
+            if (data.startPosition is { } start) PlaceObject(car, start.Transform.Position, start.Transform.Rotation);
+        }
+        if (FinishObject is not null && data.FinishPosition is { } finish)
+            PlaceObject(FinishObject, finish.Transform.Position, finish.Transform.Rotation);
+        StartSequence(Inst());
+        StartSequence(ShowInstruction());
+        gameTime = data.time;
+    }
+
+    private static void PlaceObject(SceneObject obj, Vector3 position, Quaternion rotation)
+    {
+        if (obj.GetComponent<PhysicsBody>() is { Kind: BodyKind.Dynamic } body)
+        {
+            body.Teleport(position, rotation);
+            body.Velocity = Vector3.Zero;
+            body.AngularVelocity = Vector3.Zero;
+        }
+        else obj.Transform.SetPositionAndRotation(position, rotation);
+    }
+
+    private IEnumerator Inst()
+    {
+        if (InstructionText is null) yield break;
+        InstructionText.Value = "";
+        var text = CurrentData?.instruction ?? "";
+        _typed.Clear();
+        foreach (char c in text)
+        {
+            yield return WaitTyping;
+            _typed.Append(c);
+            InstructionText.Value = _typed.ToString();
+        }
+    }
+
+    private IEnumerator ShowInstruction()
+    {
+        InstructionPanel?.SetActive(true);
+        yield return WaitInstruction;
+        InstructionPanel?.SetActive(false);
+    }
+
+    private IEnumerator StartCountdown()
+    {
+        var text = CountDownPanel?.GetComponentInChildren<Text>(includeInactive: true);
+        yield return Wait0_5;
+        if (text is not null) text.Value = "3";
+        yield return Wait1;
+        if (text is not null) text.Value = "2";
+        yield return Wait1;
+        if (text is not null) text.Value = "1";
+        yield return Wait1;
+        CountDownPanel?.SetActive(false);
+        yield return Wait0_1;
+        TimePanel?.SetActive(true);
+    }
+
+    private void SetUpIAPValues()
+    {
+        if ((uint)SelectedPlayer >= PrefKeys.VehicleCount) return;
+        var prefs = Runtime.GamePrefs();
+        MaxSpeed = prefs.GetPlayerSpeed(SelectedPlayer);
+        MaxEngineTorque = prefs.GetPlayerPower(SelectedPlayer);
+        Fuel = prefs.GetPlayerFuel(SelectedPlayer);
+    }
+
+    /// <summary>Gives the driven vehicle the garage values and a full tank of the garage capacity.</summary>
+    public void CarConfig()
+    {
+        if (DrivenVehicle is not { } v) return;
+        v.TopSpeed = Sane(MaxSpeed);
+        v.EngineTorque = Sane(MaxEngineTorque);
+        v.FuelCapacity = Sane(Fuel);
+        v.FuelLevel = Sane(Fuel);
+    }
+
+    // The store may hold anything; a negative or odd value drives like a zero instead of stopping the run.
+    private static float Sane(float value) => float.IsFinite(value) && value > 0 ? value : 0;
+
+    /// <summary>Banks the run's points (and the win bonus once completed) into the cash total.</summary>
+    public void AddScore()
+    {
+        var prefs = Runtime.GamePrefs();
+        long total = prefs.TotalScore + (long)LevelScore + (IsLevelCompleted ? WinScore : 0);
+        int banked = (int)Math.Clamp(total, int.MinValue, int.MaxValue);
+        TotalScore = banked;
+        prefs.TotalScore = banked;
+        LevelScore = 0;
+    }
+
+    /// <summary>After the finish: control taken away, the timer hidden, the completion panel 1.5 s later.</summary>
+    public IEnumerator LevelComplete()
+    {
+        DrivenVehicle?.AllowControl(false);
+        TimePanel?.SetActive(false);
+        yield return Wait1_5;
+        LevelCompletePanel?.SetActive(true);
+    }
+
+    /// <summary>Records the level as won with 3 stars and goes to the level strip.</summary>
+    public void LevelCompleteButton()
+    {
+        LevelManger.For(Runtime, LevelSelectionScene.DefaultTotalLevels).LevelCompleted(CompletedStars);
+        Runtime.Scenes.Load(SceneNames.LevelSelection);
+    }
+
+    /// <summary>
+    /// The common failure steps. A run fails once: a second call (an empty tank still at a standstill, a trolley
+    /// still against a fan) changes nothing, and a completed run does not fail.
+    /// </summary>
+    public void LevelFaid()
+    {
+        if (IsLevelFailed || IsLevelCompleted) return;
+        IsLevelFailed = true;
+        levelfailSound?.Play();
+        LevelFailPanel?.SetActive(true);
+        CallAfter(3f, SoundPause);
+        SetControllerEnabled(false);
+        if (DrivenVehicle?.EngineSoundHigh is { } high) high.SetActive(false);
+        TimePanel?.SetActive(false);
+    }
+
+    public void SoundPause() => Runtime.Audio.Paused = true;
+
+    public void LevelPause()
+    {
+        if (IsPaused) return;
+        IsPaused = true;
+        Clock.TimeScale = 0f;
+        LevelPausePanel?.SetActive(true);
+        Runtime.Audio.Paused = true;
+    }
+
+    public void LevelResume()
+    {
+        IsPaused = false;
+        Clock.TimeScale = 1f;
+        LevelPausePanel?.SetActive(false);
+        Runtime.Audio.Paused = false;
+    }
+
+    public void RestartLevel()
+    {
+        LevelFailPanel?.SetActive(false);
+        Runtime.Scenes.Load(SceneNames.Driving);
+    }
+
+    public void LoadMainManu() => Runtime.Scenes.Load(SceneNames.MainMenu);
+
+    public void SteeringActive()
+    {
+        VehicleKit.Of(Runtime).ControlMode = MobileControlMode.SteeringWheel;
+        if (ActiveControls is not null) ActiveControls.Value = "Steering Controls Activeted";
+    }
+
+    public void RLbtn()
+    {
+        VehicleKit.Of(Runtime).ControlMode = MobileControlMode.TouchScreen;
+        if (ActiveControls is not null) ActiveControls.Value = "TouchScreen Controls Activeted";
+    }
+
+    public void EveryFrame()
+    {
+        RunSeconds += Clock.DeltaTime;
+        if (HasNoLevel) return;
+        Timer();
+        CheckFuel();
+        TimeUpLevelFail();
+        if (DrivenVehicle is { } v)
+        {
+            LastFuel = v.FuelLevel;
+            LastFuelCapacity = v.FuelCapacity;
+        }
+    }
+
+    private void Timer()
+    {
+        float t = gameTime;
+        float m = (int)(t / 60f) % 60, s = (int)t % 60;
+        float left = t - Clock.DeltaTime;
+        gameTime = left > 0 ? left : 0;
+        // The texts change once a second; they are only rewritten then, from a table of ready strings.
+        if (s != seconds && displaySeconds?.GetComponent<Text>() is { } sText) sText.Value = TwoDigits[(int)s];
+        if (m != minutes && displayMinutes?.GetComponent<Text>() is { } mText) mText.Value = MinuteTexts[(int)m];
+        minutes = m;
+        seconds = s;
+    }
+
+    private void CheckFuel()
+    {
+        if (DrivenVehicle is not { } v) return;
+        float f = v.FuelLevel;
+        bool ended = IsLevelCompleted || IsLevelFailed;
+        if (f > LowFuel)
+        {
+            FuelLowPanel?.SetActive(false);
+            OutofFuelPanel?.SetActive(false);
+            return;
+        }
+        FuelLowPanel?.SetActive(!ended);
+        if (f > EmptyTank) return;
+        FuelLowPanel?.SetActive(false);
+        OutofFuelPanel?.SetActive(!ended);
+        if (v.CurrentSpeed > StandstillSpeed) return;
+        OutofFuelPanel?.SetActive(false);
+        if (!IsLevelCompleted) LevelFaid();
+    }
+
+    /// <summary>Ends the run when the time is up: once, and not after the finish.</summary>
+    public void TimeUpLevelFail()
+    {
+        if (gameTime > 0 || _timeUpHandled || IsLevelCompleted) return;
+        _timeUpHandled = true;
+        IsLevelFailed = true;
+        FuelLowPanel?.SetActive(false);
+        levelfailSound?.Play();
+        CallAfter(2f, SoundPause);
+        TimeUpPanel?.SetActive(true);
+        Clock.TimeScale = 0f;
+    }
+
+    /// <summary>Fills the driven vehicle's tank.</summary>
+    public void AddFuel()
+    {
+        if (DrivenVehicle is { } v) v.FuelLevel = v.FuelCapacity;
+    }
+
+    /// <summary>A 15-second boost; several may run at once, each restoring the normal values at its own end.</summary>
+    public void IncreaseSpeed() => StartSequence(SpeedUp());
+
+    public IEnumerator SpeedUp()
+    {
+        if (DrivenVehicle is { } v)
+        {
+            v.EngineTorque = Sane(MaxEngineTorque * BoostTorqueFactor);
+            v.TopSpeed = Sane(MaxSpeed * BoostSpeedFactor);
+        }
+        yield return WaitBoost;
+        if (DrivenVehicle is { } after)
+        {
+            after.EngineTorque = Sane(MaxEngineTorque);
+            after.TopSpeed = Sane(MaxSpeed);
+        }
+    }
+
+    /// <summary>Remembers a checkpoint's pose and the time left there.</summary>
+    internal void PassCheckPoint(SceneObject checkpoint)
+    {
+        Runtime.Remove(checkpoint);
+        PGameTime = gameTime;
+        IsCheckPointTrue = true;
+        CheckPointPosition = checkpoint.Transform.Position;
+        CheckPointRotation = checkpoint.Transform.Rotation;
+    }
+
+    /// <summary>The vehicle touched the ground after a checkpoint: a 5-second revive countdown.</summary>
+    public void Revived() => StartSequence(Revive());
+
+    private IEnumerator Revive()
+    {
+        _reviveCountdowns++;
+        try
+        {
+            ReviveButtonPressed = false;
+            ReviveButton?.SetActive(true);
+            ReSpawnCountDownText?.SetActive(true);
+            Runtime.Audio.Paused = true;
+            var text = ReSpawnCountDownText?.GetComponentInChildren<Text>(includeInactive: true);
+            foreach (var digit in ReviveDigits)
+            {
+                if (text is not null) text.Value = digit;
+                yield return Wait1;
+            }
+            ReSpawnCountDownText?.SetActive(false);
+            ReviveButton?.SetActive(false);
+        }
+        finally
+        {
+            _reviveCountdowns--;
+        }
+        if (!ReviveButtonPressed)
+        {
+            AddScore();
+            LevelFaid();
+        }
+    }
+
+    /// <summary>Asks the ad mediator for a rewarded video; its completion respawns the vehicle.</summary>
+    public void WatchVideo()
+    {
+        if (AdsSequence.instance is { } mediator) mediator.ShowRewardedAds(RewardedSlot);
+    }
+
+    /// <summary>
+    /// The respawn at the last checkpoint, on a rewarded video watched to its end. Only while a revive countdown runs
+    /// and a checkpoint is held: a video finished at any other moment gives nothing.
+    /// </summary>
+    public void CheckPoints()
+    {
+        if (!IsActiveAndEnabled || !IsRevivePending || !IsCheckPointTrue || IsLevelFailed || IsLevelCompleted)
+        {
+            Runtime.Log.Info("A rewarded video ended outside a revive countdown; nothing to revive.");
+            return;
+        }
+        loadingObjectsT1?.SetActive(false);
+        loadingObjectsT2?.SetActive(false);
+        loadingObjectsT3?.SetActive(false);
+        if (DrivenVehicle is not { } old) return;
+        old.MaxSteerAngle = ReviveSteerAngle;
+        var copy = VehicleKit.Of(Runtime).SpawnPlayerVehicle(old, CheckPointPosition, CheckPointRotation);
+        Runtime.Remove(old.Object);
+        Player[SelectedPlayer] = copy.Object;
+        Runtime.Audio.Paused = false;
+        copy.FuelLevel = copy.FuelCapacity;
+        copy.MaxSteerAngle = ReviveSteerAngle;
+        gameTime = PGameTime + ReviveTimeBonus;
+        ReviveButton?.SetActive(false);
+        ReSpawnCountDownText?.SetActive(false);
+        ReviveButtonPressed = true;
+        _revives++;
+    }
+
+    /// <summary>The hurdle rule: the fail panel and a frozen run, flags unchanged.</summary>
+    internal void HurdleStop()
+    {
+        LevelFailPanel?.SetActive(true);
+        Clock.TimeScale = 0f;
+        IsHurdleStopped = true;
+    }
+
+    private static string[] BuildTwoDigits()
+    {
+        var texts = new string[60];
+        for (int i = 0; i < 60; i++) texts[i] = i.ToString("00", CultureInfo.InvariantCulture);
+        return texts;
+    }
+
+    private static string[] BuildMinuteTexts()
+    {
+        var texts = new string[60];
+        for (int i = 0; i < 60; i++) texts[i] = i.ToString("00", CultureInfo.InvariantCulture) + ":";
+        return texts;
+    }
+}
+
+/// <summary>One level of the driving scene, as the scene wires it.</summary>
+public sealed class GameData
+{
+    public string name = "";
+    /// <summary>The level's root object; activated for the run.</summary>
+    public SceneObject? Level;
+    public SceneObject? startPosition;
+    public SceneObject? FinishPosition;
+    public SceneObject? Trailers;
+    /// <summary>Typed into the instruction panel at the start.</summary>
+    public string instruction = "";
+    /// <summary>Seconds allowed for the level.</summary>
+    public float time;
+}

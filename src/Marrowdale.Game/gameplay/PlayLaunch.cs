@@ -1,0 +1,56 @@
+using System.Globalization;
+using Marrowdale.Engine.Hosting;
+using Marrowdale.Game.Progress;
+
+namespace Marrowdale.Game.Gameplay;
+
+/// <summary>
+/// --play LEVEL[:VEHICLE]: straight into the driving scene, with the preferences the garage and the level strip
+/// would have written on the way there.
+/// </summary>
+public readonly record struct PlayLaunch(int Level, int Vehicle)
+{
+    public const int Levels = 10;
+    /// <summary>What the garage writes on a first start, vehicle by vehicle (top speed, engine power, fuel).</summary>
+    public static readonly (float Speed, float Power, float Fuel)[] FirstStartValues = [(60, 160, 40), (80, 300, 60), (100, 345, 70)];
+    /// <summary>The garage's display objects, whose names are the vehicles' ownership keys.</summary>
+    public static readonly string[] OwnershipNames = ["Hatchback", "Pickup", "SportsCar"];
+
+    public static bool TryParse(string text, out PlayLaunch launch, out string why)
+    {
+        launch = default;
+        var parts = text.Split(':');
+        if (parts.Length > 2 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int level) || level < 1 || level > Levels)
+        {
+            why = $"LEVEL must be a level number from 1 to {Levels}, not '{parts[0]}'";
+            return false;
+        }
+        int vehicle = 0;
+        if (parts.Length == 2 && (!int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out vehicle) || vehicle >= PrefKeys.VehicleCount))
+        {
+            why = $"VEHICLE must be 0, 1 or 2, not '{parts[1]}'";
+            return false;
+        }
+        launch = new PlayLaunch(level, vehicle);
+        why = "";
+        return true;
+    }
+
+    /// <summary>The garage's first-start values where they are missing, the vehicle owned and chosen, and the level chosen.</summary>
+    public void WritePreferences(GameRuntime runtime)
+    {
+        var prefs = runtime.GamePrefs();
+        if (prefs.GetPlayerSpeed(0) <= 0)
+            for (int n = 0; n < PrefKeys.VehicleCount; n++)
+            {
+                prefs.SetPlayerSpeed(n, FirstStartValues[n].Speed);
+                prefs.SetPlayerPower(n, FirstStartValues[n].Power);
+                prefs.SetPlayerFuel(n, FirstStartValues[n].Fuel);
+            }
+        prefs.SetOwned(OwnershipNames[0]);
+        prefs.SetOwned(OwnershipNames[Vehicle]);
+        prefs.PlayerIndex = Vehicle;
+        prefs.ChooseLevel(Level);
+        runtime.Log.Info($"Playing level {Level} with vehicle {Vehicle}.");
+    }
+}

@@ -1,0 +1,132 @@
+using System.Numerics;
+using Marrowdale.Engine.Physics;
+using Marrowdale.Engine.Rendering;
+using Marrowdale.Engine.Scenes;
+using Marrowdale.Engine.UI;
+using Marrowdale.Game.Gameplay;
+using Marrowdale.Vehicles;
+
+namespace Marrowdale.Game.LevelContent;
+
+/// <summary>
+/// Builds the levels of the driving scene: for each level file an inactive root object holding its track floating
+/// above one "Ground" trigger plane, its pickups, pads, gates and obstacles, props, finish lights, sky and the route
+/// the bot drives, plus the <see cref="GameData"/> record the run reads (name, root, start and finish markers,
+/// instruction, time).
+/// </summary>
+public static class LevelBuilder
+{
+    /// <summary>Height of the start marker above the deck, so that the car is put down rather than into it.</summary>
+    public const float StartLift = 0.05f;
+    public const float GroundSize = 3000f;
+
+    /// <summary>
+    /// Builds every level of the content folder, each as an inactive root. The array is indexed by level number − 1;
+    /// a number without a valid file stays empty (the reason was logged when the levels were read).
+    /// </summary>
+    public static GameData?[] BuildAll(SceneBuilder scene)
+    {
+        var catalog = LevelCatalog.Of(scene.Runtime);
+        int count = catalog.All.Select(l => l.Number).DefaultIfEmpty(0).Max();
+        var data = new GameData?[count];
+        foreach (var level in catalog.All) data[level.Number - 1] = Build(scene, level);
+        return data;
+    }
+
+    /// <summary>Builds one level as an inactive root object.</summary>
+    public static GameData Build(SceneBuilder scene, LevelFile level)
+    {
+        var root = scene.Create($"Level {level.Number}");
+        root.SetActive(false);
+        var path = new TrackPath(level);
+        var style = new TrackStyle(level.TrackColor, level.KerbColor, new Rgba(240, 238, 232), new Rgba(240, 236, 222), level.TrackColor.Scale(1.9f));
+        TrackBuilder.Build(scene, root, path, style);
+        Ground(scene, root, level, path);
+        var sky = root.AddComponent<Sky>();
+        sky.Top = level.SkyColor;
+        sky.Horizon = Mix(level.SkyColor, Rgba.White, 0.65f);
+
+        var items = scene.Create("Items", root);
+        foreach (var item in level.Items)
+            for (int k = 0; k < item.Count; k++)
+                Items.Place(scene, items, item.Kind, path.At(item.At + k * item.Every), item.Side);
+
+        var start = Marker(scene, root, "Start", path.At(level.Start));
+        var finish = Marker(scene, root, "Finish", path.At(level.Finish));
+        FinishLights(scene, root, path.At(level.Finish));
+        Props.Scatter(scene, root, level, path);
+
+        var route = scene.Create("Route", root).AddComponent<DrivingRoute>();
+        route.SetPoints(Route.Of(level, path));
+
+        return new GameData
+        {
+            name = level.Name,
+            Level = root,
+            startPosition = start,
+            FinishPosition = finish,
+            instruction = level.Instruction,
+            time = level.Time,
+        };
+    }
+
+    /// <summary>A marker on the deck's centre line, facing along the track, level across.</summary>
+    private static SceneObject Marker(SceneBuilder scene, SceneObject root, string name, TrackPose pose)
+    {
+        var marker = scene.Create(name, root);
+        var flat = pose.Forward with { Y = 0 };
+        marker.Transform.SetPositionAndRotation(pose.Position + Vector3.UnitY * StartLift, CameraMath.LookRotation(flat, Vector3.UnitY));
+        return marker;
+    }
+
+    private static void Ground(SceneBuilder scene, SceneObject root, LevelFile level, TrackPath path)
+    {
+        var centre = path.Centre;
+        var ground = scene.Create("Ground", root);
+        ground.Tag = Tags.Ground;
+        ground.Transform.Position = new Vector3(centre.X, -0.5f, centre.Z);
+        var body = ground.AddComponent<PhysicsBody>();
+        body.Kind = BodyKind.Trigger;
+        body.AddCollider(Collider.Box(new Vector3(GroundSize, 1, GroundSize)));
+        var look = ground.AddComponent<MeshRenderer>();
+        look.Shape = MeshShape.Box;
+        look.Size = new Vector3(GroundSize, 1, GroundSize);
+        look.Color = level.GroundColor;
+    }
+
+    /// <summary>Two light towers either side of the finish and a chequered band across the deck.</summary>
+    private static void FinishLights(SceneBuilder scene, SceneObject root, TrackPose at)
+    {
+        var lights = new MeshBuilder();
+        var glow = new MeshBuilder();
+        var yaw = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(at.Forward.X, at.Forward.Z));
+        for (int side = -1; side <= 1; side += 2)
+        {
+            var foot = at.Position + at.Right * (side * (at.Width / 2 + 0.9f)) - Vector3.UnitY * 0.8f;
+            lights.Box(foot + Vector3.UnitY * 3.6f, yaw, new Vector3(0.35f, 7.2f, 0.35f), new Rgba(60, 62, 70));
+            lights.Box(foot + Vector3.UnitY * 7.4f, yaw, new Vector3(1.6f, 0.9f, 0.4f), new Rgba(40, 40, 46));
+            for (int k = 0; k < 3; k++)
+                glow.Box(foot + Vector3.UnitY * 7.4f + at.Right * (side * (k - 1) * 0.45f) - at.Forward * 0.22f, yaw, new Vector3(0.32f, 0.32f, 0.08f),
+                    k switch { 0 => new Rgba(255, 70, 60), 1 => new Rgba(255, 210, 60), _ => new Rgba(90, 255, 120) });
+        }
+        int squares = Math.Max(4, (int)(at.Width / 0.8f));
+        float size = at.Width / squares;
+        for (int i = 0; i < squares; i++)
+        for (int row = 0; row < 2; row++)
+        {
+            float x = -at.Width / 2 + size * (i + 0.5f);
+            var c = at.Position + at.Right * x + at.Forward * (size * (row - 0.5f)) + at.Up * 0.02f;
+            glow.Box(c, yaw, new Vector3(size, 0.01f, size), (i + row) % 2 == 0 ? new Rgba(245, 245, 245) : new Rgba(24, 24, 28));
+        }
+        var look = scene.Create("Finish lights", root);
+        look.AddComponent<MeshRenderer>().Mesh = lights.Build();
+        look.GetComponent<MeshRenderer>()!.Shape = MeshShape.Custom;
+        var bulbs = scene.Create("Finish lamps", root).AddComponent<MeshRenderer>();
+        bulbs.Shape = MeshShape.Custom;
+        bulbs.Mesh = glow.Build();
+        bulbs.Unlit = true;
+    }
+
+    internal static Rgba Mix(Rgba a, Rgba b, float t) => new(
+        (byte)(a.R + (b.R - a.R) * t), (byte)(a.G + (b.G - a.G) * t), (byte)(a.B + (b.B - a.B) * t));
+}

@@ -1,0 +1,226 @@
+using System.Text.Json;
+using Marrowdale.Engine.Content;
+using Marrowdale.Engine.UI;
+
+namespace Marrowdale.Game.LevelContent;
+
+public enum PieceKind { Straight, Slope, Ramp, Turn, Gap }
+
+/// <summary>
+/// One piece of a level's track, laid from where the previous one ended. Straight: <see cref="Length"/> metres.
+/// Slope: <see cref="Length"/> metres climbing <see cref="Rise"/> (a smooth S). Ramp: a kicker of <see cref="Length"/>
+/// metres rising <see cref="Rise"/>, steepest at its lip (put a gap after it). Turn: <see cref="Angle"/> degrees
+/// (positive to the right) round <see cref="Radius"/>, leaning <see cref="Bank"/> degrees into the bend at its middle.
+/// Gap: <see cref="Length"/> metres of air, landing <see cref="Rise"/> metres lower (a negative rise).
+/// </summary>
+public sealed record TrackPiece(PieceKind Kind, float Length, float Rise, float Angle, float Radius, float Bank, float Width);
+
+public enum ItemKind { Score, Fuel, SpeedUp, CheckPoint, Hurdle, Trolley, Fan }
+
+/// <summary>Things placed along the track: <see cref="At"/> metres from its beginning, <see cref="Side"/> metres to the right of the centre line.</summary>
+public sealed record LevelItem(ItemKind Kind, float At, float Side, int Count, float Every);
+
+/// <summary>One level as written in content/levels/NN-name.json.</summary>
+public sealed record LevelFile
+{
+    public required int Number { get; init; }
+    public required string Name { get; init; }
+    public required string Instruction { get; init; }
+    /// <summary>Seconds allowed.</summary>
+    public required float Time { get; init; }
+    /// <summary>Height of the track's start above the ground plane.</summary>
+    public required float Height { get; init; }
+    public required float Width { get; init; }
+    /// <summary>Distance along the track of the vehicle's start and of the finish line.</summary>
+    public required float Start { get; init; }
+    public required float Finish { get; init; }
+    public required Rgba GroundColor { get; init; }
+    public required Rgba TrackColor { get; init; }
+    public required Rgba KerbColor { get; init; }
+    public required Rgba PropColor { get; init; }
+    public required Rgba SkyColor { get; init; }
+    public required int Trees { get; init; }
+    public required IReadOnlyList<TrackPiece> Pieces { get; init; }
+    public required IReadOnlyList<LevelItem> Items { get; init; }
+    public string Source { get; init; } = "";
+    public float Length => Pieces.Sum(p => p.Kind == PieceKind.Turn ? MathF.Abs(p.Angle) * MathF.PI / 180f * p.Radius : p.Length);
+}
+
+/// <summary>A level file that cannot be used: the message names the file, the field and the reason.</summary>
+public sealed class LevelFileException(string message) : Exception(message);
+
+/// <summary>Reads and checks one level file.</summary>
+public static class LevelFileReader
+{
+    public const int MaxFileBytes = 256 * 1024;
+    /// <summary>A boost pad this close to the start could be reached before the garage values arrive (6.5 s), when the boost would multiply zeros.</summary>
+    public const float MinBoostDistance = 60f;
+    public const float MinWidth = 4f, MaxWidth = 24f;
+
+    public static LevelFile Parse(string json, string source)
+    {
+        var r = new JsonFields(source, m => new LevelFileException(m));
+        using var doc = r.Parse(json);
+        var root = doc.RootElement;
+        if (root.ValueKind != JsonValueKind.Object) throw r.Fail("", "the file must hold one JSON object");
+        float width = r.Number(root, "width", MinWidth, MaxWidth);
+        var pieces = r.Array(root, "pieces");
+        if (pieces.GetArrayLength() == 0) throw r.Fail("pieces", "at least one piece is needed");
+        var track = pieces.EnumerateArray().Select((e, i) => Piece(r, e, i, width)).ToArray();
+        float length = track.Sum(p => p.Kind == PieceKind.Turn ? MathF.Abs(p.Angle) * MathF.PI / 180f * p.Radius : p.Length);
+        var level = new LevelFile
+        {
+            Source = source,
+            Number = (int)r.Number(root, "number", 1, 99, whole: true),
+            Name = r.Text(root, "name"),
+            Instruction = Instruction(r, root),
+            Time = r.Number(root, "time", 10, 3600),
+            Height = r.Number(root, "height", 3, 120),
+            Width = width,
+            Start = r.Number(root, "start", 2, 50, fallback: 6f),
+            Finish = r.Number(root, "finish", 10, 20000),
+            GroundColor = r.Color(root, "groundColor"),
+            TrackColor = r.Color(root, "trackColor"),
+            KerbColor = r.Color(root, "kerbColor"),
+            PropColor = r.Color(root, "propColor"),
+            SkyColor = r.Color(root, "skyColor"),
+            Trees = (int)r.Number(root, "trees", 0, 400, fallback: 60),
+            Pieces = track,
+            Items = r.Array(root, "items").EnumerateArray().Select((e, i) => Item(r, e, i)).ToArray(),
+        };
+        Check(r, level, length);
+        return level;
+    }
+
+    private static string Instruction(JsonFields r, JsonElement root)
+    {
+        var text = r.Text(root, "instruction");
+        if (text.Length > 180) throw r.Fail("instruction", $"must be at most 180 characters so that it is typed before its panel closes, not {text.Length}");
+        return text;
+    }
+
+    private static TrackPiece Piece(JsonFields r, JsonElement e, int i, float width)
+    {
+        string path = $"pieces[{i}].";
+        if (e.ValueKind != JsonValueKind.Object) throw r.Fail($"pieces[{i}]", "must be an object");
+        var kinds = new[] { "straight", "slope", "ramp", "turn", "gap" }.Where(k => r.Has(e, k)).ToArray();
+        if (kinds.Length != 1) throw r.Fail($"pieces[{i}]", "must have exactly one of straight, slope, ramp, turn or gap");
+        float w = r.Number(e, "width", MinWidth, MaxWidth, fallback: width, path);
+        return kinds[0] switch
+        {
+            "straight" => new TrackPiece(PieceKind.Straight, r.Number(e, "straight", 1, 2000, path), 0, 0, 0, 0, w),
+            "slope" => new TrackPiece(PieceKind.Slope, r.Number(e, "slope", 4, 500, path), SlopeRise(r, e, path), 0, 0, 0, w),
+            "ramp" => new TrackPiece(PieceKind.Ramp, r.Number(e, "ramp", 4, 60, path), RampRise(r, e, path), 0, 0, 0, w),
+            "turn" => new TrackPiece(PieceKind.Turn, 0, 0, TurnAngle(r, e, path), r.Number(e, "radius", 8, 500, path), r.Number(e, "bank", -30, 30, fallback: 0f, path), w),
+            _ => new TrackPiece(PieceKind.Gap, r.Number(e, "gap", 1, 30, path), -r.Number(e, "drop", 0, 10, fallback: 0f, path), 0, 0, 0, w),
+        };
+    }
+
+    private static float SlopeRise(JsonFields r, JsonElement e, string path)
+    {
+        float length = r.Number(e, "slope", 4, 500, path);
+        float rise = r.Number(e, "rise", -50, 50, path);
+        // A smooth S at its steepest is 1.5 times its mean grade; keep that drivable.
+        if (MathF.Abs(1.5f * rise / length) > 0.45f) throw r.Fail(path + "rise", $"{rise} m over {length} m is steeper than a car can climb (at most {0.3f * length:0.#} m)");
+        return rise;
+    }
+
+    private static float RampRise(JsonFields r, JsonElement e, string path)
+    {
+        float length = r.Number(e, "ramp", 4, 60, path);
+        float rise = r.Number(e, "rise", 0.2f, 4, path);
+        // The lip's grade is twice the mean: past about 30 degrees a car takes off nose up and lands on its back.
+        if (2 * rise / length > 0.58f) throw r.Fail(path + "rise", $"{rise} m over {length} m makes a lip steeper than 30 degrees (at most {0.29f * length:0.#} m)");
+        return rise;
+    }
+
+    private static float TurnAngle(JsonFields r, JsonElement e, string path)
+    {
+        float angle = r.Number(e, "turn", -360, 360, path);
+        return angle != 0 ? angle : throw r.Fail(path + "turn", "must not be 0");
+    }
+
+    private static LevelItem Item(JsonFields r, JsonElement e, int i)
+    {
+        string path = $"items[{i}].";
+        var kind = r.Enum<ItemKind>(e, "type", path);
+        int count = (int)r.Number(e, "count", 1, 100, fallback: 1, path);
+        return new LevelItem(kind, r.Number(e, "at", 0, 20000, path), r.Number(e, "side", -12, 12, fallback: 0f, path), count, r.Number(e, "every", 1, 100, fallback: 5f, path));
+    }
+
+    private static void Check(JsonFields r, LevelFile level, float length)
+    {
+        if (level.Finish > length - 5) throw r.Fail("finish", $"must be at least 5 m before the end of the track ({length:0.#} m), not {level.Finish}");
+        if (level.Finish <= level.Start + 20) throw r.Fail("finish", "must be more than 20 m after the start");
+        var path = new TrackPath(level);
+        if (path.IsGap(level.Start) || path.IsGap(level.Finish)) throw r.Fail(path.IsGap(level.Start) ? "start" : "finish", "must be on the track, not over a gap");
+        if (path.MinHeight < 3) throw r.Fail("pieces", $"the track comes down to {path.MinHeight:0.#} m above the ground; keep it at least 3 m up");
+        for (int i = 0; i < level.Items.Count; i++)
+        {
+            var item = level.Items[i];
+            float last = item.At + (item.Count - 1) * item.Every;
+            if (last > length) throw r.Fail($"items[{i}].at", $"the {item.Kind} ends at {last:0.#} m, past the end of the track ({length:0.#} m)");
+            for (int k = 0; k < item.Count; k++)
+            {
+                float at = item.At + k * item.Every;
+                if (path.IsGap(at)) throw r.Fail($"items[{i}].at", $"the {item.Kind} at {at:0.#} m would float over a gap");
+                if (MathF.Abs(item.Side) > path.WidthAt(at) / 2) throw r.Fail($"items[{i}].side", $"{item.Side} m is off the {path.WidthAt(at):0.#} m wide track at {at:0.#} m");
+            }
+            if (Items.IsObstacle(item.Kind))
+            {
+                Route.LaneBeside(path.WidthAt(item.At), item.Side, Items.HalfWidthOf(item.Kind), out float room);
+                if (room < Route.PassingRoom) throw r.Fail($"items[{i}].side", $"the {item.Kind} at {item.Side} m leaves no lane of {Route.PassingRoom} m to pass it (the wider one is {room:0.#} m)");
+            }
+            if (item.Kind == ItemKind.SpeedUp && item.At < level.Start + MinBoostDistance)
+                throw r.Fail($"items[{i}].at", $"a boost pad must be at least {MinBoostDistance} m after the start, where no car reaches it before its garage values are set");
+        }
+    }
+}
+
+/// <summary>The levels of content/levels, read and checked once per runtime; a bad file is logged and left out.</summary>
+public sealed class LevelCatalog
+{
+    private readonly SortedDictionary<int, LevelFile> _byNumber = new();
+    private readonly List<string> _problems = new();
+
+    public static string DefaultFolder => Path.Combine(AppContext.BaseDirectory, "content", "levels");
+
+    public static LevelCatalog Of(Engine.Hosting.GameRuntime runtime) => runtime.GetService(static r =>
+    {
+        var catalog = Load(DefaultFolder);
+        foreach (var problem in catalog.Problems) r.Log.Error($"Level content: {problem}");
+        r.Log.Info($"Levels: {catalog.Count} loaded.");
+        return catalog;
+    });
+
+    public static LevelCatalog Load(string folder)
+    {
+        var catalog = new LevelCatalog();
+        if (!Directory.Exists(folder))
+        {
+            catalog._problems.Add($"the folder {folder} does not exist");
+            return catalog;
+        }
+        foreach (var file in Directory.GetFiles(folder, "*.json").Order(StringComparer.Ordinal))
+        {
+            string name = Path.GetFileName(file);
+            try
+            {
+                var level = LevelFileReader.Parse(JsonFields.ReadCapped(file, LevelFileReader.MaxFileBytes, m => new LevelFileException(m)), name);
+                if (catalog._byNumber.TryGetValue(level.Number, out var taken))
+                    throw new LevelFileException($"{name}: 'number' {level.Number} is already used by {taken.Source}.");
+                catalog._byNumber[level.Number] = level;
+            }
+            catch (Exception e) when (e is LevelFileException or IOException or UnauthorizedAccessException)
+            {
+                catalog._problems.Add(e is LevelFileException ? e.Message : $"{name}: cannot be read ({e.Message})");
+            }
+        }
+        return catalog;
+    }
+
+    public int Count => _byNumber.Count;
+    public IEnumerable<LevelFile> All => _byNumber.Values;
+    public IReadOnlyList<string> Problems => _problems;
+    public LevelFile? Find(int number) => _byNumber.GetValueOrDefault(number);
+}

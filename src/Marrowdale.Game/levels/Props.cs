@@ -1,0 +1,71 @@
+using System.Numerics;
+using Marrowdale.Engine.Rendering;
+using Marrowdale.Engine.Scenes;
+using Marrowdale.Engine.UI;
+
+namespace Marrowdale.Game.LevelContent;
+
+/// <summary>
+/// Trees and rocks on the ground round a level's track, placed from the level's number (the same every time) and
+/// merged into one mesh per patch of ground, so that hundreds of them cost a few draw calls.
+/// </summary>
+public static class Props
+{
+    public const float Patch = 160f, NearTrack = 12f, FarTrack = 140f;
+
+    public static void Scatter(SceneBuilder scene, SceneObject root, LevelFile level, TrackPath path)
+    {
+        if (level.Trees == 0) return;
+        var random = new Random(level.Number * 7919);
+        var patches = new Dictionary<(int, int), MeshBuilder>();
+        var samples = path.Samples;
+        int placed = 0, tries = 0;
+        while (placed < level.Trees && tries++ < level.Trees * 20)
+        {
+            var near = samples[random.Next(samples.Count)];
+            float side = (random.NextSingle() < 0.5f ? -1 : 1) * (NearTrack + random.NextSingle() * (FarTrack - NearTrack));
+            var spot = near.Position + Vector3.Normalize(near.Right with { Y = 0 }) * side + Vector3.Normalize(near.Forward with { Y = 0 }) * ((random.NextSingle() - 0.5f) * 20);
+            spot.Y = 0;
+            if (ClosestFlat(samples, spot) < NearTrack) continue;
+            var key = ((int)MathF.Floor(spot.X / Patch), (int)MathF.Floor(spot.Z / Patch));
+            if (!patches.TryGetValue(key, out var b)) patches[key] = b = new MeshBuilder();
+            float size = 0.7f + random.NextSingle() * 0.8f;
+            var tint = level.PropColor.Scale(0.8f + random.NextSingle() * 0.4f);
+            if (random.NextSingle() < 0.78f) Tree(b, spot, size, tint);
+            else Rock(b, spot, size, random.NextSingle(), level.GroundColor.Scale(0.75f));
+            placed++;
+        }
+        var holder = scene.Create("Props", root);
+        foreach (var (key, b) in patches.OrderBy(p => p.Key))
+        {
+            var look = scene.Create($"Props {key.Item1},{key.Item2}", holder).AddComponent<MeshRenderer>();
+            look.Shape = MeshShape.Custom;
+            look.Mesh = b.Build();
+        }
+    }
+
+    private static float ClosestFlat(IReadOnlyList<TrackPose> samples, Vector3 spot)
+    {
+        float best = float.MaxValue;
+        for (int i = 0; i < samples.Count; i++)
+        {
+            var p = samples[i].Position;
+            float dx = p.X - spot.X, dz = p.Z - spot.Z;
+            best = MathF.Min(best, dx * dx + dz * dz);
+        }
+        return MathF.Sqrt(best);
+    }
+
+    private static void Tree(MeshBuilder b, Vector3 foot, float size, Rgba leaves)
+    {
+        b.Prism(foot, 0.35f * size, 0.25f * size, 2.2f * size, 5, new Rgba(110, 78, 52));
+        b.Prism(foot + Vector3.UnitY * 1.6f * size, 2.2f * size, 0, 3.6f * size, 7, leaves);
+        b.Prism(foot + Vector3.UnitY * 3.6f * size, 1.6f * size, 0, 2.8f * size, 7, leaves.Scale(1.1f));
+    }
+
+    private static void Rock(MeshBuilder b, Vector3 foot, float size, float turn, Rgba colour)
+    {
+        var rotation = Quaternion.CreateFromYawPitchRoll(turn * MathF.Tau, 0.2f, 0.1f);
+        b.Box(foot + Vector3.UnitY * 0.5f * size, rotation, new Vector3(2.2f, 1.4f, 1.8f) * size, colour);
+    }
+}

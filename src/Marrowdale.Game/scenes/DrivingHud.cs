@@ -1,0 +1,182 @@
+using System.Globalization;
+using System.Numerics;
+using Marrowdale.Engine.Input;
+using Marrowdale.Engine.Scenes;
+using Marrowdale.Engine.UI;
+using Marrowdale.Game.Gameplay;
+using Marrowdale.Vehicles;
+
+namespace Marrowdale.Game.Scenes;
+
+/// <summary>
+/// The driving scene's canvas: timer, score, speed and fuel gauge, pause button, countdown, typed instruction, fuel
+/// warnings, the revive button with its countdown, and the pause, fail, time-up and completion panels, every
+/// button wired to the run's operation for it. Also the component that keeps the gauges current.
+/// </summary>
+public sealed class DrivingHud : Component, IEveryFrame
+{
+    public static readonly Rgba Glass = new(14, 20, 38, 200);
+    public static readonly Rgba Amber = new(255, 170, 40), Alarm = new(226, 58, 52), FuelGreen = new(90, 210, 110);
+    private static readonly string[] SpeedTexts = Enumerable.Range(0, 501).Select(i => i.ToString(CultureInfo.InvariantCulture)).ToArray();
+
+    public GamePlay? Run;
+    public Text? Speed;
+    public Image? FuelFill;
+    public Button? Pause;
+    private int _shownSpeed = -1;
+
+    public static void Build(SceneBuilder scene, GamePlay run)
+    {
+        var canvas = Ui.Canvas(scene);
+        canvas.AddComponent<OnScreenControls>(); // shown as the vehicle kit's control mode says
+        var hud = canvas.AddComponent<DrivingHud>();
+        hud.Run = run;
+        canvas.AddComponent<DrivingKeys>().Run = run;
+
+        // Top left: the points of this run.
+        var score = Ui.Panel(canvas, "Score", Place.TopLeft(260, 96, 40, 40), Glass, 48);
+        Ui.Picture(score, "Coin", Place.Left(60, 60, 20), UiArt.Coin);
+        run.ScoreText = Ui.Label(score, "ScoreText", Place.Left(160, 96, 92), "0", 50, UiArt.Gold, bold: true, TextAlign.Left);
+
+        // Top middle: the time left, shown once the countdown is over.
+        run.TimePanel = Ui.Panel(canvas, "TimePanel", Place.Top(320, 110, 36), Glass, 55, active: false);
+        Ui.Label(run.TimePanel, "Caption", Place.Top(320, 30, 6), "TIME", 24, GameUi.SoftText, bold: true);
+        run.displayMinutes = Ui.Label(run.TimePanel, "Minutes", Place.Left(150, 80, 10, 12), "00:", 64, bold: true, align: TextAlign.Right).Object;
+        run.displaySeconds = Ui.Label(run.TimePanel, "Seconds", Place.Right(150, 80, 10, 12), "00", 64, bold: true, align: TextAlign.Left).Object;
+
+        // Top right: pause (Escape presses it too).
+        hud.Pause = Ui.IconButton(canvas, "PauseButton", Place.TopRight(110, 110, 40, 36), PauseIcon, run.LevelPause, ButtonStyle.Ghost with { CornerRadius = 55 }, 26);
+        hud.Pause.IsBackButton = true;
+
+        // Bottom middle, between the on-screen controls: speed and the fuel gauge.
+        var gauges = Ui.Panel(canvas, "Gauges", Place.Bottom(560, 150, 30), Glass, 36);
+        gauges.GetComponent<Image>()!.BlocksClicks = false;
+        hud.Speed = Ui.Label(gauges, "Speed", Place.TopLeft(200, 100, 24, 12), "0", 80, bold: true, align: TextAlign.Right);
+        Ui.Label(gauges, "Unit", Place.TopLeft(110, 100, 232, 26), "km/h", 34, GameUi.SoftText, align: TextAlign.Left);
+        Ui.Label(gauges, "FuelCaption", Place.TopRight(190, 40, 24, 20), "FUEL", 28, GameUi.SoftText, bold: true, TextAlign.Left);
+        hud.FuelFill = Ui.Bar(gauges, "FuelGauge", Place.TopRight(190, 40, 24, 66), FuelGreen, new Rgba(255, 255, 255, 40), 12, 1, 4);
+        Ui.Label(gauges, "Controls", Place.AcrossBottom(34, 8, 20), "Esc pause · R restart · C camera", 24, GameUi.SoftText);
+
+        // The start: the countdown (active as authored) and the typed instruction under the timer.
+        run.CountDownPanel = Ui.Group(canvas, "CountDownPanel", Place.Centre(900, 320, 0, -120));
+        Ui.Label(run.CountDownPanel, "Count", Place.Fill(), "READY", 220, UiArt.Gold, bold: true);
+        run.InstructionPanel = Ui.Panel(canvas, "InstructionPanel", Place.Top(1240, 150, 170), Glass, 32, active: false);
+        run.InstructionPanel.GetComponent<Image>()!.BlocksClicks = false;
+        Ui.Panel(run.InstructionPanel, "Accent", Place.Left(12, 110, 24), UiArt.Gold, 6).GetComponent<Image>()!.BlocksClicks = false;
+        run.InstructionText = Ui.Label(run.InstructionPanel, "InstructionText", Place.Fill(30), "", 42, align: TextAlign.Left);
+
+        // Fuel warnings on the right.
+        run.FuelLowPanel = Warning(canvas, "FuelLowPanel", "Low fuel — grab a can!", Amber, -160);
+        run.OutofFuelPanel = Warning(canvas, "OutofFuelPanel", "Out of fuel!", Alarm, -60);
+
+        // The revive offer: the countdown digits and the video button.
+        run.ReSpawnCountDownText = Ui.Panel(canvas, "ReSpawnCountDownText", Place.Centre(250, 250, 0, -150), new Rgba(0, 0, 0, 150), 125, active: false);
+        run.ReSpawnCountDownText.GetComponent<Image>()!.BlocksClicks = false;
+        Ui.Label(run.ReSpawnCountDownText, "Digits", Place.Fill(), "5", 170, UiArt.Gold, bold: true);
+        var revive = Ui.Button(canvas, "ReviveButton", Place.Centre(700, 140, 0, 80), "▶  Watch a video to revive", run.WatchVideo, ButtonStyle.Primary with { FontSize = 46 });
+        run.ReviveButton = revive.Object;
+        run.ReviveButton.SetActive(false);
+
+        Panels(canvas, run);
+    }
+
+    private static SceneObject Warning(SceneObject canvas, string name, string text, Rgba colour, float y)
+    {
+        var panel = Ui.Panel(canvas, name, Place.Right(540, 84, 40, y), colour.WithAlpha(230), 42, active: false);
+        panel.GetComponent<Image>()!.BlocksClicks = false;
+        Ui.Label(panel, "Text", Place.Fill(10), text, 40, Rgba.White, bold: true);
+        return panel;
+    }
+
+    private static void Panels(SceneObject canvas, GamePlay run)
+    {
+        // Paused: resume, restart, main menu, and the choice of on-screen controls.
+        var (pause, pauseCard) = GameUi.Dialog(canvas, "LevelPausePanel", "Paused", 1040, 640, accent: new Rgba(84, 148, 255));
+        run.LevelPausePanel = pause;
+        Ui.Label(pauseCard, "ControlsCaption", Place.Top(900, 44, 170), "On-screen controls", 34, GameUi.SoftText);
+        var modes = Ui.Row(pauseCard, "ControlModes", Place.Top(900, 96, 222), 30);
+        Ui.Button(modes.Object, "SteeringButton", Place.Sized(380, 96), "Steering wheel", run.SteeringActive, ButtonStyle.Ghost with { FontSize = 38 });
+        Ui.Button(modes.Object, "TouchButton", Place.Sized(380, 96), "Touch buttons", run.RLbtn, ButtonStyle.Ghost with { FontSize = 38 });
+        run.ActiveControls = Ui.Label(pauseCard, "ActiveControls", Place.Top(900, 44, 330), "", 32, UiArt.Gold);
+        var pauseButtons = GameUi.ButtonRow(pauseCard);
+        Ui.Button(pauseButtons.Object, "MainMenuButton", Place.Sized(280, 110), "Main menu", run.LoadMainManu);
+        Ui.Button(pauseButtons.Object, "RestartButton", Place.Sized(280, 110), "Restart", run.RestartLevel);
+        Ui.Button(pauseButtons.Object, "ResumeButton", Place.Sized(300, 110), "Resume", run.LevelResume, ButtonStyle.Primary).IsBackButton = true;
+
+        run.LevelFailPanel = EndPanel(canvas, run, "LevelFailPanel", "Level Failed", "Off the track — have another go.", Alarm);
+        run.TimeUpPanel = EndPanel(canvas, run, "TimeUpPanel", "Time Up!", "The clock ran out before the finish.", Amber);
+
+        var (complete, card) = GameUi.Dialog(canvas, "LevelCompletePanel", "Level Complete!", 960, 620, accent: UiArt.Gold);
+        run.LevelCompletePanel = complete;
+        var stars = Ui.Row(card, "Stars", Place.Top(520, 150, 160), 24);
+        for (int i = 0; i < 3; i++) Ui.Picture(stars.Object, "Star", Place.Sized(140, 140), UiArt.Star, preserveAspect: true);
+        var summary = Ui.Label(card, "Summary", Place.Top(860, 60, 330), "", 40, GameUi.SoftText);
+        complete.AddComponent<CompletionSummary>().Target = summary;
+        var row = GameUi.ButtonRow(card);
+        Ui.Button(row.Object, "LevelCompleteButton", Place.Sized(380, 110), "Continue", run.LevelCompleteButton, ButtonStyle.Primary);
+    }
+
+    private static SceneObject EndPanel(SceneObject canvas, GamePlay run, string name, string title, string line, Rgba accent)
+    {
+        var (layer, card) = GameUi.Dialog(canvas, name, title, 920, 520, accent: accent);
+        Ui.Label(card, "Line", Place.Top(800, 60, 180), line, 40, GameUi.SoftText);
+        var row = GameUi.ButtonRow(card);
+        Ui.Button(row.Object, "MainMenuButton", Place.Sized(300, 110), "Main menu", run.LoadMainManu);
+        Ui.Button(row.Object, "RestartButton", Place.Sized(300, 110), "Restart", run.RestartLevel, ButtonStyle.Primary);
+        return layer;
+    }
+
+    private static Picture? _pauseIcon;
+    /// <summary>Two rounded bars.</summary>
+    public static Picture PauseIcon => _pauseIcon ??= Picture.Draw("pause", 64, 64, (u, v) =>
+    {
+        bool bar = v > 0.2f && v < 0.8f && ((u > 0.26f && u < 0.42f) || (u > 0.58f && u < 0.74f));
+        return bar ? Rgba.White : Rgba.Clear;
+    });
+
+    public void EveryFrame()
+    {
+        var vehicle = Run?.DrivenVehicle ?? VehicleKit.Of(Runtime).PlayerVehicle;
+        if (vehicle is not null)
+        {
+            int speed = Math.Clamp((int)MathF.Round(vehicle.CurrentSpeed), 0, SpeedTexts.Length - 1);
+            if (speed != _shownSpeed && Speed is not null)
+            {
+                _shownSpeed = speed;
+                Speed.Value = SpeedTexts[speed];
+            }
+            if (FuelFill is not null)
+            {
+                float share = vehicle.FuelCapacity > 0 ? vehicle.FuelLevel / vehicle.FuelCapacity : 0;
+                FuelFill.FillAmount = share;
+                FuelFill.Color = share > 0.25f ? FuelGreen : share > 0.1f ? Amber : Alarm;
+            }
+        }
+        // Pausing makes sense only while the run goes on.
+        if (Pause is not null && Run is not null) Pause.Interactable = !Run.HasEnded && !Run.IsPaused;
+    }
+}
+
+/// <summary>The keys of the driving scene that have no button of their own: R restarts the level.</summary>
+public sealed class DrivingKeys : Component, IEveryFrame
+{
+    public GamePlay? Run;
+
+    public void EveryFrame()
+    {
+        if (Runtime.Input.RestartPressed) Run?.RestartLevel();
+    }
+}
+
+/// <summary>Writes what the run earned into the completion panel when it shows.</summary>
+public sealed class CompletionSummary : Component
+{
+    public Text? Target;
+
+    protected override void Activated()
+    {
+        if (Target is null || GamePlay.instance is not { } run) return;
+        int left = (int)MathF.Ceiling(run.gameTime);
+        Target.Value = string.Create(CultureInfo.InvariantCulture, $"+{run.WinScore} bonus · {left / 60}:{left % 60:00} to spare · cash {run.TotalScore}");
+    }
+}

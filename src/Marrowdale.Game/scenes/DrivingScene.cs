@@ -1,0 +1,293 @@
+using System.Numerics;
+using Marrowdale.Engine.Audio;
+using Marrowdale.Engine.Input;
+using Marrowdale.Engine.Physics;
+using Marrowdale.Engine.Rendering;
+using Marrowdale.Engine.Scenes;
+using Marrowdale.Engine.UI;
+using Marrowdale.Game.Gameplay;
+using Marrowdale.Game.LevelContent;
+using Marrowdale.Vehicles;
+
+namespace Marrowdale.Game.Scenes;
+
+/// <summary>
+/// The driving scene, wired as a scene editor would: one <see cref="GamePlay"/>, the three vehicles as its
+/// <c>Player</c> entries (inactive), one inactive root per level of content/levels, the finish line with its three
+/// effects, the six sounds, the cameras, and the run's HUD and panels on one canvas.
+/// </summary>
+public sealed class DrivingScene : IGameScene
+{
+    public const int VehicleSlots = 3;
+    /// <summary>Room for this many levels even when some level files are missing or refused.</summary>
+    public const int LevelSlots = 10;
+    public const float FinishWidth = 30f, FinishHeight = 8f, FinishDepth = 1.5f, ArchHalfWidth = 8.5f;
+
+    public string Name => SceneNames.Driving;
+    public int BuildOrder => 4;
+
+    public void Build(SceneBuilder scene)
+    {
+        var run = scene.Create("GamePlay").AddComponent<GamePlay>();
+        run.gameData = Levels(scene);
+        run.Player = Vehicles(scene);
+        run.FinishObject = FinishLine(scene, run);
+        Autopilot.AddIfAsked(scene);
+        Sounds(scene, run);
+        Cameras(scene);
+        DrivingHud.Build(scene, run);
+    }
+
+    /// <summary>One inactive root per level; a level whose file is missing or refused leaves its slot empty.</summary>
+    private static GameData?[] Levels(SceneBuilder scene)
+    {
+        var built = LevelBuilder.BuildAll(scene);
+        if (built.Length >= LevelSlots) return built;
+        var data = new GameData?[LevelSlots];
+        built.CopyTo(data, 0);
+        return data;
+    }
+
+    /// <summary>Every vehicle of the garage, each made inactive before its components wake, carrying the contact rules.</summary>
+    private static SceneObject?[] Vehicles(SceneBuilder scene)
+    {
+        var catalog = VehicleCatalog.Of(scene.Runtime);
+        var vehicles = new SceneObject?[VehicleSlots];
+        for (int i = 0; i < VehicleSlots; i++)
+        {
+            if (catalog.Find(i) is not { } definition)
+            {
+                scene.Runtime.Log.Error($"The driving scene has no vehicle {i} in the content; that garage slot cannot be driven.");
+                continue;
+            }
+            var controller = VehicleFactory.Build(CreateInactiveRoot(scene), definition, Vector3.Zero, Quaternion.Identity);
+            controller.Object.AddComponent<PlayerController>();
+            vehicles[i] = controller.Object;
+        }
+        return vehicles;
+    }
+
+    private static Func<string, SceneObject?, SceneObject> CreateInactiveRoot(SceneBuilder scene) => (name, parent) =>
+    {
+        var obj = scene.Create(name, parent);
+        if (parent is null) obj.SetActive(false);
+        return obj;
+    };
+
+    /// <summary>
+    /// The finish line: a wide "Finish" trigger under a chequered arch with lamps, and the three effects shown when a
+    /// car crosses it (confetti, a burst, a ring of lights), inactive until then.
+    /// </summary>
+    private static SceneObject FinishLine(SceneBuilder scene, GamePlay run)
+    {
+        var line = scene.CreateBody("FinishLine", BodyKind.Trigger, Vector3.Zero, Collider.Box(new Vector3(FinishWidth, FinishHeight, FinishDepth), new Vector3(0, FinishHeight / 2 - 1, 0))).Object;
+        line.Tag = Tags.Finish;
+        for (int side = -1; side <= 1; side += 2)
+        {
+            Box(scene, line, "Post", new Vector3(side * ArchHalfWidth, 1.5f, 0), new Vector3(0.5f, 9f, 0.5f), new Rgba(40, 44, 56));
+            var lamp = Box(scene, line, "Lamp", new Vector3(side * ArchHalfWidth, 6.3f, 0), new Vector3(0.9f, 0.9f, 0.9f), new Rgba(255, 236, 160), MeshShape.Sphere);
+            lamp.GetComponent<MeshRenderer>()!.Unlit = true;
+        }
+        // A chequered banner across the top and a chequered strip on the deck.
+        for (int i = 0; i < 16; i++)
+        {
+            float x = -ArchHalfWidth + (i + 0.5f) * (2 * ArchHalfWidth / 16);
+            for (int row = 0; row < 2; row++)
+                Box(scene, line, "Banner", new Vector3(x, 5.2f + row * 0.5f, 0), new Vector3(2 * ArchHalfWidth / 16, 0.5f, 0.2f), (i + row) % 2 == 0 ? Rgba.White : new Rgba(20, 20, 24));
+            Box(scene, line, "Strip", new Vector3(x, 0.03f, 0), new Vector3(2 * ArchHalfWidth / 16, 0.02f, 1.2f), i % 2 == 0 ? Rgba.White : new Rgba(20, 20, 24));
+        }
+
+        run.finishEffect2 = Confetti(scene, line);
+        run.finishExplosionEffect = Burst(scene, line);
+        run.finishGalaxy2Effect = Galaxy(scene, line);
+        run.finishEffect = [run.finishEffect2, run.finishExplosionEffect, run.finishGalaxy2Effect];
+        return line;
+    }
+
+    private static SceneObject Confetti(SceneBuilder scene, SceneObject line)
+    {
+        var effect = scene.Create("Confetti", line);
+        effect.Transform.LocalPosition = new Vector3(0, 6, 0);
+        var random = new Random(7);
+        Rgba[] colours = [new(255, 80, 80), new(255, 210, 60), new(80, 200, 255), new(120, 255, 120), new(255, 120, 230)];
+        for (int i = 0; i < 60; i++)
+        {
+            var at = new Vector3((float)(random.NextDouble() * 2 - 1) * 9, (float)random.NextDouble() * 5 - 1, (float)(random.NextDouble() * 2 - 1) * 5);
+            var bit = Box(scene, effect, "Bit", at, new Vector3(0.35f, 0.05f, 0.25f), colours[i % colours.Length]);
+            bit.Transform.LocalRotation = Quaternion.CreateFromYawPitchRoll((float)random.NextDouble() * 6, (float)random.NextDouble() * 6, 0);
+            bit.GetComponent<MeshRenderer>()!.Unlit = true;
+        }
+        effect.AddComponent<FinishCameraRotation>().cameraRotationSpeed = 70f;
+        effect.AddComponent<FallAndRise>();
+        effect.SetActive(false);
+        return effect;
+    }
+
+    private static SceneObject Burst(SceneBuilder scene, SceneObject line)
+    {
+        var effect = scene.Create("Burst", line);
+        effect.Transform.LocalPosition = new Vector3(0, 3, 0);
+        Box(scene, effect, "Core", Vector3.Zero, new Vector3(3.2f), new Rgba(255, 240, 170), MeshShape.Sphere).GetComponent<MeshRenderer>()!.Unlit = true;
+        for (int i = 0; i < 12; i++)
+        {
+            float a = i * MathF.Tau / 12;
+            var spark = Box(scene, effect, "Spark", new Vector3(MathF.Cos(a) * 3.5f, MathF.Sin(a) * 3.5f, 0), new Vector3(0.9f), i % 2 == 0 ? new Rgba(255, 150, 40) : new Rgba(255, 90, 40), MeshShape.Sphere);
+            spark.GetComponent<MeshRenderer>()!.Unlit = true;
+        }
+        effect.AddComponent<GrowAndFade>();
+        effect.SetActive(false);
+        return effect;
+    }
+
+    private static SceneObject Galaxy(SceneBuilder scene, SceneObject line)
+    {
+        var effect = scene.Create("Galaxy", line);
+        effect.Transform.LocalPosition = new Vector3(0, 8.5f, 0);
+        for (int i = 0; i < 20; i++)
+        {
+            float a = i * MathF.Tau / 20;
+            var star = Box(scene, effect, "Star", new Vector3(MathF.Cos(a) * 7, 0.4f * MathF.Sin(3 * a), MathF.Sin(a) * 7), new Vector3(0.6f), UiArt.FromHsv(i / 20f, 0.55f, 1f), MeshShape.Sphere);
+            star.GetComponent<MeshRenderer>()!.Unlit = true;
+        }
+        effect.AddComponent<FinishCameraRotation>().cameraRotationSpeed = 120f;
+        effect.SetActive(false);
+        return effect;
+    }
+
+    private static SceneObject Box(SceneBuilder scene, SceneObject parent, string name, Vector3 at, Vector3 size, Rgba colour, MeshShape shape = MeshShape.Box)
+    {
+        var obj = scene.Create(name, parent);
+        obj.Transform.LocalPosition = at;
+        var renderer = obj.AddComponent<MeshRenderer>();
+        renderer.Shape = shape;
+        renderer.Size = size;
+        renderer.Color = colour;
+        return obj;
+    }
+
+    private static void Sounds(SceneBuilder scene, GamePlay run)
+    {
+        var holder = scene.Create("Sounds");
+        AudioSource Sound(string name, AudioClip clip, float volume, bool loop = false)
+        {
+            var source = scene.Create(name, holder).AddComponent<AudioSource>();
+            source.Clip = clip;
+            source.Volume = volume;
+            source.Loop = loop;
+            return source;
+        }
+        run.coinSound = Sound("Coin", Clips.Coin, 0.8f);
+        run.clickSound = Sound("Click", Clips.Click, 0.7f);
+        run.winSound = Sound("Win", Clips.Win, 0.9f);
+        run.backgroundSound = Sound("Background", Clips.Countdown, 0.5f);
+        run.boosterSound = Sound("Booster", Clips.Boost, 0.9f);
+        run.levelfailSound = Sound("LevelFail", Clips.Fail, 0.9f);
+    }
+
+    /// <summary>The chase camera (C cycles close, standard and far) and the finish camera that circles the car after the finish.</summary>
+    private static void Cameras(SceneBuilder scene)
+    {
+        var chase = scene.Create("Camera");
+        chase.Transform.Position = new Vector3(0, 30, -10);
+        chase.AddComponent<CameraView>().FieldOfView = 65f;
+        chase.AddComponent<FollowCamera>();
+        chase.AddComponent<DrivingCamera>();
+
+        var pivot = scene.Create("FinishCamera");
+        pivot.AddComponent<FinishCameraRotation>().cameraRotationSpeed = 24f;
+        var view = scene.Create("View", pivot);
+        view.Transform.LocalPosition = new Vector3(0, 4.5f, -11f);
+        view.Transform.LocalRotation = CameraMath.LookRotation(Vector3.Normalize(new Vector3(0, -3.5f, 11f)), Vector3.UnitY);
+        var camera = view.AddComponent<CameraView>();
+        camera.FieldOfView = 60f;
+        camera.Priority = 10;
+        pivot.SetActive(false);
+        scene.Create("FinishCameraSwitch").AddComponent<FinishCameraSwitch>().Pivot = pivot;
+    }
+}
+
+/// <summary>
+/// The chase camera of the driving scene: it follows the player's vehicle (also a respawned copy) at one of three
+/// distances, which the camera key cycles.
+/// </summary>
+public sealed class DrivingCamera : Component, IEveryFrame, ILateFrame
+{
+    public enum View { Close, Standard, Far }
+    private static readonly (float Distance, float Height, float Look)[] Views = [(6.5f, 2.6f, 1.1f), (9f, 3.6f, 1.2f), (14f, 6f, 1.4f)];
+
+    public View Current { get; private set; } = View.Standard;
+
+    protected override void FirstFrame() => Apply();
+
+    public void Cycle()
+    {
+        Current = (View)(((int)Current + 1) % Views.Length);
+        Apply();
+    }
+
+    private void Apply()
+    {
+        if (GetComponent<FollowCamera>() is not { } follow) return;
+        var v = Views[(int)Current];
+        follow.Distance = v.Distance;
+        follow.Height = v.Height;
+        follow.LookHeight = v.Look;
+    }
+
+    public void EveryFrame()
+    {
+        if (Runtime.Input.CameraPressed) Cycle();
+    }
+
+    public void LateFrame()
+    {
+        if (VehicleKit.Of(Runtime).PlayerVehicle is { } vehicle && GetComponent<FollowCamera>() is { } follow && follow.Target != vehicle.Transform)
+            follow.Target = vehicle.Transform;
+    }
+}
+
+/// <summary>Once the finish is reached, brings the finish camera to the car and lets it circle there.</summary>
+public sealed class FinishCameraSwitch : Component, IEveryFrame
+{
+    public SceneObject? Pivot;
+
+    public void EveryFrame()
+    {
+        if (Pivot is null || Pivot.ActiveSelf || GamePlay.instance is not { IsLive: true, IsLevelCompleted: true } run) return;
+        var car = run.DrivenVehicle?.Transform;
+        var at = car?.Position ?? run.FinishObject?.Transform.Position ?? Vector3.Zero;
+        var forward = car?.Forward ?? Vector3.UnitZ;
+        float yaw = MathF.Atan2(forward.X, forward.Z);
+        Pivot.Transform.SetPositionAndRotation(at, Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw + MathF.PI * 0.75f));
+        Pivot.SetActive(true);
+    }
+}
+
+/// <summary>An effect that swells from nothing to its full size in half a second and then breathes.</summary>
+public sealed class GrowAndFade : Component, IEveryFrame
+{
+    private float _age;
+
+    protected override void Activated() => _age = 0;
+
+    public void EveryFrame()
+    {
+        _age += Clock.DeltaTime;
+        float s = _age < 0.5f ? 0.1f + 1.8f * _age : 1f + 0.12f * MathF.Sin((_age - 0.5f) * 5f);
+        Transform.LocalScale = new Vector3(s);
+    }
+}
+
+/// <summary>Confetti drifting down and rising again, so that the shower never runs dry.</summary>
+public sealed class FallAndRise : Component, IEveryFrame
+{
+    private float _base = float.NaN, _age;
+
+    public void EveryFrame()
+    {
+        if (float.IsNaN(_base)) _base = Transform.LocalPosition.Y;
+        _age += Clock.DeltaTime;
+        var p = Transform.LocalPosition;
+        Transform.LocalPosition = p with { Y = _base - 2.5f * ((_age * 0.6f) % 1f) };
+    }
+}
