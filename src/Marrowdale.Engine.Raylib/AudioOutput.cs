@@ -56,7 +56,13 @@ internal sealed unsafe class AudioOutput : IDisposable
     public AudioOutput(GameLog log)
     {
         _log = log;
-        RL.InitAudioDevice();
+        // Opening the device is quiet: without one, the line below is the only word about it.
+        using (AlsaMessages.Quiet())
+        {
+            RL.SetTraceLogLevel(TraceLogLevel.Error);
+            RL.InitAudioDevice();
+            RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        }
         Ready = RL.IsAudioDeviceReady();
         if (!Ready)
         {

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Text.Json;
 using Marrowdale.Engine.Hosting;
+using Marrowdale.Engine.Time;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
@@ -28,7 +29,10 @@ public sealed class GameWindow : IDisposable
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly WindowReport _report;
     private double _lastFrameAt, _lastInputAt;
-    private bool _screenshotTaken, _screenshotWanted, _closed;
+    private float _runSeconds;
+    private bool _screenshotTaken, _screenshotWanted, _closed, _suspended;
+    private bool _fullscreen, _vsync;
+    private static readonly List<Marrowdale.Engine.Audio.AudioSource> NoSources = new();
 
     private GameWindow(GameRuntime runtime, WindowOptions options)
     {
@@ -43,13 +47,14 @@ public sealed class GameWindow : IDisposable
         _audio = new AudioOutput(runtime.Log);
         _report = new WindowReport(this);
         runtime.AddReportSection(_report);
+        _fullscreen = options.Fullscreen;
+        _vsync = options.VSync;
     }
 
     public long Frames { get; private set; }
     /// <summary>Real milliseconds the last frame took from its start to the start of the next.</summary>
     public float LastFrameMs { get; private set; }
     public int LastDrawCalls { get; private set; }
-    public double SecondsSinceStart => _clock.Elapsed.TotalSeconds;
     public string? ScreenshotWritten { get; private set; }
 
     /// <summary>Opens the window. Throws <see cref="WindowUnavailableException"/> when there is no display to open it on.</summary>
@@ -64,7 +69,7 @@ public sealed class GameWindow : IDisposable
             if (options.VSync) flags |= ConfigFlags.VSyncHint;
             if (options.Fullscreen) flags |= ConfigFlags.FullscreenMode;
             RL.SetConfigFlags(flags);
-            RL.InitWindow(options.Width, options.Height, options.Title);
+            OpenWithoutBuiltInCapture(options);
         }
         catch (DllNotFoundException e)
         {
@@ -81,6 +86,29 @@ public sealed class GameWindow : IDisposable
         return new GameWindow(runtime, options);
     }
 
+    /// <summary>
+    /// raylib has a capture of its own on F12 that writes "screenshotNNN.png" into the folder the window was opened
+    /// from (it notes that folder at InitWindow), beside the game's own screenshot in the data folder, numbered anew
+    /// each run and so over the last run's. Opened from an empty folder that is removed right after, its capture has
+    /// nowhere to go and writes nothing; the game's F12 is the one screenshot per press.
+    /// </summary>
+    private static void OpenWithoutBuiltInCapture(WindowOptions options)
+    {
+        string before = Environment.CurrentDirectory;
+        var nowhere = Directory.CreateTempSubdirectory("marrowdale-no-capture-");
+        RaylibMessages.Ignore(nowhere.FullName); // its failed attempts are not news
+        Environment.CurrentDirectory = nowhere.FullName;
+        try
+        {
+            RL.InitWindow(options.Width, options.Height, options.Title);
+        }
+        finally
+        {
+            Environment.CurrentDirectory = before;
+            nowhere.Delete();
+        }
+    }
+
     private static string NoDisplay(string why) =>
         $"The game window cannot be opened: {why}. Run it in a desktop session, or under a virtual display: " +
         "xvfb-run -a dotnet run --project src/Marrowdale   (or use --headless to run without a window).";
@@ -92,36 +120,69 @@ public sealed class GameWindow : IDisposable
         float dt = Frames == 0 ? 1f / 60f : (float)(now - _lastFrameAt);
         LastFrameMs = dt * 1000f;
         _lastFrameAt = now;
+        // Run time is the game clock's unscaled time plus the time spent behind full-screen ads: the game stands
+        // still behind an ad, but scripted clicks, the screenshot and the run's end still count that time.
+        _runSeconds += MathF.Min(MathF.Max(dt, 0f), GameClock.MaxFrameTime);
 
+        ApplyWindowSettings();
         int width = RL.GetScreenWidth(), height = RL.GetScreenHeight();
         var ui = UiScale.For(width, height);
-        ReadInput(ui, now);
+        // Behind a full-screen ad the game is suspended: only the ad's canvas takes input and is drawn.
+        _suspended = _runtime.Overlays.AnyUp;
+        ReadInput(ui, _runSeconds);
 
-        _runtime.Loop.Update(dt);
-        _scan.Run(_runtime);
-        _audio.Update(_scan.Sources, _runtime.Audio);
+        if (_runtime.Overlays.AnyUp)
+        {
+            _suspended = true;
+            _runtime.Loop.Suspended(dt);
+            _audio.Update(NoSources, _runtime.Audio);
+        }
+        else
+        {
+            _suspended = false;
+            _runtime.Loop.Update(dt);
+            _scan.Run(_runtime);
+            _audio.Update(_scan.Sources, _runtime.Audio);
+        }
 
         Frames++;
         bool last = IsLastFrame();
         RL.BeginDrawing();
         Draw(width, height, ui);
-        if (_options.ScreenshotPath is { } shot && !_screenshotTaken && (_options.ScreenshotAt is { } at ? SecondsSinceStart >= at : last))
+        if (_options.ScreenshotPath is { } shot && !_screenshotTaken && (_options.ScreenshotAt is { } at ? _runSeconds >= at : last))
         {
             _screenshotTaken = true;
             WriteScreenshot(shot);
         }
         RL.EndDrawing();
 
-        _runtime.Loop.EndFrame();
+        if (!_suspended) _runtime.Loop.EndFrame();
         _gpu.EndFrame();
         _texts.EndFrame();
         return !last && !RL.WindowShouldClose();
     }
 
+    /// <summary>Follows what the game asked of the window (its settings screen) since the last frame.</summary>
+    private void ApplyWindowSettings()
+    {
+        var wanted = Platform.WindowSettings.Of(_runtime);
+        if (wanted.Fullscreen != _fullscreen)
+        {
+            _fullscreen = wanted.Fullscreen;
+            RL.ToggleFullscreen();
+        }
+        if (wanted.VSync != _vsync)
+        {
+            _vsync = wanted.VSync;
+            if (_vsync) RL.SetWindowState(ConfigFlags.VSyncHint);
+            else RL.ClearWindowState(ConfigFlags.VSyncHint);
+        }
+    }
+
     private bool IsLastFrame() =>
         _runtime.App.QuitRequested
         || (_options.Frames is { } n && Frames >= n)
-        || (_options.Seconds is { } s && SecondsSinceStart >= s);
+        || (_options.Seconds is { } s && _runSeconds >= s - 1e-4);
 
     private void ReadInput(UiScale ui, double now)
     {
@@ -130,6 +191,12 @@ public sealed class GameWindow : IDisposable
         if (_input.OverlayTapped) _overlay.Visible = !_overlay.Visible;
         if (_input.ScreenshotTapped) _screenshotWanted = true;
 
+        if (_suspended)
+        {
+            _tree.Build(_runtime.Overlays.Screens);
+            _pointer.Update(_tree, input, pointerTaken: false);
+            return;
+        }
         // Controls and UI are picked from the scene as it stands at the start of the frame.
         _scan.Run(_runtime);
         var controls = _scan.Controls;
@@ -142,11 +209,23 @@ public sealed class GameWindow : IDisposable
 
     private void Draw(int width, int height, UiScale ui)
     {
-        _scene.Draw(_scan, width, height);
-        _tree.Build(_scan.Canvases);
-        _ui.Draw(_tree, ui, _pointer);
-        int calls = _scene.DrawCalls + _ui.DrawCalls;
-        if (_scan.Controls is { IsShown: true } controls) calls += ControlsRenderer.Draw(controls, ui);
+        int calls;
+        if (_suspended)
+        {
+            // The ad covers the window; the frozen game behind it is not drawn.
+            RL.ClearBackground(Color.Black);
+            _tree.Build(_runtime.Overlays.Screens);
+            _ui.Draw(_tree, ui, _pointer);
+            calls = _ui.DrawCalls;
+        }
+        else
+        {
+            _scene.Draw(_scan, width, height);
+            _tree.Build(_scan.Canvases);
+            _ui.Draw(_tree, ui, _pointer);
+            calls = _scene.DrawCalls + _ui.DrawCalls;
+            if (_scan.Controls is { IsShown: true } controls) calls += ControlsRenderer.Draw(controls, ui);
+        }
         LastDrawCalls = calls;
         _overlay.Draw(_gpu, LastFrameMs, calls, _scan.Meshes.Count);
         if (_screenshotWanted)

@@ -11,10 +11,13 @@ public sealed record WindowOptions
     public int Fps { get; init; } = 60;
     /// <summary>Stop after this many frames (null: run until the window closes).</summary>
     public long? Frames { get; init; }
-    /// <summary>Stop after this many seconds of real time.</summary>
+    /// <summary>
+    /// Stop after this many seconds of unscaled game time: what the game lived through, so that a slow machine runs
+    /// longer instead of showing less.
+    /// </summary>
     public float? Seconds { get; init; }
     public string? ScreenshotPath { get; init; }
-    /// <summary>Seconds of real time after which the screenshot is taken; null takes it at exit.</summary>
+    /// <summary>Seconds of unscaled game time after which the screenshot is taken; null takes it at exit.</summary>
     public float? ScreenshotAt { get; init; }
     public string Title { get; init; } = "Marrowdale";
     /// <summary>Clicks to perform by themselves (tests); they replace the mouse for the two frames each takes.</summary>

@@ -1,30 +1,46 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
+using System.Globalization;
+using System.Numerics;
+using System.Runtime.InteropServices;
 using Marrowdale.Engine.Hosting;
 using Marrowdale.Engine.Input;
 using Marrowdale.Engine.Platform;
 using Marrowdale.Engine.Raylib;
 using Marrowdale.Game.Scenes;
+using Marrowdale.Vehicles;
 
 namespace Marrowdale;
 
+/// <summary>
+/// The command line. One rule for every option: a bad value is found before the game starts, named in plain
+/// words, and the run exits with code 2 (the data folder and the output files included).
+/// </summary>
 public static class Program
 {
+    public const int BadUsage = 2;
+
     public static int Main(string[] args)
     {
+        var sceneNames = GameScenes.All.Select(s => s.Name).ToArray();
         var headless = new Option<bool>("--headless") { Description = "Run without a window, with a fixed frame time of 1/60 s (for tests and tools)." };
-        var frames = Positive<long?>(new Option<long?>("--frames") { Description = "Stop after N frames.", HelpName = "N" });
-        var seconds = Positive<float?>(new Option<float?>("--seconds") { Description = "Stop after S seconds (game frames in headless mode, real time in a window).", HelpName = "S" });
-        var scene = new Option<string?>("--scene") { Description = "The scene to start in (default: the first of the build list).", HelpName = "NAME" };
-        var dataDir = new Option<string?>("--data-dir") { Description = $"Keep preferences, save file and log in DIR instead of {DataFolder.DefaultPath()}.", HelpName = "DIR" };
-        var report = new Option<string?>("--report") { Description = "On exit, write a JSON report of the run (scene, frames, game seconds, preferences, log, ...) to FILE.", HelpName = "FILE" };
-        var width = Positive<int>(new Option<int>("--width") { Description = "Window width in pixels.", DefaultValueFactory = _ => 1280, HelpName = "PIXELS" });
-        var height = Positive<int>(new Option<int>("--height") { Description = "Window height in pixels.", DefaultValueFactory = _ => 720, HelpName = "PIXELS" });
+        var frames = Number<long>("--frames", "N", "Stop after N frames.", min: 1);
+        var seconds = Number<float>("--seconds", "S", "Stop after S seconds of game time (in the window, time behind a full-screen ad counts too); a plain decimal such as 2.5.", min: float.Epsilon);
+        var scene = new Option<string?>("--scene") { Description = $"The scene to start in (default: {sceneNames.FirstOrDefault()}). Scenes: {string.Join(", ", sceneNames)}.", HelpName = "NAME" };
+        scene.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<string?>() is { } name && !sceneNames.Contains(name))
+                r.AddError($"--scene: there is no scene named '{name}'. Scenes: {string.Join(", ", sceneNames)}.");
+        });
+        var dataDir = new Option<string?>("--data-dir") { Description = $"Keep preferences, save file and log in DIR instead of {DataFolder.DefaultPath() ?? "$XDG_DATA_HOME/Quillfen/Marrowdale"}.", HelpName = "DIR" };
+        var report = new Option<string?>("--report") { Description = "On exit, write a JSON report of the run (scene, frames, game seconds, preferences, log, ...) to FILE, in a folder that exists.", HelpName = "FILE" };
+        var width = Number<int>("--width", "PIXELS", "Window width in pixels (default 1280).", min: 1);
+        var height = Number<int>("--height", "PIXELS", "Window height in pixels (default 720).", min: 1);
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Open the window full screen." };
         var vsync = new Option<bool>("--vsync") { Description = "Wait for the display's vertical sync." };
-        var fps = NotNegative(new Option<int>("--fps") { Description = "Frame-rate cap; 0 is unlimited.", DefaultValueFactory = _ => 60, HelpName = "N" });
-        var screenshot = new Option<string?>("--screenshot") { Description = "Write the window as a PNG file to FILE.", HelpName = "FILE" };
-        var screenshotAt = NotNegative(new Option<float?>("--screenshot-at") { Description = "Take the screenshot after SECONDS (default: at exit).", HelpName = "SECONDS" });
+        var fps = Number<int>("--fps", "N", "Frame-rate cap (default 60); 0 is unlimited.", min: 0);
+        var screenshot = new Option<string?>("--screenshot") { Description = "Write the window as a PNG file to FILE, in a folder that exists.", HelpName = "FILE" };
+        var screenshotAt = Number<float>("--screenshot-at", "SECONDS", "Take the screenshot after SECONDS of game time, counted as --seconds counts it (default: at exit).", min: 0);
         var autopilot = new Option<bool>("--autopilot") { Description = "The player's vehicle drives itself." };
         var drive = new Option<InputScript?>("--drive")
         {
@@ -37,18 +53,47 @@ public static class Program
                 return null;
             },
         };
-        var vehicle = NotNegative(new Option<int?>("--vehicle") { Description = "Debug scenes: drive vehicle N (0, 1 or 2) instead of the one chosen in the garage; nothing is saved.", HelpName = "N" });
-        var clickAt = new Option<string[]>("--click-at")
+        var vehicle = Number<int>("--vehicle", "N", "Debug scenes: drive vehicle N (0 hatchback, 1 pickup, 2 sports car) instead of the one chosen in the garage; nothing is saved.", min: 0, also: n =>
         {
-            Description = "Debugging and tests: the window clicks by itself at X,Y in window pixels (from the top left) after SECONDS of real time, e.g. 640,360@1.5. May be given more than once.",
+            var catalog = VehicleCatalog.Load(VehicleCatalog.DefaultFolder);
+            return catalog.Find(n) is null ? $"--vehicle: there is no vehicle {n}; the vehicles are {string.Join(", ", catalog.All.Select(v => $"{v.Index} ({v.Name})"))}." : null;
+        });
+        var clickAt = new Option<ScriptedClick[]>("--click-at")
+        {
+            Description = "Debugging and tests: the window clicks by itself at X,Y in window pixels (from the top left) after SECONDS of game time, counted as --seconds counts it, e.g. 640,360@1.5. May be given more than once.",
             HelpName = "X,Y@SECONDS",
             AllowMultipleArgumentsPerToken = false,
+            CustomParser = r =>
+            {
+                var clicks = new List<ScriptedClick>();
+                foreach (var token in r.Tokens)
+                {
+                    if (ScriptedClick.TryParse(token.Value, out var click)) clicks.Add(click);
+                    else r.AddError($"--click-at wants X,Y@SECONDS (for example 640,360@1.5), not '{token.Value}'.");
+                }
+                return clicks.ToArray();
+            },
         };
         var analyticsUnavailable = new Option<bool>("--analytics-unavailable") { Description = "Tests: the analytics service reports its dependencies unavailable, so nothing is recorded." };
-        clickAt.Validators.Add(r =>
+        var ads = new Option<string?>("--ads")
         {
-            foreach (var text in r.GetValueOrDefault<string[]>() ?? [])
-                if (!ScriptedClick.TryParse(text, out _)) r.AddError($"--click-at wants X,Y@SECONDS (for example 640,360@1.5), not '{text}'.");
+            Description = "What happens to full-screen ads: watch (run to their end, the default), skip (closed early: no reward) or off (no ads at all).",
+            HelpName = "watch|skip|off",
+        };
+        ads.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<string?>() is { } viewer && viewer is not ("watch" or "skip" or "off"))
+                r.AddError($"--ads wants watch, skip or off, not '{viewer}'.");
+        });
+        var testAds = new Option<bool>("--test-ads") { Description = "The ad networks serve their test ads (the \"TestAds\" preference does the same for every run)." };
+        var adFill = new Option<string?>("--ad-fill")
+        {
+            Description = "How the desktop ad networks fill, overriding ads.json in the data folder: NETWORK=FILL[@DELAY] or NETWORK=fail[:MESSAGE], comma-separated; networks admob, audience, chartboost, applovin, vungle, corvane; e.g. admob=0,corvane=1@2.5.",
+            HelpName = "FILLS",
+        };
+        adFill.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<string?>() is { } fills && !new Marrowdale.Sdks.Desktop.AdSettings().TryApplyFillOption(fills, out string why)) r.AddError($"--ad-fill: {why}.");
         });
 
         var play = new Option<Marrowdale.Game.Gameplay.PlayLaunch?>("--play")
@@ -75,74 +120,78 @@ public static class Program
 
         var root = new RootCommand("Marrowdale: a stunt-driving game on tracks floating above the ground.")
         {
-            headless, frames, seconds, scene, dataDir, report, width, height, fullscreen, vsync, fps, screenshot, screenshotAt, autopilot, drive, vehicle, clickAt,
-            analyticsUnavailable, configUrl, play,
+            headless, frames, seconds, scene, dataDir, report, width, height, fullscreen, vsync, fps, screenshot, screenshotAt, autopilot, drive, vehicle, clickAt, play,
+            analyticsUnavailable, configUrl, ads, testAds, adFill,
         };
-        root.SetAction(parsed => Run(new Launch(
-            parsed.GetValue(headless), parsed.GetValue(frames), parsed.GetValue(seconds), parsed.GetValue(scene),
-            parsed.GetValue(dataDir), parsed.GetValue(report), parsed.GetValue(autopilot),
-            parsed.GetValue(drive),
-            parsed.GetValue(vehicle),
-            parsed.GetValue(analyticsUnavailable),
-            parsed.GetValue(configUrl),
-            parsed.GetValue(play),
+        var result = root.Parse(args);
+        if (result.Errors.Count > 0) return Refuse(result.Errors.Select(e => e.Message).ToArray());
+        if (result.Action is not null) return result.Invoke(); // --help, --version
+
+        string? givenData = result.GetValue(dataDir), dataPath = givenData ?? DataFolder.DefaultPath();
+        var problems = new List<string>();
+        if (dataPath is null)
+            problems.Add("neither XDG_DATA_HOME nor HOME names a folder to keep the game's data in; give one with --data-dir DIR.");
+        else if (DataFolder.WhyUnusable(dataPath) is { } why)
+            problems.Add(givenData is not null
+                ? $"--data-dir {givenData}: {why}."
+                : $"the data folder {dataPath} (from XDG_DATA_HOME or HOME) cannot be used: {why}; give another with --data-dir DIR.");
+        foreach (var (option, file) in new[] { (report, result.GetValue(report)), (screenshot, result.GetValue(screenshot)) })
+            if (file is not null && AtomicFile.WhyNotWritable(file) is { } cannot) problems.Add($"{option.Name} {file}: {cannot}.");
+        if (problems.Count > 0) return Refuse(problems);
+
+        return Run(new Launch(
+            result.GetValue(headless), result.GetValue(frames), result.GetValue(seconds), result.GetValue(scene) ?? (result.GetValue(play) is null ? null : SceneNames.Driving) ?? sceneNames.FirstOrDefault() ?? "",
+            Path.GetFullPath(dataPath!), result.GetValue(report) is { } r ? Path.GetFullPath(r) : null, result.GetValue(autopilot),
+            result.GetValue(drive),
+            result.GetValue(vehicle),
+            result.GetValue(play),
+            result.GetValue(analyticsUnavailable),
+            result.GetValue(configUrl),
+            new AdLaunch(result.GetValue(ads), result.GetValue(testAds), result.GetValue(adFill)),
             new WindowOptions
             {
-                Width = parsed.GetValue(width), Height = parsed.GetValue(height), Fullscreen = parsed.GetValue(fullscreen),
-                VSync = parsed.GetValue(vsync), Fps = parsed.GetValue(fps), Frames = parsed.GetValue(frames), Seconds = parsed.GetValue(seconds),
-                ScreenshotPath = parsed.GetValue(screenshot), ScreenshotAt = parsed.GetValue(screenshotAt),
-                Clicks = (parsed.GetValue(clickAt) ?? []).Select(c => ScriptedClick.TryParse(c, out var click) ? click : default).ToArray(),
-            })));
-
-        var result = root.Parse(args);
-        if (result.Errors.Count > 0)
-        {
-            foreach (var error in result.Errors) Console.Error.WriteLine($"marrowdale: {error.Message}");
-            Console.Error.WriteLine("Run 'Marrowdale --help' for the options.");
-            return 2;
-        }
-        return result.Invoke();
+                Width = result.GetValue(width) ?? 1280, Height = result.GetValue(height) ?? 720, Fullscreen = result.GetValue(fullscreen),
+                VSync = result.GetValue(vsync), Fps = result.GetValue(fps) ?? 60, Frames = result.GetValue(frames), Seconds = result.GetValue(seconds),
+                ScreenshotPath = result.GetValue(screenshot) is { } s ? Path.GetFullPath(s) : null, ScreenshotAt = result.GetValue(screenshotAt),
+                Clicks = result.GetValue(clickAt) ?? [],
+            }));
     }
 
-    private sealed record Launch(bool Headless, long? Frames, float? Seconds, string? Scene, string? DataDir, string? Report, bool Autopilot, InputScript? Drive, int? Vehicle, bool AnalyticsUnavailable, string? ConfigUrl, Marrowdale.Game.Gameplay.PlayLaunch? Play, WindowOptions Window);
+    private static int Refuse(IReadOnlyCollection<string> problems)
+    {
+        foreach (var problem in problems) Console.Error.WriteLine($"marrowdale: {problem}");
+        Console.Error.WriteLine("Run 'Marrowdale --help' for the options.");
+        return BadUsage;
+    }
+
+    private sealed record Launch(bool Headless, long? Frames, float? Seconds, string Scene, string DataPath, string? Report, bool Autopilot, InputScript? Drive, int? Vehicle, Marrowdale.Game.Gameplay.PlayLaunch? Play, bool AnalyticsUnavailable, string? ConfigUrl, AdLaunch Ads, WindowOptions Window);
+    private sealed record AdLaunch(string? Viewer, bool TestAds, string? Fill);
 
     private static int Run(Launch launch)
     {
-        string dataPath;
-        try
-        {
-            dataPath = new DataFolder(launch.DataDir ?? DataFolder.DefaultPath()).Path;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
-        {
-            Console.Error.WriteLine($"marrowdale: the data folder cannot be used: {e.Message}");
-            return 1;
-        }
-
-        using var runtime = GameScenes.Register(new GameRuntime(new RuntimeOptions { DataPath = dataPath }));
+        using var runtime = GameScenes.Register(new GameRuntime(new RuntimeOptions { DataPath = launch.DataPath }));
         runtime.SetService(new Marrowdale.Game.GameLaunchOptions { Autopilot = launch.Autopilot, Vehicle = launch.Vehicle });
         runtime.InputScript = launch.Drive;
         Marrowdale.Game.Analytics.AnalyticsSetup.Install(runtime, new Marrowdale.Sdks.Analytics.AnalyticsOptions { ReportUnavailable = launch.AnalyticsUnavailable });
         runtime.SetService(new Marrowdale.Game.Remote.RemoteSettings { ConfigUrl = launch.ConfigUrl });
-        runtime.Log.Info($"Marrowdale {runtime.App.Version} on {runtime.App.Platform}; data in {dataPath}.");
-        Marrowdale.Vehicles.VehicleCatalog.Of(runtime); // read and check the vehicles now, so that bad content is reported at start
+        SetUpAds(runtime, launch.Ads);
+        runtime.Log.Info($"Marrowdale {runtime.App.Version} on {runtime.App.Platform}; data in {launch.DataPath}.");
+        VehicleCatalog.Of(runtime); // read and check the vehicles now, so that bad content is reported at start
         Marrowdale.Game.LevelContent.LevelCatalog.Of(runtime); // and the levels
-
+        Marrowdale.Game.Frontend.GameSettings.Of(runtime).ApplyStored(); // the settings panel's choices of earlier runs
+        if (launch.Window.Fullscreen) WindowSettings.Of(runtime).Fullscreen = true; // the command line outweighs the stored choice
+        if (launch.Window.VSync) WindowSettings.Of(runtime).VSync = true;
         launch.Play?.WritePreferences(runtime);
-        string start = launch.Scene ?? (launch.Play is null ? null : SceneNames.Driving) ?? runtime.Scenes.BuildList.FirstOrDefault()?.Name ?? "";
-        if (runtime.Scenes.IndexOf(start) < 0)
-        {
-            Console.Error.WriteLine($"marrowdale: there is no scene named '{start}'. Scenes: {string.Join(", ", runtime.Scenes.BuildList.Select(s => s.Name))}.");
-            return 2;
-        }
+
+        // Ctrl+C and SIGTERM end the run like closing the window: the last frame, the report and the saves still
+        // happen. A second one, for a run that does not stop, ends the process at once.
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => Stop(runtime, c));
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => Stop(runtime, c));
 
         long framesRun;
-        int exitCode = 0;
         if (launch.Headless)
         {
-            var host = new HeadlessHost(runtime).Start(start);
-            using var stop = new CancellationTokenSource();
-            Console.CancelKeyPress += (_, e) => { e.Cancel = true; runtime.App.Quit(); };
+            var host = new HeadlessHost(runtime).Start(launch.Scene);
             if (launch.Frames is { } n) host.RunFrames((int)Math.Min(n, int.MaxValue));
             else if (launch.Seconds is { } s) host.RunSeconds(s);
             else host.RunUntil(() => runtime.App.QuitRequested, int.MaxValue);
@@ -150,7 +199,7 @@ public static class Program
         }
         else
         {
-            runtime.Scenes.Load(start);
+            runtime.Scenes.Load(launch.Scene);
             try
             {
                 framesRun = WindowHost.Run(runtime, launch.Window);
@@ -162,6 +211,13 @@ public static class Program
             }
         }
 
+        int exitCode = 0;
+        if (runtime.Scenes.FailedBuilds.Count > 0 && runtime.Scenes.ActiveScene is null)
+        {
+            Console.Error.WriteLine($"marrowdale: the scene '{launch.Scene}' could not be built; the log says why.");
+            exitCode = 1;
+        }
+        runtime.Log.Info($"The run ends after {framesRun} frames in scene '{runtime.Scenes.ActiveSceneName}'.");
         if (launch.Report is { } reportPath)
         {
             try
@@ -177,19 +233,57 @@ public static class Program
         return exitCode;
     }
 
-    private static Option<T> Positive<T>(Option<T> option) => Check(option, v => v > 0, "must be above 0");
-    private static Option<T> NotNegative<T>(Option<T> option) => Check(option, v => v >= 0, "must be 0 or more");
-
-    private static Option<T> Check<T>(Option<T> option, Func<double, bool> holds, string rule)
+    /// <summary>The desktop ad networks' settings: the data folder's ads.json, then the options on top.</summary>
+    private static void SetUpAds(GameRuntime runtime, AdLaunch ads)
     {
-        option.Validators.Add(r =>
+        var settings = new Marrowdale.Sdks.Desktop.AdSettings();
+        if (runtime.Data is { } data && !settings.TryLoadFile(data.FileFor(Marrowdale.Sdks.Desktop.AdSettings.FileName), out var problem)) runtime.Log.Warn(problem!);
+        if (ads.Viewer is { } given && Marrowdale.Sdks.Desktop.AdSettings.TryParseViewer(given, out var viewer)) settings.Viewer = viewer;
+        if (ads.Fill is { } fill) settings.TryApplyFillOption(fill, out _); // checked when the options were parsed
+        runtime.SetService(settings);
+        runtime.SetService(new Marrowdale.Game.Ads.AdsOptions { TestAds = ads.TestAds });
+    }
+
+    private static void Stop(GameRuntime runtime, PosixSignalContext signal)
+    {
+        if (runtime.App.QuitRequested) return; // the second one: let the system end the process
+        signal.Cancel = true;
+        runtime.Log.Info($"{signal.Signal} received: the run ends after this frame.");
+        runtime.App.Quit();
+    }
+
+    /// <summary>
+    /// A number option read as a plain decimal in any locale ("1,5" and "1e3" are bad values, not 15 and 1000),
+    /// at least <paramref name="min"/>, and passing <paramref name="also"/> (which names what is wrong, or gives null).
+    /// </summary>
+    private static Option<T?> Number<T>(string name, string helpName, string description, T min, Func<T, string?>? also = null) where T : struct, INumber<T>
+    {
+        var styles = typeof(T) == typeof(float) ? NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint : NumberStyles.AllowLeadingSign;
+        string kind = typeof(T) == typeof(float) ? "a number such as 2.5" : "a whole number";
+        return new Option<T?>(name)
         {
-            if (r.Tokens.Count == 0) return;
-            T? value;
-            try { value = r.GetValueOrDefault<T>(); }
-            catch (InvalidOperationException) { return; } // not a number: the parser has said so already
-            if (value is not null && !holds(Convert.ToDouble(value))) r.AddError($"{option.Name} {rule}.");
-        });
-        return option;
+            Description = description,
+            HelpName = helpName,
+            CustomParser = r =>
+            {
+                string text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+                if (!T.TryParse(text, styles, CultureInfo.InvariantCulture, out T value) || !T.IsFinite(value))
+                {
+                    r.AddError($"{name} wants {kind}, not '{text}'.");
+                    return null;
+                }
+                if (value < min)
+                {
+                    r.AddError(T.IsZero(min) ? $"{name} must be 0 or more, not {text}." : $"{name} must be above 0, not {text}.");
+                    return null;
+                }
+                if (also?.Invoke(value) is { } problem)
+                {
+                    r.AddError(problem);
+                    return null;
+                }
+                return value;
+            },
+        };
     }
 }

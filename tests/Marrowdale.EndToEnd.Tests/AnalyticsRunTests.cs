@@ -28,7 +28,9 @@ public sealed class AnalyticsRunTests : IDisposable
     [Theory, MemberData(nameof(Runs))]
     public void A_headless_run_logs_the_login_unless_the_dependency_check_fails(string[] options, string[] events, bool errorLine)
     {
-        var result = GameProcess.Run(["--headless", "--seconds", "3", "--data-dir", _dir, .. options], new Dictionary<string, string?>());
+        var expected = new LogErrors();
+        if (errorLine) expected.Expect(DependencyError + "UnavailableDisabled");
+        var result = GameProcess.Run(["--headless", "--seconds", "3", "--data-dir", _dir, .. options], new Dictionary<string, string?>(), errors: expected);
         Assert.True(result.ExitCode == 0, result.ToString());
 
         Assert.Equal(events, Events());

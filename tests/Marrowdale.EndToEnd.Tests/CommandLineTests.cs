@@ -10,7 +10,9 @@ public sealed class CommandLineTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
-    private static (int Exit, string Out, string Err) RunGame(params string[] args)
+    private static (int Exit, string Out, string Err) RunGame(params string[] args) => RunGame((IEnumerable<string>)args);
+
+    private static (int Exit, string Out, string Err) RunGame(IEnumerable<string> args)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Marrowdale.dll"));
@@ -19,6 +21,7 @@ public sealed class CommandLineTests : IDisposable
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
         if (!p.WaitForExit(120_000)) { p.Kill(true); throw new TimeoutException("the game did not exit"); }
+        new LogErrors().Check(stdout.Result.Split('\n'));
         return (p.ExitCode, stdout.Result, stderr.Result);
     }
 
@@ -43,13 +46,64 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--no-such-option")]
     [InlineData("--frames", "zero")]
     [InlineData("--frames", "-5")]
+    [InlineData("--frames", "1e3")]
     [InlineData("--fps", "-1")]
-    public void ABadOption_GetsAClearMessageAndExitCode2(params string[] args)
+    [InlineData("--seconds", "1,5")]   // not fifteen: a comma is no thousands separator here
+    [InlineData("--seconds", "abc")]
+    [InlineData("--seconds", "NaN")]
+    [InlineData("--seconds", "0")]
+    [InlineData("--vehicle", "9")]
+    [InlineData("--vehicle", "-1")]
+    [InlineData("--scene", "Atlantis")]
+    [InlineData("--click-at", "640,360")]
+    [InlineData("--data-dir", "/proc/marrowdale")]
+    [InlineData("--data-dir", "/etc/hostname")]
+    [InlineData("--report", "/no-such-folder/r.json")]
+    [InlineData("--report", "/proc")]
+    [InlineData("--screenshot", "/no-such-folder/s.png")]
+    [InlineData("--ads", "sometimes")]
+    [InlineData("--ad-fill", "google=1")]
+    [InlineData("--ad-fill", "admob=1.5")]
+    public void ABadValue_IsNamedInPlainWords_BeforeTheRun_WithExitCode2(params string[] args)
     {
-        var (exit, output, err) = RunGame(args);
+        var (exit, output, err) = RunGame(["--headless", "--frames", "1", .. args]);
         Assert.Equal(2, exit);
+        Assert.Contains(args[0], err);
         Assert.Contains("--help", err);
         Assert.DoesNotContain("   at ", err + output); // no stack trace
+        Assert.DoesNotContain("System.", err);        // no type names
+        Assert.DoesNotContain("loaded", output);      // refused before the game started
+        Assert.False(Directory.Exists("/no-such-folder"));
+    }
+
+    [Fact]
+    public void WithNeitherHomeNorXdgDataHome_TheGameRefusesInsteadOfWritingUnderTheCurrentFolder()
+    {
+        var run = GameProcess.Run(["--headless", "--frames", "1"], new Dictionary<string, string?> { ["HOME"] = null, ["XDG_DATA_HOME"] = null });
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains("--data-dir", run.Error);
+        Assert.DoesNotContain("loaded", run.Output);
+    }
+
+    [Theory]
+    [InlineData("watch", false)]
+    [InlineData("skip", true)]
+    [InlineData("off", false)]
+    public void AHeadlessRun_ReportsTheAdLayer_WithAdsOnOrOffAndTestAdsAsTold(string ads, bool testAds)
+    {
+        string report = Path.Combine(_dir, "r.json");
+        var args = new List<string> { "--headless", "--scene", "AdsLab", "--seconds", "2", "--report", report, "--data-dir", Path.Combine(_dir, "data"), "--ads", ads };
+        if (testAds) args.Add("--test-ads");
+        var (exit, _, err) = RunGame([.. args]);
+        Assert.True(exit == 0, err);
+
+        using var doc = JsonDocument.Parse(File.ReadAllBytes(report));
+        var section = doc.RootElement.GetProperty("ads");
+        Assert.Equal(5, section.GetProperty("slots").GetArrayLength());
+        Assert.Equal(6, section.GetProperty("started").GetArrayLength());
+        Assert.Equal(testAds, section.GetProperty("testAds").GetBoolean());
+        // With ads off no load fills, so the AdMob video the start asked for has failed.
+        Assert.Equal(ads == "off" ? "Failed" : "Loaded", section.GetProperty("admobRewardLoaded").GetString());
     }
 
     [Theory]
@@ -120,7 +174,9 @@ public sealed class CommandLineTests : IDisposable
     {
         var (exit, output, _) = RunGame("--help");
         Assert.Equal(0, exit);
-        foreach (var option in new[] { "--headless", "--frames", "--seconds", "--scene", "--data-dir", "--report", "--width", "--height", "--fullscreen", "--vsync", "--fps", "--screenshot", "--screenshot-at", "--autopilot", "--drive", "--vehicle", "--play" })
+        foreach (var option in new[] { "--headless", "--frames", "--seconds", "--scene", "--data-dir", "--report", "--width", "--height", "--fullscreen", "--vsync", "--fps", "--screenshot", "--screenshot-at", "--autopilot", "--drive", "--vehicle", "--click-at", "--ads", "--test-ads", "--ad-fill", "--analytics-unavailable", "--config-url", "--play" })
             Assert.Contains(option, output);
+        foreach (var scene in Marrowdale.Game.Scenes.GameScenes.All)
+            Assert.Contains(scene.Name, output);
     }
 }

@@ -14,6 +14,7 @@ namespace Marrowdale.EndToEnd.Tests;
 /// software-rendered display. Filter them out with --filter "Input!=xdotool" where that cannot be had.
 /// </summary>
 [Trait("Input", "xdotool")]
+[Collection(PointerCollection.Name)]
 public sealed class DeviceInputTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("marrowdale-keys-").FullName;
@@ -53,11 +54,12 @@ public sealed class DeviceInputTests : IDisposable
             Assert.False(VirtualDisplay.Required, "xdotool is not installed (Debian package xdotool).");
             return;
         }
-        string data = Path.Combine(_dir, "data"), report = Path.Combine(_dir, "report.json");
+        string data = Path.Combine(_dir, "data"), report = Path.Combine(_dir, "report.json"), here = Path.Combine(_dir, "started-here");
+        Directory.CreateDirectory(here);
         // The frame limit only guards against a game that never hears Escape.
         using var game = GameProcess.Start(
             ["--scene", "Showcase", "--frames", "100000", "--fps", "30", "--data-dir", data, "--report", report],
-            new Dictionary<string, string?> { ["DISPLAY"] = display.Display, ["WAYLAND_DISPLAY"] = null });
+            new Dictionary<string, string?> { ["DISPLAY"] = display.Display, ["WAYLAND_DISPLAY"] = null }, workingDirectory: here);
 
         // The window may be up before the game reads keys: press again until the picture is there.
         Xdotool(display.Display, "search", "--sync", "--onlyvisible", "--name", "^Marrowdale$");
@@ -70,6 +72,8 @@ public sealed class DeviceInputTests : IDisposable
             shot = Directory.Exists(data) ? Directory.GetFiles(data, "screenshot-*.png").FirstOrDefault() : null;
         }
         Assert.True(shot is not null, $"F12 wrote no screenshot.\n{game.Output}");
+        // One picture per press, in the data folder: raylib's own capture writes nothing beside it.
+        Assert.Empty(Directory.GetFiles(here));
         var png = Png.Read(shot);
         Assert.Equal((1280, 720), (png.Width, png.Height));
 
@@ -86,6 +90,7 @@ public sealed class DeviceInputTests : IDisposable
     {
         using var runtime = GameScenes.Register(new GameRuntime(new RuntimeOptions { EchoLogToConsole = false }));
         new HeadlessHost(runtime).Start("Showcase").RunFrames(1);
+        new LogErrors().Check(runtime.Log);
         return runtime.FindObject(name)!.GetComponent<RectLayout>()!.Rect;
     }
 

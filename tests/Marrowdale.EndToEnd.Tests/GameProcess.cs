@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using System.Text;
 
 namespace Marrowdale.EndToEnd.Tests;
@@ -30,15 +31,17 @@ public static class GameProcess
         throw new FileNotFoundException("The game is not built; build the solution first.", local);
     }
 
-    public static Result Run(IEnumerable<string> args, IDictionary<string, string?> environment, TimeSpan? limit = null)
+    /// <summary>Runs the game to its end. An "error:" line it printed fails the test unless <paramref name="errors"/> expects it.</summary>
+    public static Result Run(IEnumerable<string> args, IDictionary<string, string?> environment, TimeSpan? limit = null, LogErrors? errors = null)
     {
         using var game = Start(args, environment);
-        return game.WaitForExit(limit);
+        return game.WaitForExit(limit, errors);
     }
 
-    public static Running Start(IEnumerable<string> args, IDictionary<string, string?> environment)
+    public static Running Start(IEnumerable<string> args, IDictionary<string, string?> environment, string? workingDirectory = null)
     {
         var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        if (workingDirectory is not null) start.WorkingDirectory = workingDirectory;
         start.ArgumentList.Add(GameDll());
         foreach (var a in args) start.ArgumentList.Add(a);
         foreach (var (key, value) in environment)
@@ -67,6 +70,15 @@ public static class GameProcess
 
         public bool HasExited => _process.HasExited;
 
+        /// <summary>Sends a signal (2 SIGINT, as Ctrl+C does; 15 SIGTERM) to the game.</summary>
+        public void Signal(int signal)
+        {
+            if (kill(_process.Id, signal) != 0) throw new InvalidOperationException($"kill({_process.Id}, {signal}) failed: {Marshal.GetLastPInvokeError()}");
+        }
+
+        [DllImport("libc", SetLastError = true)]
+        private static extern int kill(int pid, int signal);
+
         /// <summary>Waits until the game has printed a line containing <paramref name="text"/> (false if it exits first).</summary>
         public bool WaitForOutput(string text, TimeSpan? limit = null)
         {
@@ -82,7 +94,8 @@ public static class GameProcess
 
         public string Output { get { lock (_output) return _output.ToString(); } }
 
-        public Result WaitForExit(TimeSpan? limit = null)
+        /// <summary>Waits for the end. An "error:" line the game printed fails the test unless <paramref name="errors"/> expects it.</summary>
+        public Result WaitForExit(TimeSpan? limit = null, LogErrors? errors = null)
         {
             // A guard against a hung game, not a measure of speed.
             if (!_process.WaitForExit(limit ?? TimeSpan.FromSeconds(120)))
@@ -92,7 +105,9 @@ public static class GameProcess
                 throw new TimeoutException($"The game did not finish.\n--- stdout\n{Output}\n--- stderr\n{_error}");
             }
             _process.WaitForExit();
-            return new Result(_process.ExitCode, Output, _error.ToString());
+            var result = new Result(_process.ExitCode, Output, _error.ToString());
+            (errors ?? new LogErrors()).Check(result.Output.Split('\n'));
+            return result;
         }
 
         public void Dispose()

@@ -87,6 +87,8 @@ public sealed class LevelStripTests : IDisposable
         using var limit = new CancellationTokenSource(TimeSpan.FromMinutes(2));
         try { await p.WaitForExitAsync(limit.Token); }
         catch (OperationCanceledException) { p.Kill(true); throw new TimeoutException($"{program} did not exit"); }
-        return (p.ExitCode, await stdout + await stderr);
+        string output = await stdout;
+        new LogErrors().Check(output.Split('\n'));
+        return (p.ExitCode, output + await stderr);
     }
 }

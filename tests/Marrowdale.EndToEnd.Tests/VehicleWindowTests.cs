@@ -32,7 +32,8 @@ public sealed class VehicleWindowTests : IDisposable
         Assert.True(result.ExitCode == 0, result.ToString());
         using var json = JsonDocument.Parse(File.ReadAllText(report));
         var root = json.RootElement;
-        Assert.True(root.GetProperty("gameSeconds").GetDouble() >= 5.5, "The window ran too slowly for the script to play out.");
+        // --seconds counts game time, so the script has played out however slow the machine.
+        Assert.True(root.GetProperty("gameSeconds").GetDouble() >= 6 - 1e-3, "The run ended before its game time was up.");
         var driven = root.GetProperty("vehicle");
         var position = driven.GetProperty("position").EnumerateArray().Select(e => e.GetSingle()).ToArray();
         Assert.True(position[2] > atLeastZ, $"The vehicle got only to z = {position[2]}.");

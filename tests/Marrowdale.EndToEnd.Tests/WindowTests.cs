@@ -25,6 +25,7 @@ public sealed class WindowTests : IDisposable
         host.RunFrames(1);
         var panel = runtime.FindObject("Panel")!;
         var button = runtime.FindObject("PressButton")!;
+        new LogErrors().Check(runtime.Log);
         return (panel.GetComponent<RectLayout>()!.Rect, panel.GetComponent<Image>()!.Color, button.GetComponent<RectLayout>()!.Rect.Center);
     }
 
@@ -112,6 +113,9 @@ public sealed class WindowTests : IDisposable
         Assert.Equal(1, json.RootElement.GetProperty("showcase").GetProperty("clicks").GetInt32());
         int silentLines = json.RootElement.GetProperty("log").EnumerateArray().Count(l => l.GetString()!.Contains("No audio device"));
         Assert.Equal(expectAudio ? 0 : 1, silentLines);
+        // The terminal stays quiet: neither the sound library's nor raylib's own complaints about the device.
+        Assert.DoesNotContain("ALSA lib", result.Output + result.Error);
+        Assert.DoesNotContain("AUDIO:", result.Output + result.Error);
     }
 
     public static TheoryData<string?> MissingDisplays()

@@ -19,6 +19,8 @@ internal sealed class TestWorld : IDisposable
     public GameRuntime Runtime { get; }
     public HeadlessHost Host { get; }
     public List<string> Events { get; } = new();
+    /// <summary>Error log lines the test expects; any other fails it when the world is disposed.</summary>
+    public LogErrors Errors { get; } = new();
 
     public TestWorld Start(string scene)
     {
@@ -26,7 +28,11 @@ internal sealed class TestWorld : IDisposable
         return this;
     }
 
-    public void Dispose() => Host.Dispose();
+    public void Dispose()
+    {
+        Host.Dispose();
+        Errors.Check(Runtime.Log);
+    }
 }
 
 /// <summary>Writes every moment it goes through into a shared list, as "name:moment".</summary>

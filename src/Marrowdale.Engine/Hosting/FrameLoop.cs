@@ -21,7 +21,9 @@ namespace Marrowdale.Engine.Hosting;
 ///      fixed steps, and a scene it asks for comes in at this frame's end. Headless, <c>BeforeFrame</c> and clicks
 ///      made by tests between frames run at the same moment.
 ///   1. input has been read by the host; the clock advances (frame time = real time x time scale, at most 1/3 s);
-///      a driving script or the bot (<see cref="GameRuntime.InputScript"/>), when one is set, replaces the driving input; work handed to the main thread runs.
+///      a driving script or the bot (<see cref="GameRuntime.InputScript"/>), when one is set, replaces the driving input;
+///      the platform's real-time work is ticked; work handed to the main thread runs. (While a full-screen overlay is
+///      up, hosts run <see cref="Suspended"/> instead of frames.)
 ///   2. first-frame calls of components that have not had theirs.
 ///   3. fixed steps due (1/50 s of game time each, at most 8 a frame; the leftover is dropped): physics step and
 ///      its contacts (the fixed-step systems), then <see cref="IFixedStep"/> calls.
@@ -47,6 +49,7 @@ public sealed class FrameLoop
         var rt = _runtime;
         rt.Clock.Advance(realSeconds);
         rt.InputScript?.Apply(rt.Input, rt.Clock.Time);
+        rt.Overlays.Tick(rt.Clock.UnscaledDeltaTime, overlays: false);
         rt.MainThread.Drain(rt.Log);
 
         rt.Registry.RunFirstFrames();
@@ -84,6 +87,17 @@ public sealed class FrameLoop
         rt.Scenes.EndOfFrame();
         rt.Audio.DropOneShots();
         rt.Preferences.Flush();
+    }
+
+    /// <summary>
+    /// A host frame while a full-screen overlay is up: the game is suspended (the clock does not advance and no
+    /// component runs), but work handed to the main thread runs and the overlays and real-time work count real time.
+    /// </summary>
+    public void Suspended(float realSeconds)
+    {
+        var rt = _runtime;
+        rt.MainThread.Drain(rt.Log);
+        rt.Overlays.Tick(MathF.Min(MathF.Max(realSeconds, 0f), GameClock.MaxFrameTime), overlays: true);
     }
 
     /// <summary>A whole frame with no rendering.</summary>

@@ -54,6 +54,7 @@ public sealed class GameRuntime : IDisposable
         Sequences = new SequenceRunner(this);
         Timers = new Timers(this);
         Loop = new FrameLoop(this);
+        Overlays = new FullScreenOverlays(this);
     }
 
     public GameClock Clock { get; }
@@ -70,6 +71,8 @@ public sealed class GameRuntime : IDisposable
     public AppInfo App { get; }
     public MainThreadQueue MainThread { get; } = new();
     public FrameLoop Loop { get; }
+    /// <summary>Full-screen overlays (ads) that suspend the game while up, and the platform's real-time work.</summary>
+    public FullScreenOverlays Overlays { get; }
     internal ComponentRegistry Registry { get; } = new();
     internal IReadOnlyList<IFixedStepSystem> FixedSystems => _fixedSystems;
     internal List<SceneObject> PendingRemovals => _removals;

@@ -53,7 +53,9 @@ public sealed class HeadlessHost : IDisposable
     private void Frame()
     {
         BeforeFrame?.Invoke(Runtime);
-        Runtime.Loop.RunFrame(FrameTime);
+        // Behind a full-screen ad the game is suspended; the ad counts the fixed frame time as real time.
+        if (Runtime.Overlays.AnyUp) Runtime.Loop.Suspended(FrameTime);
+        else Runtime.Loop.RunFrame(FrameTime);
         FramesRun++;
     }
 

@@ -2,7 +2,7 @@ using System.Text.Json;
 
 namespace Marrowdale.Engine.Hosting;
 
-/// <summary>The JSON document --report writes on exit: the active scene, frames, game seconds, preferences, log, and the sections subsystems add.</summary>
+/// <summary>The JSON document --report writes on exit: the active scene, frames, game seconds, the scenes that failed to build, preferences, log, and the sections subsystems add.</summary>
 public static class RunReport
 {
     public static byte[] Build(GameRuntime runtime, long frames)
@@ -14,6 +14,9 @@ public static class RunReport
             w.WriteString("scene", runtime.Scenes.ActiveSceneName);
             w.WriteNumber("frames", frames);
             w.WriteNumber("gameSeconds", Math.Round(runtime.Clock.Time, 4));
+            w.WriteStartArray("failedScenes"); // scenes whose build threw, so that a run asked for one can tell
+            foreach (var name in runtime.Scenes.FailedBuilds) w.WriteStringValue(name);
+            w.WriteEndArray();
             w.WriteStartObject("preferences");
             foreach (var (key, value) in runtime.Preferences.Entries)
             {

@@ -8,6 +8,8 @@ public sealed class AppInfo
     public string Platform { get; init; } = DesktopPlatform;
     public bool IsAndroid => Platform == "android";
     public string Version { get; init; } = typeof(AppInfo).Assembly.GetName().Version?.ToString(3) ?? "0.0.0";
-    public bool QuitRequested { get; private set; }
-    public void Quit() => QuitRequested = true;
+    // Volatile: a signal handler asks from another thread, and the frame loop must see it.
+    private volatile bool _quitRequested;
+    public bool QuitRequested => _quitRequested;
+    public void Quit() => _quitRequested = true;
 }

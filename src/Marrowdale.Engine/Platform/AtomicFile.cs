@@ -9,8 +9,8 @@ public static class AtomicFile
     public static void Write(string path, ReadOnlySpan<byte> content)
     {
         string full = Path.GetFullPath(path);
+        // The folder must be there already: a file is never the reason for a new folder somewhere.
         string folder = Path.GetDirectoryName(full)!;
-        Directory.CreateDirectory(folder);
         string temp = Path.Combine(folder, $".{Path.GetFileName(full)}.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp");
         try
         {
@@ -25,6 +25,28 @@ public static class AtomicFile
         {
             TryDelete(temp);
             throw;
+        }
+    }
+
+    /// <summary>
+    /// Why <see cref="Write"/> could not put a file at <paramref name="path"/> (its folder missing or not writable, a
+    /// folder in its place), or null when it could. Found by making and removing a file beside it; no folder is made.
+    /// </summary>
+    public static string? WhyNotWritable(string path)
+    {
+        try
+        {
+            string full = Path.GetFullPath(path);
+            if (Directory.Exists(full)) return "that is a folder, not a file";
+            string folder = Path.GetDirectoryName(full)!;
+            if (!Directory.Exists(folder)) return $"the folder {folder} does not exist";
+            string probe = Path.Combine(folder, $".{Path.GetFileName(full)}.{Environment.ProcessId}.probe.tmp");
+            using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return $"no file can be made in {Path.GetDirectoryName(Path.GetFullPath(path))} ({DataFile.PlainReason(e)})";
         }
     }
 

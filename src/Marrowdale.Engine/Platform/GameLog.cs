@@ -8,9 +8,12 @@ namespace Marrowdale.Engine.Platform;
 /// </summary>
 public sealed class GameLog : IDisposable
 {
-    public const int KeptLines = 200;
+    public const int KeptLines = 200, KeptErrors = 100;
+    public const string ErrorPrefix = "error: ";
     private readonly Queue<string> _recent = new();
-    private readonly StreamWriter? _file;
+    private readonly List<string> _errors = new();
+    private FileStream? _file;
+    private readonly string? _filePath;
     private readonly bool _echo;
     private readonly object _gate = new();
 
@@ -18,15 +21,35 @@ public sealed class GameLog : IDisposable
     {
         _echo = echoToConsole;
         if (filePath is null) return;
+        _filePath = filePath;
+        // The log is the game's own: whatever stands at its name (an old log, a link, a FIFO, a device) is removed and
+        // a new file made in its place, never opened through it: a FIFO would block the open, and a link would have
+        // the log written over the file it points to.
+        var (kind, _) = DataFile.Inspect(filePath);
+        if (kind == DataFileKind.Folder)
+        {
+            Keep($"warning: the log file {filePath} is a folder; the log goes to standard output only.");
+            return;
+        }
+        bool odd = kind is DataFileKind.NotAFile or DataFileKind.DanglingLink || IsLink(filePath);
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(filePath))!);
-            _file = new StreamWriter(new FileStream(filePath, FileMode.Create, FileAccess.Write, FileShare.Read), new UTF8Encoding(false)) { AutoFlush = true };
+            File.Delete(filePath);
+            // Unbuffered: every line is on disk when written, and closing has nothing left to flush onto a full disk.
+            _file = new FileStream(filePath, FileMode.CreateNew, FileAccess.Write, FileShare.Read, bufferSize: 0);
+            if (odd) Write($"warning: the log file {filePath} was not a regular file of its own (a link, device or pipe); a new log replaces it.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"The log file {filePath} cannot be written ({e.Message}); logging to standard output only.");
+            _file = null;
+            Keep($"warning: the log file {filePath} cannot be written ({e.Message}); the log goes to standard output only.");
         }
+    }
+
+    private static bool IsLink(string path)
+    {
+        try { return new FileInfo(path).LinkTarget is not null; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
     }
 
     /// <summary>Raised for every line, on the thread that wrote it.</summary>
@@ -34,7 +57,13 @@ public sealed class GameLog : IDisposable
 
     public void Info(string line) => Write(line);
     public void Warn(string line) => Write("warning: " + line);
-    public void Error(string line) => Write("error: " + line);
+    public void Error(string line) => Write(ErrorPrefix + line);
+
+    /// <summary>The error lines written so far (the first <see cref="KeptErrors"/>): tests fail on one they did not expect.</summary>
+    public IReadOnlyList<string> Errors()
+    {
+        lock (_gate) return _errors.ToArray();
+    }
 
     public IReadOnlyList<string> RecentLines()
     {
@@ -53,17 +82,40 @@ public sealed class GameLog : IDisposable
     {
         lock (_gate)
         {
-            _recent.Enqueue(line);
-            while (_recent.Count > KeptLines) _recent.Dequeue();
-            if (_echo) Console.Out.WriteLine(line);
-            try { _file?.WriteLine(line); }
-            catch (Exception e) when (e is IOException or ObjectDisposedException) { }
+            Keep(line);
+            if (_file is not null)
+            {
+                try { _file.Write(Encoding.UTF8.GetBytes(line + "\n")); }
+                catch (Exception e) when (e is IOException or ObjectDisposedException or UnauthorizedAccessException) { StopFile(e.Message); }
+            }
         }
         LineWritten?.Invoke(line);
     }
 
+    private void Keep(string line)
+    {
+        if (line.StartsWith(ErrorPrefix, StringComparison.Ordinal) && _errors.Count < KeptErrors) _errors.Add(line);
+        _recent.Enqueue(line);
+        while (_recent.Count > KeptLines) _recent.Dequeue();
+        if (_echo) Console.Out.WriteLine(line);
+    }
+
+    // Said once: a full disk must not turn every later line into a complaint, nor end the run.
+    private void StopFile(string why)
+    {
+        CloseFile();
+        Keep($"warning: the log file {_filePath} cannot be written any more ({why}); the log goes to standard output only.");
+    }
+
+    private void CloseFile()
+    {
+        try { _file?.Dispose(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        _file = null;
+    }
+
     public void Dispose()
     {
-        lock (_gate) _file?.Dispose();
+        lock (_gate) CloseFile();
     }
 }

@@ -21,9 +21,12 @@ public readonly record struct PreferenceValue(PreferenceKind Kind, int Int, floa
 public sealed class Preferences
 {
     public const string FileName = "preferences.json";
+    /// <summary>Far more than the few dozen keys the game keeps; a bigger file is not ours.</summary>
+    public const int MaxFileBytes = 1 << 20;
     private readonly Dictionary<string, PreferenceValue> _entries = new(StringComparer.Ordinal);
     private readonly string? _path;
     private readonly GameLog? _log;
+    private bool _writeRefused, _writeFailing;
 
     /// <summary>A store kept only in memory.</summary>
     public Preferences() { }
@@ -33,7 +36,8 @@ public sealed class Preferences
     {
         _path = path;
         _log = log;
-        AtomicFile.CleanLeftovers(path);
+        try { AtomicFile.CleanLeftovers(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         Load();
     }
 
@@ -64,18 +68,24 @@ public sealed class Preferences
         IsDirty = true;
     }
 
-    /// <summary>Writes the store to its file if anything changed. A failed write is logged and tried again next time.</summary>
+    /// <summary>
+    /// Writes the store to its file if anything changed. A failed write (a full disk, a folder gone read-only) is
+    /// said once and tried again at the next flush; the file on disk stays as it was.
+    /// </summary>
     public void Flush()
     {
-        if (!IsDirty || _path is null) return;
+        if (!IsDirty || _path is null || _writeRefused) return;
         try
         {
             AtomicFile.Write(_path, Serialize());
             IsDirty = false;
+            if (_writeFailing) _log?.Info($"The preferences are written to {_path} again.");
+            _writeFailing = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _log?.Warn($"The preferences could not be written to {_path}: {e.Message}. They stay in memory and are written again later.");
+            if (!_writeFailing) _log?.Warn($"The preferences cannot be written to {_path}: {e.Message}. They stay in memory and are written once that works again.");
+            _writeFailing = true;
         }
     }
 
@@ -107,33 +117,67 @@ public sealed class Preferences
 
     private void Load()
     {
-        if (_path is null || !File.Exists(_path)) return;
+        if (_path is null) return;
+        var read = DataFile.Read(_path, MaxFileBytes);
+        if (read.IsMissing) return;
+        string? problem = read.Problem;
+        if (problem is null && TryParse(read.Bytes!, out var parsed, out problem))
+        {
+            foreach (var (key, value) in parsed) _entries[key] = value;
+            return;
+        }
+        if (DataFile.TrySetAside(_path, out string kept, out string? why))
+        {
+            _log?.Warn($"The preferences file {_path} could not be read ({problem}); starting with defaults. The old file was kept as {kept}.");
+            return;
+        }
+        // Neither read nor moved: writing now would destroy what the player had, so this run keeps its changes in memory.
+        _writeRefused = true;
+        _log?.Warn($"The preferences file {_path} could not be read ({problem}) nor set aside ({why}); starting with defaults. It is left as it is, and nothing is written over it in this run.");
+    }
+
+    /// <summary>Reads the file's JSON; false, with the reason, for anything that is not exactly the shape written by <see cref="Serialize"/>.</summary>
+    private static bool TryParse(byte[] bytes, out Dictionary<string, PreferenceValue> parsed, out string? problem)
+    {
+        parsed = new Dictionary<string, PreferenceValue>(StringComparer.Ordinal);
+        problem = null;
         try
         {
-            var bytes = File.ReadAllBytes(_path);
-            ParseInto(bytes, _entries);
+            using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = 8 });
+            if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("entries", out var entries) || entries.ValueKind != JsonValueKind.Object)
+            {
+                problem = "it holds no \"entries\" object";
+                return false;
+            }
+            foreach (var entry in entries.EnumerateObject())
+            {
+                if (ReadEntry(entry.Value) is not { } value)
+                {
+                    problem = $"the entry '{entry.Name}' is not an int, float or string value";
+                    return false;
+                }
+                parsed[entry.Name] = value;
+            }
+            return true;
         }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or IOException or UnauthorizedAccessException or KeyNotFoundException)
+        catch (JsonException e)
         {
-            _entries.Clear();
-            string kept = _path + ".unreadable";
-            try { File.Copy(_path, kept, overwrite: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-            _log?.Warn($"The preferences file {_path} could not be read ({e.Message}); starting with defaults. The old file was kept as {kept}.");
+            problem = e.Message;
+            return false;
         }
     }
 
-    internal static void ParseInto(byte[] bytes, Dictionary<string, PreferenceValue> into)
+    private static PreferenceValue? ReadEntry(JsonElement value)
     {
-        using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = 8 });
-        var entries = doc.RootElement.GetProperty("entries");
-        foreach (var entry in entries.EnumerateObject())
-        {
-            var value = entry.Value;
-            if (value.TryGetProperty("int", out var i)) into[entry.Name] = new(PreferenceKind.Int, i.GetInt32(), 0, null);
-            else if (value.TryGetProperty("float", out var f)) into[entry.Name] = new(PreferenceKind.Float, 0, float.Parse(f.GetString()!, NumberStyles.Float, CultureInfo.InvariantCulture), null);
-            else if (value.TryGetProperty("string", out var s)) into[entry.Name] = new(PreferenceKind.String, 0, 0, s.GetString() ?? "");
-            else throw new FormatException($"entry '{entry.Name}' holds no int, float or string");
-        }
+        if (value.ValueKind != JsonValueKind.Object) return null;
+        if (value.TryGetProperty("int", out var i))
+            return i.ValueKind == JsonValueKind.Number && i.TryGetInt32(out int n) ? new(PreferenceKind.Int, n, 0, null) : null;
+        if (value.TryGetProperty("float", out var f))
+            return f.ValueKind == JsonValueKind.String && float.TryParse(f.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out float x)
+                ? new(PreferenceKind.Float, 0, x, null) : null;
+        if (value.TryGetProperty("string", out var s))
+            return s.ValueKind == JsonValueKind.String ? new(PreferenceKind.String, 0, 0, s.GetString() ?? "") : null;
+        return null;
     }
 
     public override string ToString() => Encoding.UTF8.GetString(Serialize());

@@ -28,6 +28,11 @@ public sealed class SceneLoader
     public string ActiveSceneName => ActiveScene?.Name ?? "";
     public int ActiveSceneIndex => ActiveScene?.BuildIndex ?? -1;
     public int ScenesLoaded { get; private set; }
+    /// <summary>
+    /// The least real time a background load takes before its scene is built (0: at the end of the frame it was asked
+    /// in). Building is instant here; this lets tests and tools see what a slow disk would show.
+    /// </summary>
+    public float BackgroundLoadSeconds { get; set; }
     /// <summary>The scene being built right now, if any (objects made during a build land in it).</summary>
     internal Scene? SceneBeingBuilt { get; private set; }
 
@@ -86,13 +91,26 @@ public sealed class SceneLoader
         if (_requested is { } next)
         {
             _requested = null;
-            Switch(Build(next, _buildList.IndexOf(next)));
+            if (Build(next, _buildList.IndexOf(next)) is { } built) Switch(built);
             return;
         }
         if (_background is not { } bg) return;
         if (bg.Staged is null)
         {
-            bg.Staged = Build(bg.Definition, bg.Index);
+            if (bg.Waited < BackgroundLoadSeconds)
+            {
+                bg.Waited += _runtime.Clock.UnscaledDeltaTime;
+                bg.Operation.Progress = 0.9f * Math.Clamp(bg.Waited / BackgroundLoadSeconds, 0f, 0.99f);
+                return;
+            }
+            if (Build(bg.Definition, bg.Index) is not { } staged)
+            {
+                // The operation never completes (whatever waits on it keeps the current scene); it says why.
+                bg.Operation.Failed = true;
+                _background = null;
+                return;
+            }
+            bg.Staged = staged;
             bg.Operation.Progress = 0.9f;
         }
         if (bg.Operation.AllowActivation)
@@ -104,7 +122,8 @@ public sealed class SceneLoader
         }
     }
 
-    private Scene Build(SceneDefinition definition, int index)
+    /// <summary>The built scene, or null when its build threw: the half-built objects go and the current scene stays.</summary>
+    private Scene? Build(SceneDefinition definition, int index)
     {
         var scene = new Scene(definition.Name, index);
         var previous = SceneBeingBuilt;
@@ -112,17 +131,24 @@ public sealed class SceneLoader
         try
         {
             definition.Build(new SceneBuilder(_runtime, scene));
+            return scene;
         }
         catch (Exception e)
         {
-            _runtime.Log.Error($"Building scene '{definition.Name}' failed: {e}");
+            foreach (var root in scene.Roots.ToArray()) root.Destroy();
+            string keeps = ActiveScene is { } current ? $"scene '{current.Name}' stays" : "no scene is loaded";
+            _runtime.Log.Error($"Building scene '{definition.Name}' failed, so {keeps}: {e}");
+            FailedBuilds.Add(definition.Name);
+            return null;
         }
         finally
         {
             SceneBeingBuilt = previous;
         }
-        return scene;
     }
+
+    /// <summary>The scenes whose build threw in this run, in order (each attempt once).</summary>
+    public List<string> FailedBuilds { get; } = new();
 
     private void Switch(Scene next)
     {
@@ -149,6 +175,7 @@ public sealed class SceneLoader
         public int Index { get; } = index;
         public SceneLoadOperation Operation { get; } = operation;
         public Scene? Staged { get; set; }
+        public float Waited { get; set; }
     }
 }
 
@@ -159,5 +186,7 @@ public sealed class SceneLoadOperation : IAsyncWait
     public string SceneName { get; }
     public float Progress { get; internal set; }
     public bool IsDone { get; internal set; }
+    /// <summary>The scene's build threw: the load never completes and the current scene stays (the log says why).</summary>
+    public bool Failed { get; internal set; }
     public bool AllowActivation { get; set; }
 }

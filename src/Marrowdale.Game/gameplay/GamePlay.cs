@@ -19,7 +19,7 @@ namespace Marrowdale.Game.Gameplay;
 /// score, checkpoints and revive, finish and failure, pause and restart. The scene wires its fields; the vehicle's and
 /// the trolleys' contact components reach it through <see cref="instance"/>.
 /// </summary>
-public sealed partial class GamePlay : Component, IEveryFrame
+public sealed class GamePlay : Component, IEveryFrame
 {
     /// <summary>The live run controller.</summary>
     public static GamePlay? instance;
@@ -79,7 +79,7 @@ public sealed partial class GamePlay : Component, IEveryFrame
     public int Revives => _revives;
     public bool IsPaused { get; private set; }
     /// <summary>The run was frozen by a hurdle: fail panel shown, time scale 0, flags unchanged.</summary>
-    public bool IsHurdleStopped { get; internal set; }
+    public bool IsHurdleStopped { get; private set; }
     public bool IsTimeUp => _timeUpHandled;
     /// <summary>No level could be set up: the checks stand still and the fail panel offers the way back.</summary>
     public bool HasNoLevel { get; private set; }

@@ -55,7 +55,9 @@ public sealed class loadingPanel : Component
 }
 
 /// <summary>Two buttons' worth of shortcuts to the first two scenes of the build list.</summary>
+#pragma warning disable CS8981 // the name the scenes are wired with
 public sealed class test : Component
+#pragma warning restore CS8981
 {
     public void Scene() => Runtime.Scenes.Load(0);
     public void Scene1() => Runtime.Scenes.Load(1);

@@ -6,15 +6,16 @@ namespace Marrowdale.Game.Progress;
 /// <summary>
 /// Where "LevelData.dat" lives: a file in the data folder, or memory when the runtime has no data folder.
 /// A save replaces the file atomically (temporary file, flushed, renamed over), so a crash or power cut during a save
-/// leaves the previous progress whole. A file that cannot be read is kept beside it as "LevelData.dat.unreadable"
-/// before the game starts over, so nothing the player had is destroyed.
+/// leaves the previous progress whole. A file that cannot be read is renamed to "LevelData.dat.unreadable" (over an
+/// older one) before the game starts over; one that can be neither read nor renamed is never saved over.
 /// </summary>
 public sealed class LevelSaveFile
 {
     public const string FileName = "LevelData.dat";
-    public const string UnreadableSuffix = ".unreadable";
+    public const string UnreadableSuffix = DataFile.SetAsideSuffix;
     private readonly GameLog _log;
     private byte[]? _memory;
+    private bool _writeRefused, _writeFailing;
 
     /// <summary>A save kept in <paramref name="path"/>, or in memory when it is null.</summary>
     public LevelSaveFile(string? path, GameLog log)
@@ -34,71 +35,54 @@ public sealed class LevelSaveFile
 
     public string? Path { get; }
 
-    /// <summary>The saved record, or null when there is none or it cannot be read (logged, the file kept aside).</summary>
+    /// <summary>The saved record, or null when there is none or it cannot be read (logged, the file set aside).</summary>
     public LevelData? Load()
     {
-        byte[]? bytes = Path is null ? _memory : ReadCapped(Path);
-        if (bytes is null) return null;
-        var data = LevelDataFormat.TryRead(bytes, out var problem);
+        if (Path is null)
+        {
+            if (_memory is null) return null;
+            var kept = LevelDataFormat.TryRead(_memory, out var inMemory);
+            if (kept is null) { _log.Warn($"The level progress in memory cannot be read ({inMemory}); the progress starts afresh."); _memory = null; }
+            return kept;
+        }
+        var read = DataFile.Read(Path, LevelDataFormat.MaxFileBytes);
+        if (read.IsMissing) return null;
+        string? problem = read.Problem;
+        var data = problem is null ? LevelDataFormat.TryRead(read.Bytes!, out problem) : null;
         if (data is null) SetAside(problem!);
         return data;
     }
 
-    /// <summary>Writes <paramref name="data"/>. A failure is logged and leaves the previous save in place.</summary>
+    /// <summary>Writes <paramref name="data"/>. A failure is logged (once until a save works again) and leaves the previous save in place.</summary>
     public bool Save(LevelData data)
     {
         var bytes = LevelDataFormat.Write(data);
         if (Path is null) { _memory = bytes; return true; }
+        if (_writeRefused) return false;
         try
         {
             AtomicFile.Write(Path, bytes);
+            if (_writeFailing) _log.Info($"The level progress is saved to {Path} again.");
+            _writeFailing = false;
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _log.Warn($"The level progress could not be saved to {Path}: {e.Message}. The previous save stays; the next save tries again.");
+            if (!_writeFailing) _log.Warn($"The level progress could not be saved to {Path}: {e.Message}. The previous save stays; the next save tries again.");
+            _writeFailing = true;
             return false;
-        }
-    }
-
-    /// <summary>The file's bytes, or null when it is missing or cannot be opened. Never reads more than the cap + 1 bytes.</summary>
-    private byte[]? ReadCapped(string path)
-    {
-        try
-        {
-            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-            long length = stream.Length;
-            if (length > LevelDataFormat.MaxFileBytes)
-            {
-                SetAside($"the file is {length} bytes, more than the {LevelDataFormat.MaxFileBytes} a save file can hold");
-                return null;
-            }
-            var bytes = new byte[(int)length];
-            stream.ReadExactly(bytes);
-            return bytes;
-        }
-        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
-        {
-            return null;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            _log.Warn($"The save file {path} cannot be read ({e.Message}); the progress starts afresh.");
-            return null;
         }
     }
 
     private void SetAside(string problem)
     {
-        if (Path is null)
+        if (DataFile.TrySetAside(Path!, out string kept, out string? why))
         {
-            _log.Warn($"The level progress in memory cannot be read ({problem}); the progress starts afresh.");
-            _memory = null;
+            _log.Warn($"The save file {Path} cannot be read: {problem}. The progress starts afresh; the old file was kept as {kept}.");
             return;
         }
-        string kept = Path + UnreadableSuffix;
-        try { File.Copy(Path, kept, overwrite: true); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { kept = "(could not be kept: " + e.Message + ")"; }
-        _log.Warn($"The save file {Path} cannot be read: {problem}. The progress starts afresh; the old file was kept as {kept}.");
+        // Neither read nor moved: saving over it would destroy the player's progress, so this run saves nothing.
+        _writeRefused = true;
+        _log.Warn($"The save file {Path} cannot be read ({problem}) nor set aside ({why}). The progress starts afresh for this run only: the file is left as it is and nothing is saved over it.");
     }
 }

@@ -18,6 +18,9 @@ public sealed class Levels : Component
     public bool Unlock;
     public Button? btn;
     public Text? LevelNo;
+    /// <summary>The most stars a level can show; a save file's other values are shown clamped to 0..3 (and kept).</summary>
+    public const int MaxStars = 3;
+
     /// <summary>Star objects; the first n are shown for a level with n stars.</summary>
     public SceneObject[] Stars = [];
     public SceneObject? CurrentLevel;

@@ -122,10 +122,8 @@ public sealed class Promo_Image : Component
         string path;
         try { path = folder.FileFor(name); }
         catch (ArgumentException) { return null; }
-        if (!File.Exists(path)) return null;
-        byte[] bytes;
-        try { bytes = File.ReadAllBytes(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+        // Read with the download's cap and only from a regular file: the data folder may hold a giant or a FIFO there.
+        if (DataFile.Read(path, PromoPictures.MaxBytes).Bytes is not { } bytes) return null;
         var texture = PromoPictures.Decode(name, bytes, out _);
         if (texture is null) return null;
         return new Sprite(texture, new UiRect(0, 0, texture.Width, texture.Height), new Vector2(texture.Width / 2, texture.Height / 2));

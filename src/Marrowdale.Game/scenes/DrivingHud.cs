@@ -24,6 +24,9 @@ public sealed class DrivingHud : Component, IEveryFrame
     public Image? FuelFill;
     public Button? Pause;
     public OnScreenControls? Controls;
+    public Button? Revive;
+    public const string ReviveOffer = "Watch a video to revive", NoVideo = "No video to watch";
+    private Text? _reviveLabel;
     /// <summary>A short "Checkpoint" banner each time a checkpoint is passed.</summary>
     public SceneObject? CheckpointToast;
     public const float ToastSeconds = 1.6f;
@@ -84,8 +87,9 @@ public sealed class DrivingHud : Component, IEveryFrame
         run.ReSpawnCountDownText = Ui.Panel(canvas, "ReSpawnCountDownText", Place.Centre(250, 250, 0, -150), new Rgba(0, 0, 0, 150), 125, active: false);
         run.ReSpawnCountDownText.GetComponent<Image>()!.BlocksClicks = false;
         Ui.Label(run.ReSpawnCountDownText, "Digits", Place.Fill(), "5", 170, UiArt.Gold, bold: true);
-        var revive = Ui.Button(canvas, "ReviveButton", Place.Centre(700, 140, 0, 80), "Watch a video to revive", run.WatchVideo, ButtonStyle.Primary with { FontSize = 46 });
+        var revive = Ui.Button(canvas, "ReviveButton", Place.Centre(700, 140, 0, 80), ReviveOffer, run.WatchVideo, ButtonStyle.Primary with { FontSize = 46 });
         run.ReviveButton = revive.Object;
+        hud.Revive = revive;
         run.ReviveButton.SetActive(false);
 
         Panels(canvas, run);
@@ -175,6 +179,17 @@ public sealed class DrivingHud : Component, IEveryFrame
         if (_toastLeft > 0 && (_toastLeft -= Clock.DeltaTime) <= 0) CheckpointToast?.SetActive(false);
         // Pausing makes sense only while the run goes on.
         if (Run is null) return;
+        // Without an ad mediator there is no video to watch: the button shows the offer but cannot be pressed.
+        if (Revive is not null)
+        {
+            bool offered = Marrowdale.Game.Ads.AdsSequence.instance is { IsLive: true };
+            if (Revive.Interactable != offered || _reviveLabel is null)
+            {
+                Revive.Interactable = offered;
+                _reviveLabel ??= Revive.Object.Find("Label")?.GetComponent<Text>();
+                if (_reviveLabel is not null) _reviveLabel.Value = offered ? ReviveOffer : NoVideo;
+            }
+        }
         bool driving = !Run.HasEnded && !Run.IsPaused;
         if (Pause is not null) Pause.Interactable = driving;
         // The pedals and the wheel would sit over the panels; they come back with the driving.
@@ -182,14 +197,17 @@ public sealed class DrivingHud : Component, IEveryFrame
     }
 }
 
-/// <summary>The keys of the driving scene that have no button of their own: R restarts the level.</summary>
+/// <summary>
+/// The keys of the driving scene that have no button of their own: R restarts the level, except once it is won,
+/// where only the completion panel's button leads on (a restart would drop the win before it is recorded).
+/// </summary>
 public sealed class DrivingKeys : Component, IEveryFrame
 {
     public GamePlay? Run;
 
     public void EveryFrame()
     {
-        if (Runtime.Input.RestartPressed) Run?.RestartLevel();
+        if (Runtime.Input.RestartPressed && Run is { IsLevelCompleted: false }) Run.RestartLevel();
     }
 }
 

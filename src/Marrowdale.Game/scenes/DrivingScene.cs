@@ -1,6 +1,5 @@
 using System.Numerics;
 using Marrowdale.Engine.Audio;
-using Marrowdale.Engine.Input;
 using Marrowdale.Engine.Physics;
 using Marrowdale.Engine.Rendering;
 using Marrowdale.Engine.Scenes;

@@ -23,8 +23,8 @@ public static class GameUi
     public static Text Title(SceneObject canvas, string text, float down = 50) =>
         Ui.Label(canvas, "Title", Place.Top(1000, 110, down), text, 76, bold: true);
 
-    /// <summary>The back button at the top left, pressed by Escape as well.</summary>
-    public static Button BackButton(SceneObject canvas, Action onBack, string label = "Back")
+    /// <summary>The back button at the top left, pressed by Escape as well. A null <paramref name="onBack"/> leaves it for a component to wire.</summary>
+    public static Button BackButton(SceneObject canvas, Action? onBack, string label = "Back")
     {
         var back = Ui.Button(canvas, "Back", Place.TopLeft(250, 96, 60, 56), "", onBack, ButtonStyle.Ghost with { CornerRadius = 48 });
         back.IsBackButton = true;

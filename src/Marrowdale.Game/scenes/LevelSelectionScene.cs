@@ -50,7 +50,6 @@ public sealed class LevelSelectionScene : IGameScene
 
     public void Build(SceneBuilder scene)
     {
-        Analytics.AnalyticsSetup.AddTo(scene); // first scene of the build list for now: the analytics manager lives here
         var canvas = Ui.Canvas(scene);
         GameUi.Backdrop(canvas, Backdrop);
         GameUi.Title(canvas, "Choose a level");
@@ -122,7 +121,7 @@ public sealed class LevelSelectionScene : IGameScene
         levels.LockIcon = Ui.Picture(card, "Lock", Place.Top(120, 135, 62), UiArt.Padlock).Object;
 
         var band = Ui.Panel(card, "StarBand", Place.Bottom(CardWidth - 28, 86, 14), new Rgba(0, 0, 0, 70), 26);
-        levels.Stars = new SceneObject[3];
+        levels.Stars = new SceneObject[Levels.MaxStars];
         for (int i = 0; i < 3; i++)
         {
             float x = (i - 1) * 74, y = i == 1 ? -6 : 2;
@@ -194,7 +193,9 @@ public sealed class LevelSelectionScene : IGameScene
             int won = 0, stars = 0, open = 0;
             for (int i = 0; i < manager.TotalLevels; i++)
             {
-                if (manager.Stars[i] > 0) { won++; stars += manager.Stars[i]; }
+                // A save file's stars are shown clamped, never as "-10 stars"; the file keeps its values.
+                int shown = Math.Clamp(manager.Stars[i], 0, Levels.MaxStars);
+                if (shown > 0) { won++; stars += shown; }
                 if (manager.Levels[i]) open++;
             }
             Summary.Value = $"{won} of {manager.TotalLevels} levels won   |   {stars} stars   |   {open} open";

@@ -18,6 +18,8 @@ public static class SceneNames
     public const string Showcase = "Showcase";
     public const string TestTrack = "TestTrack";
     public const string Sandbox = "Sandbox";
+    /// <summary>Every kind of ad on buttons, with the desktop networks configured as a download would.</summary>
+    public const string AdsLab = "AdsLab";
     /// <summary>The remote configuration and the promotion pop-up on their own.</summary>
     public const string Promotion = "Promotion";
 }

@@ -12,7 +12,7 @@ public static class UiArt
     public static readonly Rgba Gold = new(255, 206, 60);
     public static readonly Rgba GoldDark = new(214, 132, 24);
 
-    private static Picture? _star, _starSlot, _padlock, _coin, _chevron;
+    private static Picture? _star, _starSlot, _padlock, _coin, _chevron, _chevronRight, _speaker, _speakerMuted;
 
     public static Picture Star => _star ??= Picture.Draw("star", 96, 96, (u, v) =>
     {
@@ -63,6 +63,49 @@ public static class UiArt
         float d = MathF.Min(Segment(p, new(0.64f, 0.2f), new(0.34f, 0.5f)), Segment(p, new(0.34f, 0.5f), new(0.64f, 0.8f))) - 0.08f;
         return Rgba.White.WithAlpha(Cover(d, 1f / 64));
     });
+
+    /// <summary>A right-pointing chevron for "next" buttons.</summary>
+    public static Picture ChevronRight => _chevronRight ??= Picture.Draw("chevron right", 64, 64, (u, v) =>
+    {
+        var p = new Vector2(1 - u, v);
+        float d = MathF.Min(Segment(p, new(0.64f, 0.2f), new(0.34f, 0.5f)), Segment(p, new(0.34f, 0.5f), new(0.64f, 0.8f))) - 0.08f;
+        return Rgba.White.WithAlpha(Cover(d, 1f / 64));
+    });
+
+    /// <summary>A loudspeaker with sound waves: the sound is on.</summary>
+    public static Picture Speaker => _speaker ??= Picture.Draw("speaker", 96, 96, (u, v) => SpeakerPixel(u, v, muted: false));
+
+    /// <summary>A loudspeaker crossed out: the sound is off.</summary>
+    public static Picture SpeakerMuted => _speakerMuted ??= Picture.Draw("speaker muted", 96, 96, (u, v) => SpeakerPixel(u, v, muted: true));
+
+    private static Rgba SpeakerPixel(float u, float v, bool muted)
+    {
+        var p = new Vector2(u, v);
+        float px = 1f / 96;
+        // the box and the cone: a small rectangle and a trapezium opening to the right
+        float box = RoundedBox(p - new Vector2(0.24f, 0.5f), new Vector2(0.08f, 0.11f), 0.02f);
+        float t = Math.Clamp((u - 0.3f) / 0.2f, 0, 1);
+        float coneHalf = 0.11f + t * 0.16f;
+        float cone = MathF.Max(MathF.Max(0.3f - u, u - 0.5f), MathF.Abs(v - 0.5f) - coneHalf);
+        float d = MathF.Min(box, cone);
+        if (muted)
+        {
+            float cross = MathF.Min(Segment(p, new(0.6f, 0.36f), new(0.86f, 0.64f)), Segment(p, new(0.6f, 0.64f), new(0.86f, 0.36f))) - 0.045f;
+            d = MathF.Min(d, cross);
+        }
+        else
+        {
+            var c = p - new Vector2(0.46f, 0.5f);
+            float r = c.Length();
+            bool facing = c.X > 0 && MathF.Abs(c.Y) < c.X * 1.1f;
+            if (facing)
+            {
+                d = MathF.Min(d, MathF.Abs(r - 0.17f) - 0.035f);
+                d = MathF.Min(d, MathF.Abs(r - 0.32f) - 0.035f);
+            }
+        }
+        return Rgba.White.WithAlpha(Cover(d, px));
+    }
 
     private static Picture? _cross;
     /// <summary>A white cross, for close buttons.</summary>

@@ -1,4 +1,5 @@
 using System.Text;
+using Marrowdale.Engine.Platform;
 
 namespace Marrowdale.Sdks.Analytics;
 
@@ -33,6 +34,7 @@ public sealed class AnalyticsFile
         var bytes = Encoding.UTF8.GetBytes(jsonLine + "\n");
         lock (_gate)
         {
+            SetAsideIfNotOwnFile();
             var info = new FileInfo(Path);
             if (info.Exists && info.Length > 0 && info.Length + bytes.Length > MaxBytes) File.Move(Path, RotatedPath, overwrite: true);
             using var stream = new FileStream(Path, AppendOptions(FileShare.Read));
@@ -47,6 +49,7 @@ public sealed class AnalyticsFile
         {
             lock (_gate)
             {
+                SetAsideIfNotOwnFile();
                 using var stream = new FileStream(Path, AppendOptions(FileShare.ReadWrite));
             }
             return true;
@@ -55,6 +58,23 @@ public sealed class AnalyticsFile
         {
             return false;
         }
+    }
+
+    /// <summary>
+    /// Only a regular file of its own is appended to: a FIFO would block the open (and the frame with it), a device
+    /// or a link would have the events written somewhere else. Such a thing is renamed aside, as a bad save file is,
+    /// and a new file begun; when it cannot be moved (or is a folder), the append fails and the caller says so.
+    /// </summary>
+    private void SetAsideIfNotOwnFile()
+    {
+        var kind = DataFile.Inspect(Path).Kind;
+        bool link;
+        try { link = new FileInfo(Path).LinkTarget is not null; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { link = true; }
+        if (kind is DataFileKind.Missing || (kind is DataFileKind.RegularFile && !link)) return;
+        if (kind is DataFileKind.Folder && !link) throw new IOException($"{Path} is a folder"); // not ours to move
+        if (!DataFile.TrySetAside(Path, out _, out string? why))
+            throw new IOException($"{Path} is not a regular file and cannot be moved aside ({why})");
     }
 
     /// <summary>What the player did is theirs: a new file is readable and writable by its owner only (where the system has modes).</summary>

@@ -98,7 +98,7 @@ public sealed class WorldTests
             Collider.Mesh([new(0, 0, 0), new(0, 0, 1), new(1, 0, 0)], [0, 1, 2])))).Start("S");
         w.Host.RunFrames(3);
         Assert.False(odd.IsInWorld);
-        Assert.Contains(w.Runtime.Log.RecentLines(), l => l.Contains("'Odd': a triangle mesh cannot be part of a dynamic body"));
+        w.Errors.Expect("'Odd': a triangle mesh cannot be part of a dynamic body");
     }
 
     [Fact]

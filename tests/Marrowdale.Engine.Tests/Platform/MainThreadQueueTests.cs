@@ -9,11 +9,14 @@ public class MainThreadQueueTests
         int mainThread = Environment.CurrentManagedThreadId;
         int ranOn = -1;
         long ranInFrame = -1;
-        Task.Run(() => world.Runtime.MainThread.Post(() =>
+        // A plain thread joined here: the test itself must stay on the thread that runs the frames.
+        var poster = new Thread(() => world.Runtime.MainThread.Post(() =>
         {
             ranOn = Environment.CurrentManagedThreadId;
             ranInFrame = world.Runtime.Clock.Frame;
-        })).Wait();
+        }));
+        poster.Start();
+        poster.Join();
         Assert.Equal(-1, ranOn);
 
         world.Host.RunFrames(1);
@@ -26,6 +29,7 @@ public class MainThreadQueueTests
     {
         using var world = new TestWorld(("A", s => s.Create("x"))).Start("A");
         bool second = false;
+        world.Errors.Expect("reply was garbage");
         world.Runtime.MainThread.Post(() => throw new InvalidOperationException("reply was garbage"));
         world.Runtime.MainThread.Post(() => second = true);
         world.Host.RunFrames(1);

@@ -55,6 +55,15 @@ public sealed class PreferencesTests : IDisposable
     [InlineData("{\"version\":1}")]
     [InlineData("{\"version\":1,\"entries\":{\"x\":{\"int\":\"seven\"}}}")]
     [InlineData("{\"version\":1,\"entries\":{\"x\":{}}}")]
+    [InlineData("{\"version\":1,\"entries\":{\"x\":{\"float\":null}}}")] // a JSON null of any kind
+    [InlineData("{\"version\":1,\"entries\":{\"x\":{\"int\":null}}}")]
+    [InlineData("{\"version\":1,\"entries\":{\"x\":{\"string\":null}}}")]
+    [InlineData("{\"version\":1,\"entries\":{\"x\":{\"string\":5}}}")]
+    [InlineData("{\"version\":1,\"entries\":{\"x\":{\"int\":1.5}}}")]
+    [InlineData("{\"version\":1,\"entries\":[]}")]
+    [InlineData("{\"version\":1,\"entries\":{\"x\":7}}")]
+    [InlineData("null")]
+    [InlineData("[]")]
     public void AnUnreadableFile_StartsWithDefaults_KeepsACopy_AndSaysSo(string content)
     {
         File.WriteAllText(PrefsFile, content);
@@ -63,9 +72,36 @@ public sealed class PreferencesTests : IDisposable
         Assert.Equal(0, prefs.Count);
         Assert.True(log.Contains("could not be read"));
         Assert.Equal(content, File.ReadAllText(PrefsFile + ".unreadable"));
+        Assert.True(log.Contains("kept as"));
         prefs.SetInt("TotalScore", 5);
         prefs.Flush();
         Assert.Equal(5, new Preferences(PrefsFile).GetInt("TotalScore"));
+    }
+
+    [Fact]
+    public void AFileThatCanBeNeitherReadNorSetAside_IsNeverWrittenOver_AndTheLogSaysSo()
+    {
+        File.WriteAllText(PrefsFile, "{broken");
+        Directory.CreateDirectory(Path.Combine(PrefsFile + ".unreadable", "in-the-way")); // the rename cannot replace a folder
+        using var log = new GameLog(echoToConsole: false);
+        var prefs = new Preferences(PrefsFile, log);
+        prefs.SetInt("TotalScore", 5);
+        prefs.Flush();
+
+        Assert.Equal("{broken", File.ReadAllText(PrefsFile));
+        Assert.True(log.Contains("nor set aside"));
+        Assert.False(log.Contains("kept as"));
+        Assert.Equal(5, prefs.GetInt("TotalScore")); // the run goes on with its changes in memory
+    }
+
+    [Fact]
+    public void AnOlderSetAsideFile_IsReplaced_SoThatOnlyOneIsKept()
+    {
+        File.WriteAllText(PrefsFile + ".unreadable", "older");
+        File.WriteAllText(PrefsFile, "{newer");
+        new Preferences(PrefsFile, new GameLog(echoToConsole: false));
+        Assert.Equal("{newer", File.ReadAllText(PrefsFile + ".unreadable"));
+        Assert.Single(Directory.GetFileSystemEntries(_dir, "*.unreadable*"));
     }
 
     [Fact]

@@ -26,6 +26,32 @@ public class SceneLoadingTests
         Assert.Null(world.Runtime.FindObject("menu-root"));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // in the background, with activation allowed
+    public void AScene_WhoseBuildThrows_IsNotSwitchedTo_AndTheFailureIsLoggedWithItsName(bool background)
+    {
+        using var world = new TestWorld(
+            ("Menu", s => s.Create("menu-root")),
+            ("Broken", s => { s.Create("half-built"); throw new InvalidOperationException("no track pieces"); })).Start("Menu");
+        world.Errors.Expect("Building scene 'Broken' failed, so scene 'Menu' stays");
+        SceneLoadOperation? op = null;
+        if (background) op = world.Runtime.Scenes.LoadInBackground("Broken")!;
+        else world.Runtime.Scenes.Load("Broken");
+        if (op is not null) op.AllowActivation = true;
+
+        world.Host.RunFrames(3);
+
+        Assert.Equal("Menu", world.Runtime.Scenes.ActiveSceneName);
+        Assert.NotNull(world.Runtime.FindObject("menu-root"));
+        Assert.Null(world.Runtime.FindObject("half-built"));
+        Assert.Equal(["Broken"], world.Runtime.Scenes.FailedBuilds);
+        Assert.True(world.Runtime.Log.Contains("no track pieces"));
+        if (op is not null) Assert.True(op is { Failed: true, IsDone: false });
+        using var report = System.Text.Json.JsonDocument.Parse(Marrowdale.Engine.Hosting.RunReport.Build(world.Runtime, world.Host.FramesRun));
+        Assert.Equal("Broken", report.RootElement.GetProperty("failedScenes")[0].GetString());
+    }
+
     [Fact]
     public void AnUnknownScene_IsLoggedAndIgnored()
     {

@@ -103,6 +103,7 @@ public class SequenceTests
         }
         var (world, w) = Run(Broken);
         using var _ = world;
+        world.Errors.Expect("boom");
         world.Host.RunFrames(3);
         Assert.True(world.Runtime.Log.Contains("boom"));
         Assert.Equal(0, world.Runtime.Sequences.Count);

@@ -133,6 +133,32 @@ public class LevelRunTests
         Assert.Equal(0, world.Runtime.GamePrefs().TotalScore); // points of a frozen run are never banked
     }
 
+    [Theory]
+    [InlineData(1f, 1f)]
+    [InlineData(0.5f, 0.5f)]
+    [InlineData(0f, 0f)]
+    public void The_fuel_gauge_fills_by_the_share_of_the_tank_left(float share, float fill)
+    {
+        using var world = new DrivingWorld();
+        world.RunTo(7f);
+        world.Car.FuelPerSecond = 0;
+        world.Car.FuelLevel = world.Car.FuelCapacity * share;
+        world.RunFor(1 / 60f);
+        Assert.Equal(fill, world.Runtime.FindObject("FuelGauge")!.Find("Fill")!.GetComponent<Engine.UI.Image>()!.FillAmount, 0.001f);
+    }
+
+    [Fact]
+    public void The_revive_button_can_be_pressed_only_when_a_mediator_is_there()
+    {
+        using var world = new DrivingWorld();
+        world.RunTo(7f);
+        var button = world.Run.ReviveButton!.GetComponent<Engine.UI.Button>()!;
+        Assert.False(button.Interactable);
+        FakeMediator.Install(world.Runtime);
+        world.RunFor(1 / 60f);
+        Assert.True(button.Interactable);
+    }
+
     [Fact]
     public void The_control_mode_buttons_set_the_kits_mode_and_name_it()
     {
@@ -159,6 +185,18 @@ public class LevelRunTests
         Assert.True(In(run.LevelPausePanel!, "ResumeButton").IsBackButton); // Escape resumes
         Assert.True(world.Runtime.FindObject("PauseButton")!.GetComponent<Engine.UI.Button>()!.IsBackButton); // and pauses
 
+        var modes = run.LevelPausePanel!.Find("Card/ControlModes")!;
+        run.LevelPause();
+        Assert.True(modes.Find("SteeringButton")!.GetComponent<Engine.UI.Button>()!.Click());
+        Assert.Equal(GamePlay.SteeringText, run.ActiveControls!.Value);
+        Assert.True(modes.Find("TouchButton")!.GetComponent<Engine.UI.Button>()!.Click());
+        Assert.Equal(GamePlay.TouchScreenText, run.ActiveControls.Value);
+        Assert.True(In(run.LevelPausePanel!, "RestartButton").Click());
+        world.RunFor(1 / 60f);
+        Assert.NotSame(run, world.Run);
+
+        run = world.Run;
+        world.RunTo(world.Seconds + 7f);
         run.LevelFaid();
         world.RunFor(0.1f);
         Assert.True(In(run.LevelFailPanel!, "MainMenuButton").Click());
@@ -183,12 +221,23 @@ public class LevelRunTests
         }
         Assert.Equal([DrivingCamera.View.Standard, DrivingCamera.View.Far, DrivingCamera.View.Close, DrivingCamera.View.Standard], seen);
 
+        void PressR()
+        {
+            world.Host.BeforeFrame = r => r.Input.RestartPressed = true;
+            world.RunFor(1 / 60f);
+            world.Host.BeforeFrame = r => r.Input.RestartPressed = false;
+            world.RunFor(1 / 60f);
+        }
         var old = world.Run;
-        world.Host.BeforeFrame = r => r.Input.RestartPressed = true;
-        world.RunFor(1 / 60f);
-        world.Host.BeforeFrame = r => r.Input.RestartPressed = false;
-        world.RunFor(1 / 60f);
+        PressR();
         Assert.NotSame(old, world.Run);
+
+        // Once won, only the completion button leads on: R must not drop the win before it is recorded.
+        var won = world.Run;
+        world.RunFor(7f);
+        world.Touch(Tags.Finish);
+        PressR();
+        Assert.Same(won, world.Run);
     }
 
     // "CurrentLevel", "PlayerIndex" as stored; the level and vehicle driven; whether a warning is logged.

@@ -56,7 +56,9 @@ public class ReviveTests
     {
         using var world = Crashed(mediator: false);
         Assert.Equal(0, world.Runtime.GamePrefs().TotalScore);
-        Assert.True(ReviveButton(world).Click());
+        world.RunFor(1 / 60f);
+        Assert.False(ReviveButton(world).Click()); // no video to ask for
+        world.Run.WatchVideo();                     // and asking anyway does nothing
         world.RunFor(5.1f);
         var run = world.Run;
         Assert.Equal((true, true, 40, 0), (run.IsLevelFailed, Shown(run.LevelFailPanel), world.Runtime.GamePrefs().TotalScore, run.Revives));

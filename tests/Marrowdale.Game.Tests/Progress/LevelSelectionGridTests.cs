@@ -199,4 +199,19 @@ public class LevelSelectionGridTests
         Assert.Contains("1500", texts);
         Assert.Contains(texts, t => t.StartsWith("3 of 10 levels won"));
     }
+
+    [Fact]
+    public void Star_counts_out_of_range_in_the_save_are_shown_clamped_and_kept_in_the_file()
+    {
+        using var world = new ProgressWorld();
+        var stars = new[] { -10, 7, 2, 0, 0, 0, 0, 0, 0, 0 };
+        world.WriteSave(new Marrowdale.Game.Progress.LevelData(stars, 0, [true, true, true, true, false, false, false, false, false, false], false));
+        world.Enter();
+
+        Assert.Equal(0, world.Card(1).Stars.Count(s => s.ActiveSelf));
+        Assert.Equal(3, world.Card(2).Stars.Count(s => s.ActiveSelf));
+        var texts = world.Runtime.FindAll<Text>().Select(t => t.Value).ToList();
+        Assert.Contains(texts, t => t.StartsWith("2 of 10 levels won   |   5 stars"));
+        Assert.Equal(stars, world.ReadSave()!.getStars());
+    }
 }

@@ -51,6 +51,8 @@ internal sealed class ProgressWorld : IDisposable
     public GameRuntime Runtime { get; }
     public HeadlessHost Host { get; }
     public LevelSelectionScene Scene { get; }
+    /// <summary>Error log lines the test expects; any other fails it when the world is disposed.</summary>
+    public LogErrors Errors { get; } = new();
     public string SavePath => Path.Combine(DataPath!, LevelSaveFile.FileName);
     public LevelManger Manager => LevelManger.ins ?? throw new InvalidOperationException("No level manager is registered.");
 
@@ -88,6 +90,7 @@ internal sealed class ProgressWorld : IDisposable
         LevelManger.ClearInstance();
         if (OwnsFolder && DataPath is not null)
             try { Directory.Delete(DataPath, recursive: true); } catch (IOException) { }
+        Errors.Check(Runtime.Log);
     }
 }
 

@@ -64,6 +64,8 @@ public sealed class RemoteWorld : IDisposable
     private bool OwnsRoot { get; }
     public string Data { get; }
     public GameRuntime Runtime { get; }
+    /// <summary>Error log lines the test expects; any other fails it when the world is disposed.</summary>
+    public LogErrors Errors { get; } = new();
     public HeadlessHost Host { get; }
     public RecordingMediator Mediator { get; } = new();
     public RemoteSetup Setup { get; private set; } = null!;
@@ -89,7 +91,10 @@ public sealed class RemoteWorld : IDisposable
     public void AssertNoErrorsBut(params string[] expectedFragments)
     {
         foreach (var line in Lines.Where(l => l.StartsWith("error:", StringComparison.Ordinal)))
+        {
             Assert.True(expectedFragments.Any(f => line.Contains(f, StringComparison.Ordinal)), $"unexpected error line: {line}");
+            Errors.Expect(line); // judged here, so the check at the end lets it pass
+        }
     }
 
     /// <summary>Every preference key the store holds, with its value as text.</summary>
@@ -104,5 +109,6 @@ public sealed class RemoteWorld : IDisposable
     {
         Runtime.Dispose();
         if (OwnsRoot) Directory.Delete(Root, recursive: true);
+        Errors.Check(Runtime.Log);
     }
 }

@@ -101,6 +101,7 @@ public sealed class VehicleKitTests
 
         kit.ControlMode = MobileControlMode.TouchScreen;
         Assert.Equal(OnScreenControlMode.Pedals, fresh.Mode);
+        new LogErrors().Check(runtime.Log);
     }
 
     [Fact]
@@ -209,6 +210,7 @@ public sealed class TestTrackTests
         Assert.True(highest > TestTrackScene.Height + 1f, "it jumped off the ramp");
         Assert.InRange(vehicle.Transform.Position.Z, 226f, 234f); // on the exit straight
         Assert.DoesNotContain(runtime.Log.RecentLines(), l => l.Contains("touched the ground"));
+        new LogErrors().Check(runtime.Log);
     }
 
     [Fact]
@@ -227,5 +229,6 @@ public sealed class TestTrackTests
         var p = v.GetProperty("position").EnumerateArray().Select(e => e.GetDouble()).ToArray();
         Assert.Equal(3, p.Length);
         Assert.InRange(p[2], 15, 60);
+        new LogErrors().Check(runtime.Log);
     }
 }

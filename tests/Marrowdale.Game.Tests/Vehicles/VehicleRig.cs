@@ -33,6 +33,8 @@ internal sealed class VehicleRig : IDisposable
     public VehicleController Vehicle { get; private set; } = null!;
     public GroundCounter Ground { get; private set; } = null!;
     public float Throttle, Brake, Steer;
+    /// <summary>Error log lines the test expects; any other fails it when the rig is disposed.</summary>
+    public LogErrors Errors { get; } = new();
     /// <summary>The steering comes from the on-screen wheel.</summary>
     public bool SteerIsDirect;
     /// <summary>Heading in degrees about +Y, growing towards the left (+X).</summary>
@@ -71,7 +73,11 @@ internal sealed class VehicleRig : IDisposable
         return top;
     }
 
-    public void Dispose() => Host.Dispose();
+    public void Dispose()
+    {
+        Host.Dispose();
+        Errors.Check(Runtime.Log);
+    }
 
     /// <summary>Counts the vehicle's trigger contacts with objects tagged "Ground".</summary>
     internal sealed class GroundCounter : Component, IContactListener

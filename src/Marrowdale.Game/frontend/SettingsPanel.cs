@@ -1,0 +1,70 @@
+using Marrowdale.Engine.Scenes;
+using Marrowdale.Engine.UI;
+using Marrowdale.Game.Progress;
+using Marrowdale.Game.Scenes;
+using Marrowdale.Vehicles;
+
+namespace Marrowdale.Game.Frontend;
+
+/// <summary>
+/// The main menu's settings panel: master volume, on-screen controls, full screen, vertical sync, and erasing the
+/// level progress after a confirmation. Each operation is meant for one of the panel's buttons; the texts show the
+/// settings as they are in force.
+/// </summary>
+public sealed class SettingsPanel : Component
+{
+    public Text? VolumeText, ControlsText, FullscreenText, VSyncText;
+    /// <summary>The question asked before the progress is erased.</summary>
+    public SceneObject? ConfirmReset;
+    /// <summary>The number of levels of the strip, for a progress store made here.</summary>
+    public int TotalLevels = LevelSelectionScene.DefaultTotalLevels;
+
+    private GameSettings Settings => GameSettings.Of(Runtime);
+
+    protected override void Activated()
+    {
+        ConfirmReset?.SetActive(false);
+        Refresh();
+    }
+
+    public void VolumeDown() { var s = Settings; s.VolumePercent = StepDown(s.VolumePercent); Refresh(); }
+    public void VolumeUp() { var s = Settings; s.VolumePercent = Math.Min(100, s.VolumePercent + GameSettings.VolumeStep); Refresh(); }
+
+    public void ToggleControls()
+    {
+        var s = Settings;
+        s.Controls = s.Controls == MobileControlMode.SteeringWheel ? MobileControlMode.TouchScreen : MobileControlMode.SteeringWheel;
+        Refresh();
+    }
+
+    public void ToggleFullscreen() { var s = Settings; s.Fullscreen = !s.Fullscreen; Refresh(); }
+    public void ToggleVSync() { var s = Settings; s.VSync = !s.VSync; Refresh(); }
+
+    /// <summary>Asks whether the progress should really be erased.</summary>
+    public void ResetProgress() => ConfirmReset?.SetActive(true);
+    public void ResetProgress_No() => ConfirmReset?.SetActive(false);
+
+    /// <summary>Erases the level progress (level 1 open, no stars); the menu comes up again.</summary>
+    public void ResetProgress_Yes()
+    {
+        ConfirmReset?.SetActive(false);
+        Runtime.Log.Info("The player erased the level progress.");
+        LevelManger.For(Runtime, TotalLevels).Reset();
+    }
+
+    private static int StepDown(int percent)
+    {
+        // A volume between steps (from an old file) goes down to the step below it.
+        int step = GameSettings.VolumeStep;
+        return Math.Max(0, percent % step == 0 ? percent - step : percent / step * step);
+    }
+
+    private void Refresh()
+    {
+        var s = Settings;
+        if (VolumeText is not null) VolumeText.Value = s.VolumePercent == 0 ? "Off" : $"{s.VolumePercent}%";
+        if (ControlsText is not null) ControlsText.Value = s.Controls == MobileControlMode.SteeringWheel ? "Steering wheel" : "Pedals and arrows";
+        if (FullscreenText is not null) FullscreenText.Value = s.Fullscreen ? "On" : "Off";
+        if (VSyncText is not null) VSyncText.Value = s.VSync ? "On" : "Off";
+    }
+}

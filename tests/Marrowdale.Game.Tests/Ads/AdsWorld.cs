@@ -1,0 +1,99 @@
+using Marrowdale.Engine.Hosting;
+using Marrowdale.Engine.Scenes;
+using Marrowdale.Game.Ads;
+using Marrowdale.Game.Scenes;
+using Marrowdale.Sdks.Desktop;
+
+namespace Marrowdale.Game.Tests.Ads;
+
+/// <summary>
+/// A game with the mediator in its first scene ("MainMenu") and in the driving scene, desktop ad networks whose fill
+/// the test scripts, a temporary data folder and every log line kept. Driven headless at 1/60 s. Disposing it fails
+/// the test on an error line it did not expect.
+/// </summary>
+internal sealed class AdsWorld : IDisposable
+{
+    public const string Menu = SceneNames.MainMenu;
+    public const string Driving = SceneNames.Driving;
+    private readonly string _dataPath;
+    private readonly List<string> _expectedErrors = new();
+
+    /// <param name="configUrl">When set, the mediator comes with the configuration reader, which fetches from this address.</param>
+    public AdsWorld(AdSettings? settings = null, bool testAds = false, Func<SceneBuilder, AdsSequence?>? mediator = null, string? configUrl = null)
+    {
+        AdsSequence.ClearInstance();
+        CrossPromotion.StandIn = null;
+        _dataPath = Directory.CreateTempSubdirectory("marrowdale-ads-").FullName;
+        Runtime = new GameRuntime(new RuntimeOptions { DataPath = _dataPath, EchoLogToConsole = false });
+        Runtime.Log.LineWritten += Lines.Add;
+        Settings = settings ?? new AdSettings();
+        Runtime.SetService(Settings);
+        Runtime.SetService(new AdsOptions { TestAds = testAds });
+        if (configUrl is not null) Runtime.SetService(new Marrowdale.Game.Remote.RemoteSettings { ConfigUrl = configUrl });
+        var build = mediator ?? (scene => MediatorSetup.AddTo(scene, configuration: configUrl is not null)?.GetComponent<AdsSequence>());
+        Runtime.Scenes.Add(new SceneDefinition(Menu, scene => { BuiltMediators.Add(build(scene)); BuildMenu?.Invoke(scene); }));
+        Runtime.Scenes.Add(new SceneDefinition(Driving, scene => { BuiltMediators.Add(build(scene)); BuildDriving?.Invoke(scene); }));
+        Host = new HeadlessHost(Runtime);
+    }
+
+    public GameRuntime Runtime { get; }
+    public HeadlessHost Host { get; }
+    public AdSettings Settings { get; }
+    public List<string> Lines { get; } = new();
+    /// <summary>What each scene build gave: the new mediator, or null when the live one served.</summary>
+    public List<AdsSequence?> BuiltMediators { get; } = new();
+    public Action<SceneBuilder>? BuildMenu { get; set; }
+    public Action<SceneBuilder>? BuildDriving { get; set; }
+    public AdsSequence Mediator => AdsSequence.instance ?? throw new InvalidOperationException("No mediator is live.");
+    public AdDevice Device => AdDevice.Of(Runtime);
+
+    /// <summary>Every network fills at once after <paramref name="delay"/> seconds, unless set otherwise.</summary>
+    public static AdSettings Fill(float delay = 0.5f, params (string Network, double Fill)[] networks)
+    {
+        var settings = new AdSettings();
+        foreach (var name in AdNetworkNames.All) settings.Set(name, new NetworkFill(1, delay));
+        foreach (var (name, fill) in networks) settings.Set(name, new NetworkFill(fill, delay));
+        return settings;
+    }
+
+    /// <summary>Enters the first scene and runs its first frame (the mediator's start-up step).</summary>
+    public AdsWorld Start(string scene = Menu)
+    {
+        Host.Start(scene);
+        Host.RunFrames(1);
+        return this;
+    }
+
+    /// <summary>15 identifiers "id-0" to "id-14", with the given positions replaced.</summary>
+    public static string[] Ids(params (int Position, string Value)[] replaced)
+    {
+        var ids = Enumerable.Range(0, 15).Select(n => $"id-{n}").ToArray();
+        foreach (var (position, value) in replaced) ids[position] = value;
+        return ids;
+    }
+
+    /// <summary>Lists and identifiers as a successful download hands them over.</summary>
+    public AdsWorld Configure(string[]? interstitial = null, string[]? rewarded = null, string[]? ids = null, int slot = 0)
+    {
+        AdsSequence.Internet_Available = true;
+        if (interstitial is not null) Mediator.InspectorInterstitialAdsInit(interstitial, slot);
+        if (rewarded is not null) Mediator.InspectorRewardAdsInit(rewarded, 3);
+        Mediator.AdsIdsInit(ids ?? Ids());
+        return this;
+    }
+
+    public void RunSeconds(float seconds) => Host.RunSeconds(seconds);
+    public int Mark => Lines.Count;
+    public List<string> LinesSince(int mark) => Lines.Skip(mark).ToList();
+    public bool Logged(string line) => Lines.Contains(line);
+    public void ExpectError(string fragment) => _expectedErrors.Add(fragment);
+
+    public void Dispose()
+    {
+        var unexpected = Lines.Where(l => l.StartsWith("error:", StringComparison.Ordinal) && !_expectedErrors.Any(l.Contains)).ToList();
+        AdsSequence.ClearInstance();
+        Host.Dispose();
+        try { Directory.Delete(_dataPath, recursive: true); } catch (IOException) { }
+        Assert.True(unexpected.Count == 0, "Unexpected error lines:\n" + string.Join("\n", unexpected));
+    }
+}
