@@ -1,3 +1,4 @@
+using Marrowdale.Engine.Content;
 using Marrowdale.Engine.Hosting;
 
 namespace Marrowdale.Vehicles;
@@ -36,9 +37,8 @@ public sealed class VehicleCatalog
             string name = Path.GetFileName(file);
             try
             {
-                var info = new FileInfo(file);
-                if (info.Length > 1 << 20) throw new VehicleDefinitionException($"{name}: larger than 1 MB.");
-                catalog.Add(VehicleDefinitionReader.Parse(File.ReadAllText(file), name));
+                // Regular files of at most 1 MB only, as for the levels: a pipe or a device would hang or never end.
+                catalog.Add(VehicleDefinitionReader.Parse(JsonFields.ReadCapped(file, 1 << 20, m => new VehicleDefinitionException(m)), name));
             }
             catch (Exception e) when (e is VehicleDefinitionException or IOException or UnauthorizedAccessException)
             {

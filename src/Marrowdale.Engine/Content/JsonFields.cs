@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using System.Text;
 using System.Text.Json;
 using Marrowdale.Engine.UI;
 
@@ -98,14 +99,18 @@ public sealed class JsonFields(string source, Func<string, Exception> fail)
         throw Fail(path + name, $"must be a colour written #rrggbb, not '{text}'");
     }
 
-    /// <summary>Reads a file of at most <paramref name="maxBytes"/>; only a regular file is opened.</summary>
+    /// <summary>
+    /// Reads a UTF-8 text file of at most <paramref name="maxBytes"/>; only a regular file is opened (a FIFO or a
+    /// device in the content folder is refused, not waited on).
+    /// </summary>
     public static string ReadCapped(string path, int maxBytes, Func<string, Exception> fail)
     {
-        var info = new FileInfo(path);
-        string name = info.Name;
-        if (!info.Exists || info.Attributes.HasFlag(FileAttributes.Directory) || info.LinkTarget is not null && !File.Exists(info.ResolveLinkTarget(true)?.FullName))
-            throw fail($"{name}: not a readable file.");
-        if (info.Length > maxBytes) throw fail($"{name}: larger than {maxBytes / 1024} KB.");
-        return File.ReadAllText(path);
+        string name = System.IO.Path.GetFileName(path);
+        var read = Platform.DataFile.Read(path, maxBytes);
+        if (read.Bytes is null) throw fail($"{name}: cannot be read ({read.Problem ?? "it is missing"}).");
+        try { return Strict.GetString(read.Bytes).TrimStart('\uFEFF'); } // a byte-order mark is not part of the text
+        catch (DecoderFallbackException) { throw fail($"{name}: not UTF-8 text."); }
     }
+
+    private static readonly UTF8Encoding Strict = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 }

@@ -116,6 +116,9 @@ public sealed class MalformedLevelTests
         Assert.Equal(5, level.Pieces.Count);
     }
 
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "mkfifo", SetLastError = true)]
+    private static extern int MakeFifo([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string path, uint mode);
+
     [Fact]
     public void TheCatalog_LeavesOutBadFiles_AndSaysWhy_AndKeepsTheGoodOnes()
     {
@@ -127,12 +130,17 @@ public sealed class MalformedLevelTests
             File.WriteAllText(Path.Combine(folder, "02-same-number.json"), Valid);
             File.WriteAllText(Path.Combine(folder, "03-huge.json"), new string(' ', LevelFileReader.MaxFileBytes + 1));
             File.CreateSymbolicLink(Path.Combine(folder, "04-a-dangling-link.json"), Path.Combine(folder, "nothing-here"));
+            Assert.Equal(0, MakeFifo(Path.Combine(folder, "05-a-pipe.json"), 0b110_100_100)); // opening it to read would wait for a writer
+            File.WriteAllBytes(Path.Combine(folder, "06-not-text.json"), [0x7b, 0xff, 0xfe, 0x7d]);
+            File.WriteAllText(Path.Combine(folder, "07-with-a-bom.json"), Valid.Replace("\"number\": 1", "\"number\": 7"), new System.Text.UTF8Encoding(true));
             var catalog = LevelCatalog.Load(folder);
-            Assert.Equal([1], catalog.All.Select(l => l.Number));
-            Assert.Equal(3, catalog.Problems.Count);
+            Assert.Equal([1, 7], catalog.All.Select(l => l.Number));
+            Assert.Equal(5, catalog.Problems.Count);
             Assert.Contains(catalog.Problems, p => p.StartsWith("02-same-number.json: 'number' 1 is already used by 01-good.json"));
-            Assert.Contains(catalog.Problems, p => p.StartsWith("03-huge.json: larger than"));
-            Assert.Contains(catalog.Problems, p => p.StartsWith("04-a-dangling-link.json: not a readable file"));
+            Assert.Contains(catalog.Problems, p => p.StartsWith("03-huge.json: cannot be read (it is 262145 bytes, more than the 262144"));
+            Assert.Contains(catalog.Problems, p => p.StartsWith("04-a-dangling-link.json: cannot be read (it is a link to a file that does not exist)"));
+            Assert.Contains(catalog.Problems, p => p.StartsWith("05-a-pipe.json: cannot be read (it is not a regular file"));
+            Assert.Contains(catalog.Problems, p => p.StartsWith("06-not-text.json: not UTF-8 text"));
         }
         finally { Directory.Delete(folder, true); }
     }
