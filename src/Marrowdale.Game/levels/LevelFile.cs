@@ -152,6 +152,16 @@ public static class LevelFileReader
         return new LevelItem(kind, r.Number(e, "at", 0, 20000, path), r.Number(e, "side", -12, 12, fallback: 0f, path), count, r.Number(e, "every", 1, 100, fallback: 5f, path));
     }
 
+    private static TrackPiece? PieceAt(LevelFile level, float distance)
+    {
+        foreach (var piece in level.Pieces)
+        {
+            if (distance <= piece.Along) return piece;
+            distance -= piece.Along;
+        }
+        return null;
+    }
+
     private static void Check(JsonFields r, LevelFile level, float length)
     {
         if (level.Finish > length - 5) throw r.Fail("finish", $"must be at least 5 m before the end of the track ({length:0.#} m), not {level.Finish}");
@@ -175,6 +185,8 @@ public static class LevelFileReader
                 Route.LaneBeside(path.WidthAt(item.At), item.Side, Items.HalfWidthOf(item.Kind), out float room);
                 if (room < Route.PassingRoom) throw r.Fail($"items[{i}].side", $"the {item.Kind} at {item.Side} m leaves no lane of {Route.PassingRoom} m to pass it (the wider one is {room:0.#} m)");
             }
+            if (item.Kind == ItemKind.CheckPoint && PieceAt(level, item.At) is { Kind: not PieceKind.Straight })
+                throw r.Fail($"items[{i}].at", "a checkpoint must stand on a straight: a revived car is put down there level and facing along the track");
             if (item.Kind == ItemKind.SpeedUp && item.At < level.Start + MinBoostDistance)
                 throw r.Fail($"items[{i}].at", $"a boost pad must be at least {MinBoostDistance} m after the start, where no car reaches it before its garage values are set");
         }

@@ -88,6 +88,7 @@ public sealed class MalformedLevelTests
         [(Action<JsonObject>)(o => o["items"]![0]!["side"] = 5), "'items[0].side'", "off the 8 m wide track", null!],
         [(Action<JsonObject>)(o => o["items"]![2]!["side"] = 0), "'items[2].side'", "leaves no lane", null!],
         [(Action<JsonObject>)(o => o["items"]![0]!["count"] = 100), "'items[0].at'", "past the end of the track", null!],
+        [(Action<JsonObject>)(o => o["items"]!.AsArray().Add(JsonNode.Parse("""{"type": "checkpoint", "at": 120}"""))), "'items[3].at'", "a checkpoint must stand on a straight", null!],
     ];
 
     [Theory]
