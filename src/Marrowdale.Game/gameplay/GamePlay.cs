@@ -96,7 +96,7 @@ public sealed class GamePlay : Component, IEveryFrame
         : IsTimeUp ? "timeUp"
         : IsHurdleStopped ? "hurdleStop"
         : IsLevelFailed ? "failed"
-        : IsRevivePending ? "revivePending"
+        : IsRevivePending && !ReviveButtonPressed ? "revivePending"
         : RunSeconds < DrivableAfter ? "starting"
         : "driving";
     /// <summary>Seconds of game time since the run began.</summary>

@@ -123,6 +123,9 @@ public sealed class DrivingHud : Component, IEveryFrame
         run.LevelFailPanel = EndPanel(canvas, run, "LevelFailPanel", "Level Failed", "Have another go!", Alarm);
         run.LevelFailPanel.AddComponent<FailReason>().Target = run.LevelFailPanel.Find("Card/Line")!.GetComponent<Text>();
         run.TimeUpPanel = EndPanel(canvas, run, "TimeUpPanel", "Time Up!", "The clock ran out before the finish.", Amber);
+        // The ad slots' moments: level failure on the fail and time-up panels, level success on the completion panel.
+        run.LevelFailPanel.AddComponent<Ads.ShowInterstitialAd>().Slot = 2;
+        run.TimeUpPanel.AddComponent<Ads.ShowInterstitialAd>().Slot = 2;
 
         var (complete, card) = GameUi.Dialog(canvas, "LevelCompletePanel", "Level Complete!", 960, 620, accent: UiArt.Gold);
         run.LevelCompletePanel = complete;
@@ -130,6 +133,7 @@ public sealed class DrivingHud : Component, IEveryFrame
         for (int i = 0; i < 3; i++) Ui.Picture(stars.Object, "Star", Place.Sized(140, 140), UiArt.Star, preserveAspect: true);
         var summary = Ui.Label(card, "Summary", Place.Top(860, 60, 330), "", 40, GameUi.SoftText);
         complete.AddComponent<CompletionSummary>().Target = summary;
+        complete.AddComponent<Ads.ShowInterstitialAd>().Slot = 1;
         var row = GameUi.ButtonRow(card);
         Ui.Button(row.Object, "LevelCompleteButton", Place.Sized(380, 110), "Continue", run.LevelCompleteButton, ButtonStyle.Primary);
     }
@@ -179,10 +183,10 @@ public sealed class DrivingHud : Component, IEveryFrame
         if (_toastLeft > 0 && (_toastLeft -= Clock.DeltaTime) <= 0) CheckpointToast?.SetActive(false);
         // Pausing makes sense only while the run goes on.
         if (Run is null) return;
-        // Without an ad mediator there is no video to watch: the button shows the offer but cannot be pressed.
+        // Without an ad mediator (or with ads off) there is no video to watch: the button shows the offer but cannot be pressed.
         if (Revive is not null)
         {
-            bool offered = Marrowdale.Game.Ads.AdsSequence.instance is { IsLive: true };
+            bool offered = Marrowdale.Game.Ads.AdsSequence.instance is { IsLive: true } && !Marrowdale.Game.Ads.MediatorSetup.AdsOff(Runtime);
             if (Revive.Interactable != offered || _reviveLabel is null)
             {
                 Revive.Interactable = offered;

@@ -4,6 +4,8 @@ using Marrowdale.Engine.Physics;
 using Marrowdale.Engine.Rendering;
 using Marrowdale.Engine.Scenes;
 using Marrowdale.Engine.UI;
+using Marrowdale.Game.Ads;
+using Marrowdale.Game.Analytics;
 using Marrowdale.Game.Gameplay;
 using Marrowdale.Game.LevelContent;
 using Marrowdale.Vehicles;
@@ -27,6 +29,12 @@ public sealed class DrivingScene : IGameScene
 
     public void Build(SceneBuilder scene)
     {
+        // A game started straight here (--play) builds its ad mediator, configuration and analytics; on the usual
+        // path the menu's live ones serve (AddTo builds no second one, it only notes that a run was seen).
+        bool firstScene = scene.Runtime.Scenes.ScenesLoaded == 0;
+        if (firstScene || AdsSequence.instance is { IsLive: true }) MediatorSetup.AddTo(scene);
+        else AdPacing.Of(scene.Runtime).RunSeen = true;
+        if (firstScene) AnalyticsSetup.AddTo(scene);
         var run = scene.Create("GamePlay").AddComponent<GamePlay>();
         run.gameData = Levels(scene);
         run.Player = Vehicles(scene);

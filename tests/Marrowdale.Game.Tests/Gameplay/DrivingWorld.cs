@@ -40,7 +40,7 @@ internal sealed class DrivingWorld : IDisposable
     {
         LevelManger.ClearInstance();
         GamePlay.instance = null;
-        AdsSequence.instance = null;
+        AdsSequence.ClearInstance();
         _folder = Directory.CreateTempSubdirectory("marrowdale-driving-").FullName;
         var levels = Directory.CreateDirectory(Path.Combine(_folder, "levels")).FullName;
         File.WriteAllText(Path.Combine(levels, "01-fixture.json"), level ?? FixtureLevel);
@@ -82,6 +82,9 @@ internal sealed class DrivingWorld : IDisposable
         return obj;
     }
 
+    /// <summary>Takes the scene's ad mediator away, as if none had been built: no video can be asked for.</summary>
+    public void RemoveMediator() => FakeMediator.TakeAwayLive(Runtime);
+
     /// <summary>The vehicle's trigger contact with a tagged object begins (what the physics world reports).</summary>
     public void Touch(string tag, Vector3? at = null) => Car.GetComponent<PlayerController>()!.TriggerBegin(Tagged(tag, at));
 
@@ -89,7 +92,7 @@ internal sealed class DrivingWorld : IDisposable
     {
         Host.Dispose();
         GamePlay.instance = null;
-        AdsSequence.instance = null;
+        AdsSequence.ClearInstance();
         LevelManger.ClearInstance();
         try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }
     }
@@ -107,11 +110,22 @@ internal sealed class FakeMediator : AdsSequence
         if (Rewards) onRewardedVideoAdCompleted();
     }
 
+    /// <summary>No start-up: no adapters, no configuration, nothing logged.</summary>
+    protected override void FirstFrame() { }
+
+    /// <summary>Takes the place of the scene's mediator.</summary>
     public static FakeMediator Install(GameRuntime runtime, bool rewards = true)
     {
+        TakeAwayLive(runtime);
         var mediator = runtime.CreateObject("Mediator").AddComponent<FakeMediator>();
         mediator.Rewards = rewards;
-        instance = mediator;
         return mediator;
+    }
+
+    public static void TakeAwayLive(GameRuntime runtime)
+    {
+        if (instance is not { } live) return;
+        instance = null;
+        if (live.IsLive) runtime.Remove(live.Object);
     }
 }

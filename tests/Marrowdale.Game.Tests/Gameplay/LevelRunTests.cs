@@ -151,6 +151,8 @@ public class LevelRunTests
     public void The_revive_button_can_be_pressed_only_when_a_mediator_is_there()
     {
         using var world = new DrivingWorld();
+        Assert.NotNull(Marrowdale.Game.Ads.AdsSequence.instance); // --play straight into the scene builds one
+        world.RemoveMediator();
         world.RunTo(7f);
         var button = world.Run.ReviveButton!.GetComponent<Engine.UI.Button>()!;
         Assert.False(button.Interactable);

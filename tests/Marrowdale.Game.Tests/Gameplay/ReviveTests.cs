@@ -18,6 +18,7 @@ public class ReviveTests
     {
         var world = new DrivingWorld();
         if (mediator) FakeMediator.Install(world.Runtime, rewards);
+        else world.RemoveMediator();
         world.RunTo(10f);
         world.Run.LevelScore = 40;
         world.Touch(Tags.CheckPoint, Gate);
@@ -94,6 +95,7 @@ public class ReviveTests
         Assert.Equal((copy.FuelCapacity, 40f, true, true), (copy.FuelLevel, copy.MaxSteerAngle, copy.Enabled, copy.EngineRunning));
         Assert.Equal(Gate, copy.Transform.Position);
         Assert.Equal((false, false, false, true), (world.Runtime.Audio.Paused, Shown(run.ReviveButton), Shown(run.ReSpawnCountDownText), run.ReviveButtonPressed));
+        Assert.Equal("driving", run.Phase); // revived, though the countdown still runs to its end
         world.RunFor(1 / 60f);
         Assert.False(old.IsLive);
         world.RunFor(4f); // the countdown's end then neither banks nor fails
