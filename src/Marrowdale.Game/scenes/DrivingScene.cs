@@ -28,6 +28,9 @@ public sealed class DrivingScene : IGameScene
 
     public void Build(SceneBuilder scene)
     {
+        // A game started straight in a level (--play) gets the analytics manager, the ad mediator and its configuration.
+        Analytics.AnalyticsSetup.AddTo(scene);
+        Ads.MediatorSetup.AddTo(scene);
         var run = scene.Create("GamePlay").AddComponent<GamePlay>();
         run.gameData = Levels(scene);
         run.Player = Vehicles(scene);
@@ -36,6 +39,9 @@ public sealed class DrivingScene : IGameScene
         Sounds(scene, run);
         Cameras(scene);
         DrivingHud.Build(scene, run);
+        run.LevelCompletePanel!.AddComponent<Ads.ShowInterstitialAd>().Slot = 1;
+        run.LevelFailPanel!.AddComponent<Ads.ShowInterstitialAd>().Slot = 2;
+        run.TimeUpPanel!.AddComponent<Ads.ShowInterstitialAd>().Slot = 2;
     }
 
     /// <summary>One inactive root per level; a level whose file is missing or refused leaves its slot empty.</summary>
