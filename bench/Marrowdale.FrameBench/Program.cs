@@ -18,6 +18,7 @@ namespace Marrowdale.FrameBench;
 /// Options: --meshes N (1000), --frames N per round (300), --rounds N (5), --width/--height PIXELS (1280x720),
 /// --no-antialias, --trace-allocations (print frames that allocate), --look DIR (screenshots only).
 /// In software GL most of a frame is rasterising; a small window without multisampling shows the CPU side better.
+/// --level N [--vehicle V]: instead, the driving scene on level N driven by the bot, as a player would see it.
 /// </summary>
 public static class Program
 {
@@ -33,6 +34,7 @@ public static class Program
         try
         {
             if (look is not null) { Look(look); return 0; }
+            if (Arg(args, "--level", 0) is > 0 and var level) { MeasureLevel(level, Arg(args, "--vehicle", 1) - 1, frames * rounds, window); return 0; }
             Measure(meshes, frames, rounds, args.Contains("--trace-allocations"), window);
             return 0;
         }
@@ -134,6 +136,44 @@ public static class Program
         Console.WriteLine($"managed work per frame  {managed:F3} ms median: frame loop, scene walk, UI layout, shadow rays (no GL)");
         Console.WriteLine($"animated showcase       {animated:F3} ms median over {measured} frames");
         Console.WriteLine($"allocated per frame     {(double)allocated / measured:F2} bytes (goal: 0), {allocated} bytes over {measured} frames");
+        Console.WriteLine($"window                  {options.Width}x{options.Height}, {(options.Antialias ? "4x multisampling" : "no multisampling")}, GL {Rlgl.GetVersion()}");
+    }
+
+    /// <summary>
+    /// The driving scene on one level with the bot at the wheel: the median frame and the allocation per frame, over
+    /// <paramref name="frames"/> frames once the car is under way (the countdown and the first seconds are skipped).
+    /// </summary>
+    private static void MeasureLevel(int level, int vehicle, int frames, WindowOptions options)
+    {
+        var runtime = GameScenes.Register(new GameRuntime(new RuntimeOptions { EchoLogToConsole = false, DataPath = Directory.CreateTempSubdirectory("marrowdale-bench-").FullName }));
+        runtime.SetService(new Marrowdale.Game.GameLaunchOptions { Autopilot = true });
+        new Marrowdale.Game.Gameplay.PlayLaunch(level, Math.Clamp(vehicle, 0, 2)).WritePreferences(runtime);
+        runtime.Scenes.Load(SceneNames.Driving);
+        runtime.Loop.EndFrame();
+        using var window = GameWindow.Open(runtime, options);
+        var watch = Stopwatch.StartNew();
+        while (watch.Elapsed.TotalSeconds < 8) window.RunFrame(); // the countdown, then under way
+        foreach (var hide in (Environment.GetEnvironmentVariable("BENCH_HIDE") ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries))
+            foreach (var o in runtime.FindAll<Marrowdale.Engine.Scenes.Component>().Select(c => c.Object).Distinct().Where(o => o.Name == hide).ToList()) o.SetActive(false);
+        var times = new double[frames];
+        long allocated = 0;
+        int allocatingFrames = 0, drawCalls = 0;
+        for (int i = 0; i < frames; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            watch.Restart();
+            window.RunFrame();
+            times[i] = watch.Elapsed.TotalMilliseconds;
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            allocated += bytes;
+            if (bytes > 0) allocatingFrames++;
+            drawCalls = Math.Max(drawCalls, window.LastDrawCalls);
+        }
+        var sorted = times.ToArray();
+        Array.Sort(sorted);
+        Console.WriteLine($"level {level}, vehicle {vehicle}, {runtime.FindAll<MeshRenderer>().Count} meshes in the scene, at most {drawCalls} draw calls a frame");
+        Console.WriteLine($"median frame            {Median(times):F3} ms ({1000 / Median(times):F0} fps); 90th percentile {sorted[(int)(sorted.Length * 0.9)]:F3} ms");
+        Console.WriteLine($"allocated per frame     {(double)allocated / frames:F2} bytes (goal: 0); {allocatingFrames} of {frames} frames allocated");
         Console.WriteLine($"window                  {options.Width}x{options.Height}, {(options.Antialias ? "4x multisampling" : "no multisampling")}, GL {Rlgl.GetVersion()}");
     }
 

@@ -14,6 +14,9 @@ internal sealed unsafe class SceneRenderer
     private readonly GpuResources _gpu;
     private readonly List<MeshRenderer> _translucent = new();
     private float _unlit = -1;
+    private Vector3 _fog = new(-1);
+    /// <summary>Beyond this the fog has swallowed everything (it is 98 % fog colour at 470 m): nothing is drawn there.</summary>
+    public const float FogOut = 480f;
 
     public SceneRenderer(GpuResources gpu)
     {
@@ -30,6 +33,8 @@ internal sealed unsafe class SceneRenderer
     }
 
     public int DrawCalls { get; private set; }
+    /// <summary>Meshes left out of the last frame because they were outside the view or lost in the fog.</summary>
+    public int Culled { get; private set; }
 
     /// <summary>The matrix a mesh is drawn with, in System.Numerics order: the unit shape scaled by Size, then the object's world matrix.</summary>
     public static Matrix4x4 ModelMatrix(MeshRenderer m)
@@ -51,9 +56,11 @@ internal sealed unsafe class SceneRenderer
     /// Clears colour and depth, then paints the sky from its top colour down to the horizon, where it reaches the fog
     /// colour, so that far ground melts into the sky without a seam.
     /// </summary>
-    public static void DrawSky(int width, int height, Camera3D camera)
+    public static void DrawSky(int width, int height, Camera3D camera, Sky? sky = null)
     {
-        RL.ClearBackground(SkyHorizon);
+        var skyTop = sky is null ? SkyTop : GpuResources.ToColor(sky.Top);
+        var skyHorizon = sky is null ? SkyHorizon : GpuResources.ToColor(sky.Horizon);
+        RL.ClearBackground(skyHorizon);
         var forward = camera.Target - camera.Position;
         var flat = new Vector3(forward.X, 0, forward.Z);
         if (flat.LengthSquared() < 1e-6f) return;
@@ -63,8 +70,8 @@ internal sealed unsafe class SceneRenderer
         float zenith = ScreenY(camera.Position + flat * 5000f + Vector3.UnitY * 5000f * MathF.Tan(18f * MathF.PI / 180f), camera, width, height);
         if (!float.IsFinite(horizon) || !float.IsFinite(zenith) || zenith >= horizon) return;
         int top = (int)MathF.Floor(zenith), bottom = (int)MathF.Ceiling(horizon);
-        if (top > 0) RL.DrawRectangle(0, 0, width, top, SkyTop);
-        if (bottom > 0 && top < height) RL.DrawRectangleGradientV(0, top, width, bottom - top, SkyTop, SkyHorizon);
+        if (top > 0) RL.DrawRectangle(0, 0, width, top, skyTop);
+        if (bottom > 0 && top < height) RL.DrawRectangleGradientV(0, top, width, bottom - top, skyTop, skyHorizon);
     }
 
     private static float ScreenY(Vector3 p, Camera3D camera, int width, int height) => RL.GetWorldToScreenEx(p, camera, width, height).Y;
@@ -74,7 +81,14 @@ internal sealed unsafe class SceneRenderer
         DrawCalls = 0;
         var view = scan.MainCamera();
         var camera = CameraFor(view);
-        DrawSky(width, height, camera);
+        DrawSky(width, height, camera, scan.Sky);
+        // Far things melt into the horizon's colour, so the fog takes the sky's.
+        var fog = scan.Sky is { } sky ? new Vector3(sky.Horizon.R, sky.Horizon.G, sky.Horizon.B) / 255f : LitShader.FogColor;
+        if (fog != _fog)
+        {
+            _fog = fog;
+            SetVec3(_gpu.Shader, _gpu.Locations.FogColor, fog);
+        }
         float near = view is null ? 0.1f : Math.Max(view.Near, 0.01f);
         float far = view is null ? 600f : Math.Max(view.Far, near + 1f);
         Rlgl.SetClipPlanes(near, far);
@@ -82,18 +96,71 @@ internal sealed unsafe class SceneRenderer
         SetVec3(_gpu.Shader, _gpu.Locations.ViewPos, camera.Position);
 
         _translucent.Clear();
+        var volume = new ViewVolume(camera, (float)width / Math.Max(1, height), MathF.Min(far, FogOut));
+        int culled = 0;
         var meshes = scan.Meshes;
         for (int i = 0; i < meshes.Count; i++)
         {
             var m = meshes[i];
             if (m.Color.A == 0) continue;
+            if (!volume.Sees(m)) { culled++; continue; }
             if (m.Color.A < 255) { _translucent.Add(m); continue; }
             DrawMesh(m);
         }
         // See-through meshes go last so that what is behind them is already drawn.
         for (int i = 0; i < _translucent.Count; i++) DrawMesh(_translucent[i]);
+        Culled = culled;
         DrawShadows(meshes);
         RL.EndMode3D();
+    }
+
+    /// <summary>
+    /// What the camera can see: a mesh whose bounding sphere lies wholly outside one of the view's side planes, behind
+    /// the camera or beyond <c>far</c> is not drawn. Spheres are cheap and never leave out what is in view.
+    /// </summary>
+    private readonly struct ViewVolume
+    {
+        private readonly Vector3 _eye, _forward, _right, _up;
+        private readonly float _far, _cosH, _sinH, _cosV, _sinV;
+
+        public ViewVolume(Camera3D camera, float aspect, float far)
+        {
+            _eye = camera.Position;
+            _forward = Vector3.Normalize(camera.Target - camera.Position);
+            _right = Vector3.Normalize(Vector3.Cross(_forward, camera.Up));
+            _up = Vector3.Cross(_right, _forward);
+            float halfV = camera.FovY * MathF.PI / 360f;
+            float halfH = MathF.Atan(MathF.Tan(halfV) * aspect);
+            (_sinV, _cosV) = MathF.SinCos(halfV);
+            (_sinH, _cosH) = MathF.SinCos(halfH);
+            _far = far;
+        }
+
+        public bool Sees(MeshRenderer m)
+        {
+            var world = ModelMatrix(m);
+            Vector3 centre;
+            float radius;
+            float scale = MathF.Max(new Vector3(world.M11, world.M12, world.M13).Length(),
+                MathF.Max(new Vector3(world.M21, world.M22, world.M23).Length(), new Vector3(world.M31, world.M32, world.M33).Length()));
+            if (m.Mesh is { } data)
+            {
+                centre = Vector3.Transform((data.Min + data.Max) * 0.5f, world);
+                radius = (data.Max - data.Min).Length() * 0.5f * scale;
+            }
+            else
+            {
+                centre = Vector3.Transform(m.Shape == MeshShape.Cylinder ? new Vector3(0, 0.5f, 0) : Vector3.Zero, world);
+                radius = 0.87f * scale;
+            }
+            var d = centre - _eye;
+            float z = Vector3.Dot(d, _forward), x = Vector3.Dot(d, _right), y = Vector3.Dot(d, _up);
+            if (z < -radius || z > _far + radius) return false;
+            // Distance outside each side plane (positive = outside).
+            if (MathF.Abs(x) * _cosH - z * _sinH > radius) return false;
+            if (MathF.Abs(y) * _cosV - z * _sinV > radius) return false;
+            return true;
+        }
     }
 
     private void DrawMesh(MeshRenderer m)

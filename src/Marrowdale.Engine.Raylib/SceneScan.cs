@@ -18,11 +18,14 @@ internal sealed class SceneScan
     public readonly List<Canvas> Canvases = new();
     public readonly List<AudioSource> Sources = new();
     public OnScreenControls? Controls;
+    /// <summary>The first active sky of the scene, if any.</summary>
+    public Sky? Sky;
 
     public void Run(GameRuntime runtime)
     {
         Meshes.Clear(); Cameras.Clear(); Canvases.Clear(); Sources.Clear();
         Controls = null;
+        Sky = null;
         if (runtime.Scenes.ActiveScene is { } active) Walk(active);
         Walk(runtime.Scenes.Retained);
         SortCanvases();
@@ -49,6 +52,7 @@ internal sealed class SceneScan
                 case Canvas cv: Canvases.Add(cv); break;
                 case AudioSource s: Sources.Add(s); break;
                 case OnScreenControls o: Controls ??= o; break;
+                case Sky sky: Sky ??= sky; break;
             }
         }
         var t = obj.Transform;

@@ -11,12 +11,6 @@ namespace Marrowdale.Vehicles;
 /// </summary>
 public readonly record struct DriverInput(float Throttle, float Brake, float Steer, bool Handbrake, bool SteerIsDirect = false);
 
-/// <summary>A component that drives its vehicle instead of the player (the bot driver).</summary>
-public interface IVehicleDriver
-{
-    DriverInput Read(VehicleController vehicle);
-}
-
 /// <summary>
 /// The engine, fuel, speed limit and steering of a vehicle; the wheels (<see cref="VehicleChassis"/>) carry out what it
 /// asks each physics step. Disable the component and the vehicle neither drives nor takes input, though it still
@@ -48,7 +42,6 @@ public sealed class VehicleController : Component, IEveryFrame
     private float _steerInput, _rpmShare, _throttleApplied, _corneringAcceleration = 7f;
     private PhysicsBody? _body;
     private VehicleChassis? _chassis;
-    private Component? _driver;
     private VehicleKit? _kit;
 
     /// <summary>The hard limit on driven speed, km/h.</summary>
@@ -129,11 +122,6 @@ public sealed class VehicleController : Component, IEveryFrame
     /// <summary>Switches the engine on; with an empty tank it stops again at the next step unless fuel is added first.</summary>
     public void StartEngine() => _engineRunning = true;
 
-    protected override void Created()
-    {
-        _driver ??= Object.Components.FirstOrDefault(c => c is IVehicleDriver);
-    }
-
     protected override void Activated()
     {
         _body = GetComponent<PhysicsBody>();
@@ -202,7 +190,6 @@ public sealed class VehicleController : Component, IEveryFrame
     private DriverInput ReadInput()
     {
         if (!_controlAllowed) return default;
-        if (_driver is IVehicleDriver d && _driver.IsActiveAndEnabled) return d.Read(this);
         if (!IsPlayerVehicle) return default;
         var input = Runtime.Input;
         return new DriverInput(input.Throttle, input.Brake, input.Steer, input.Handbrake, input.SteerIsDirect);

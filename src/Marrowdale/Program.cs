@@ -177,6 +177,7 @@ public static class Program
         SetUpAds(runtime, launch.Ads);
         runtime.Log.Info($"Marrowdale {runtime.App.Version} on {runtime.App.Platform}; data in {launch.DataPath}.");
         VehicleCatalog.Of(runtime); // read and check the vehicles now, so that bad content is reported at start
+        Marrowdale.Game.LevelContent.LevelCatalog.Of(runtime); // and the levels
         Marrowdale.Game.Frontend.GameSettings.Of(runtime).ApplyStored(); // the settings panel's choices of earlier runs
         if (launch.Window.Fullscreen) WindowSettings.Of(runtime).Fullscreen = true; // the command line outweighs the stored choice
         if (launch.Window.VSync) WindowSettings.Of(runtime).VSync = true;

@@ -20,7 +20,15 @@ public sealed class MeshData
         foreach (var i in indices)
             if ((uint)i >= (uint)vertices.Length) throw new ArgumentException($"Index {i} is outside the {vertices.Length} vertices.");
         Vertices = vertices; Normals = normals; Indices = indices; Colors = colors;
+        Min = new Vector3(float.MaxValue);
+        Max = new Vector3(float.MinValue);
+        foreach (var v in vertices) { Min = Vector3.Min(Min, v); Max = Vector3.Max(Max, v); }
+        if (vertices.Length == 0) Min = Max = Vector3.Zero;
     }
+
+    /// <summary>The corners of the box round the vertices, in the mesh's own space (for culling).</summary>
+    public Vector3 Min { get; }
+    public Vector3 Max { get; }
 
     public Vector3[] Vertices { get; }
     public Vector3[] Normals { get; }

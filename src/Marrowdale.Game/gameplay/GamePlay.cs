@@ -19,7 +19,7 @@ namespace Marrowdale.Game.Gameplay;
 /// score, checkpoints and revive, finish and failure, pause and restart. The scene wires its fields; the vehicle's and
 /// the trolleys' contact components reach it through <see cref="instance"/>.
 /// </summary>
-public sealed partial class GamePlay : Component, IEveryFrame
+public sealed class GamePlay : Component, IEveryFrame
 {
     /// <summary>The live run controller.</summary>
     public static GamePlay? instance;
@@ -31,6 +31,7 @@ public sealed partial class GamePlay : Component, IEveryFrame
     public const float DrivableAfter = 5f, GarageValuesAfter = 1.5f, TypingDelay = 0.025f, InstructionSeconds = 4.5f;
     public const float ReviveTimeBonus = 5f, ReviveSteerAngle = 40f;
     public const int RewardedSlot = 3, CompletedStars = 3;
+    public const string SteeringText = "Steering Controls Activeted", TouchScreenText = "TouchScreen Controls Activeted";
 
     // Waits hold no state, so one of each serves every sequence without allocating.
     private static readonly WaitSeconds Wait5 = Wait.Seconds(5f), Wait1_5 = Wait.Seconds(1.5f), Wait1 = Wait.Seconds(1f),
@@ -78,7 +79,7 @@ public sealed partial class GamePlay : Component, IEveryFrame
     public int Revives => _revives;
     public bool IsPaused { get; private set; }
     /// <summary>The run was frozen by a hurdle: fail panel shown, time scale 0, flags unchanged.</summary>
-    public bool IsHurdleStopped { get; internal set; }
+    public bool IsHurdleStopped { get; private set; }
     public bool IsTimeUp => _timeUpHandled;
     /// <summary>No level could be set up: the checks stand still and the fail panel offers the way back.</summary>
     public bool HasNoLevel { get; private set; }
@@ -95,7 +96,7 @@ public sealed partial class GamePlay : Component, IEveryFrame
         : IsTimeUp ? "timeUp"
         : IsHurdleStopped ? "hurdleStop"
         : IsLevelFailed ? "failed"
-        : IsRevivePending ? "revivePending"
+        : IsRevivePending && !ReviveButtonPressed ? "revivePending"
         : RunSeconds < DrivableAfter ? "starting"
         : "driving";
     /// <summary>Seconds of game time since the run began.</summary>
@@ -331,13 +332,13 @@ public sealed partial class GamePlay : Component, IEveryFrame
     public void SteeringActive()
     {
         VehicleKit.Of(Runtime).ControlMode = MobileControlMode.SteeringWheel;
-        if (ActiveControls is not null) ActiveControls.Value = "Steering Controls Activeted";
+        if (ActiveControls is not null) ActiveControls.Value = SteeringText;
     }
 
     public void RLbtn()
     {
         VehicleKit.Of(Runtime).ControlMode = MobileControlMode.TouchScreen;
-        if (ActiveControls is not null) ActiveControls.Value = "TouchScreen Controls Activeted";
+        if (ActiveControls is not null) ActiveControls.Value = TouchScreenText;
     }
 
     public void EveryFrame()
@@ -504,9 +505,9 @@ public sealed partial class GamePlay : Component, IEveryFrame
     /// <summary>The hurdle rule: the fail panel and a frozen run, flags unchanged.</summary>
     internal void HurdleStop()
     {
+        IsHurdleStopped = true;
         LevelFailPanel?.SetActive(true);
         Clock.TimeScale = 0f;
-        IsHurdleStopped = true;
     }
 
     private static string[] BuildTwoDigits()

@@ -7,7 +7,7 @@ using Marrowdale.Engine.UI;
 namespace Marrowdale.Game.LevelContent;
 
 /// <summary>How a track looks: its deck, the kerbs along both edges, the dashed centre line and the pillars under it.</summary>
-public sealed record TrackStyle(Rgba Deck, Rgba Kerb, Rgba KerbAlternate, Rgba Line, Rgba Pillar, float Thickness = 0.8f, float KerbWidth = 0.6f, float LineWidth = 0.25f)
+public sealed record TrackStyle(Rgba Deck, Rgba Kerb, Rgba KerbAlternate, Rgba Line, Rgba Pillar, float Thickness = 0.8f, float KerbWidth = 0.6f, float LineWidth = 0.25f, float PillarEvery = 26f)
 {
     public static readonly TrackStyle Default = new(new(72, 74, 82), new(214, 52, 52), new(238, 236, 232), new(236, 232, 220), new(178, 170, 160));
 }
@@ -20,7 +20,7 @@ public sealed record TrackStyle(Rgba Deck, Rgba Kerb, Rgba KerbAlternate, Rgba L
 /// </summary>
 public static class TrackBuilder
 {
-    public const float ChunkLength = 120f, PillarEvery = 26f, Friction = 0.8f;
+    public const float ChunkLength = 120f, Friction = 0.8f;
 
     /// <summary>Puts the deck under <paramref name="parent"/>: a static body on a "Deck" object and its look as children.</summary>
     public static SceneObject Build(SceneBuilder scene, SceneObject parent, TrackPath path, TrackStyle style, bool pillars = true)
@@ -119,7 +119,7 @@ public static class TrackBuilder
 
     private static void Pillars(MeshBuilder b, TrackPath path, TrackStyle s)
     {
-        for (float d = PillarEvery / 2; d < path.Length; d += PillarEvery)
+        for (float d = s.PillarEvery / 2; d < path.Length; d += s.PillarEvery)
         {
             var p = path.At(d);
             if (!p.Solid || !path.At(d - 3).Solid || !path.At(d + 3).Solid) continue;

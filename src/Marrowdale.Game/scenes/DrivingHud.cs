@@ -23,13 +23,23 @@ public sealed class DrivingHud : Component, IEveryFrame
     public Text? Speed;
     public Image? FuelFill;
     public Button? Pause;
+    public OnScreenControls? Controls;
+    public Button? Revive;
+    public const string ReviveOffer = "Watch a video to revive", NoVideo = "No video to watch";
+    private Text? _reviveLabel;
+    /// <summary>A short "Checkpoint" banner each time a checkpoint is passed.</summary>
+    public SceneObject? CheckpointToast;
+    public const float ToastSeconds = 1.6f;
     private int _shownSpeed = -1;
+    private Vector3 _lastCheckpoint;
+    private float _toastLeft;
 
     public static void Build(SceneBuilder scene, GamePlay run)
     {
         var canvas = Ui.Canvas(scene);
-        canvas.AddComponent<OnScreenControls>(); // shown as the vehicle kit's control mode says
+        var controls = canvas.AddComponent<OnScreenControls>(); // shown as the vehicle kit's control mode says
         var hud = canvas.AddComponent<DrivingHud>();
+        hud.Controls = controls;
         hud.Run = run;
         canvas.AddComponent<DrivingKeys>().Run = run;
 
@@ -65,16 +75,21 @@ public sealed class DrivingHud : Component, IEveryFrame
         Ui.Panel(run.InstructionPanel, "Accent", Place.Left(12, 110, 24), UiArt.Gold, 6).GetComponent<Image>()!.BlocksClicks = false;
         run.InstructionText = Ui.Label(run.InstructionPanel, "InstructionText", Place.Fill(30), "", 42, align: TextAlign.Left);
 
+        hud.CheckpointToast = Ui.Panel(canvas, "CheckpointToast", Place.Top(560, 90, 170), new Rgba(40, 170, 90, 230), 45, active: false);
+        hud.CheckpointToast.GetComponent<Image>()!.BlocksClicks = false;
+        Ui.Label(hud.CheckpointToast, "Text", Place.Fill(8), "Checkpoint!", 46, Rgba.White, bold: true);
+
         // Fuel warnings on the right.
-        run.FuelLowPanel = Warning(canvas, "FuelLowPanel", "Low fuel — grab a can!", Amber, -160);
+        run.FuelLowPanel = Warning(canvas, "FuelLowPanel", "Low fuel: grab a can!", Amber, -160);
         run.OutofFuelPanel = Warning(canvas, "OutofFuelPanel", "Out of fuel!", Alarm, -60);
 
         // The revive offer: the countdown digits and the video button.
         run.ReSpawnCountDownText = Ui.Panel(canvas, "ReSpawnCountDownText", Place.Centre(250, 250, 0, -150), new Rgba(0, 0, 0, 150), 125, active: false);
         run.ReSpawnCountDownText.GetComponent<Image>()!.BlocksClicks = false;
         Ui.Label(run.ReSpawnCountDownText, "Digits", Place.Fill(), "5", 170, UiArt.Gold, bold: true);
-        var revive = Ui.Button(canvas, "ReviveButton", Place.Centre(700, 140, 0, 80), "▶  Watch a video to revive", run.WatchVideo, ButtonStyle.Primary with { FontSize = 46 });
+        var revive = Ui.Button(canvas, "ReviveButton", Place.Centre(700, 140, 0, 80), ReviveOffer, run.WatchVideo, ButtonStyle.Primary with { FontSize = 46 });
         run.ReviveButton = revive.Object;
+        hud.Revive = revive;
         run.ReviveButton.SetActive(false);
 
         Panels(canvas, run);
@@ -97,14 +112,20 @@ public sealed class DrivingHud : Component, IEveryFrame
         var modes = Ui.Row(pauseCard, "ControlModes", Place.Top(900, 96, 222), 30);
         Ui.Button(modes.Object, "SteeringButton", Place.Sized(380, 96), "Steering wheel", run.SteeringActive, ButtonStyle.Ghost with { FontSize = 38 });
         Ui.Button(modes.Object, "TouchButton", Place.Sized(380, 96), "Touch buttons", run.RLbtn, ButtonStyle.Ghost with { FontSize = 38 });
-        run.ActiveControls = Ui.Label(pauseCard, "ActiveControls", Place.Top(900, 44, 330), "", 32, UiArt.Gold);
+        // Authored with the mode in force (the kit keeps it across runs); the two buttons rewrite it.
+        string current = VehicleKit.Of(canvas.Runtime!).ControlMode == MobileControlMode.SteeringWheel ? GamePlay.SteeringText : GamePlay.TouchScreenText;
+        run.ActiveControls = Ui.Label(pauseCard, "ActiveControls", Place.Top(900, 44, 330), current, 32, UiArt.Gold);
         var pauseButtons = GameUi.ButtonRow(pauseCard);
         Ui.Button(pauseButtons.Object, "MainMenuButton", Place.Sized(280, 110), "Main menu", run.LoadMainManu);
         Ui.Button(pauseButtons.Object, "RestartButton", Place.Sized(280, 110), "Restart", run.RestartLevel);
         Ui.Button(pauseButtons.Object, "ResumeButton", Place.Sized(300, 110), "Resume", run.LevelResume, ButtonStyle.Primary).IsBackButton = true;
 
-        run.LevelFailPanel = EndPanel(canvas, run, "LevelFailPanel", "Level Failed", "Off the track — have another go.", Alarm);
+        run.LevelFailPanel = EndPanel(canvas, run, "LevelFailPanel", "Level Failed", "Have another go!", Alarm);
+        run.LevelFailPanel.AddComponent<FailReason>().Target = run.LevelFailPanel.Find("Card/Line")!.GetComponent<Text>();
         run.TimeUpPanel = EndPanel(canvas, run, "TimeUpPanel", "Time Up!", "The clock ran out before the finish.", Amber);
+        // The ad slots' moments: level failure on the fail and time-up panels, level success on the completion panel.
+        run.LevelFailPanel.AddComponent<Ads.ShowInterstitialAd>().Slot = 2;
+        run.TimeUpPanel.AddComponent<Ads.ShowInterstitialAd>().Slot = 2;
 
         var (complete, card) = GameUi.Dialog(canvas, "LevelCompletePanel", "Level Complete!", 960, 620, accent: UiArt.Gold);
         run.LevelCompletePanel = complete;
@@ -112,6 +133,7 @@ public sealed class DrivingHud : Component, IEveryFrame
         for (int i = 0; i < 3; i++) Ui.Picture(stars.Object, "Star", Place.Sized(140, 140), UiArt.Star, preserveAspect: true);
         var summary = Ui.Label(card, "Summary", Place.Top(860, 60, 330), "", 40, GameUi.SoftText);
         complete.AddComponent<CompletionSummary>().Target = summary;
+        complete.AddComponent<Ads.ShowInterstitialAd>().Slot = 1;
         var row = GameUi.ButtonRow(card);
         Ui.Button(row.Object, "LevelCompleteButton", Place.Sized(380, 110), "Continue", run.LevelCompleteButton, ButtonStyle.Primary);
     }
@@ -139,7 +161,7 @@ public sealed class DrivingHud : Component, IEveryFrame
         var vehicle = Run?.DrivenVehicle ?? VehicleKit.Of(Runtime).PlayerVehicle;
         if (vehicle is not null)
         {
-            int speed = Math.Clamp((int)MathF.Round(vehicle.CurrentSpeed), 0, SpeedTexts.Length - 1);
+            int speed = Math.Clamp((int)vehicle.CurrentSpeed, 0, SpeedTexts.Length - 1); // a car at rest jitters a little
             if (speed != _shownSpeed && Speed is not null)
             {
                 _shownSpeed = speed;
@@ -152,19 +174,59 @@ public sealed class DrivingHud : Component, IEveryFrame
                 FuelFill.Color = share > 0.25f ? FuelGreen : share > 0.1f ? Amber : Alarm;
             }
         }
+        if (Run is { IsCheckPointTrue: true } run && run.CheckPointPosition != _lastCheckpoint)
+        {
+            _lastCheckpoint = run.CheckPointPosition;
+            _toastLeft = ToastSeconds;
+            CheckpointToast?.SetActive(true);
+        }
+        if (_toastLeft > 0 && (_toastLeft -= Clock.DeltaTime) <= 0) CheckpointToast?.SetActive(false);
         // Pausing makes sense only while the run goes on.
-        if (Pause is not null && Run is not null) Pause.Interactable = !Run.HasEnded && !Run.IsPaused;
+        if (Run is null) return;
+        // Without an ad mediator (or with ads off) there is no video to watch: the button shows the offer but cannot be pressed.
+        if (Revive is not null)
+        {
+            bool offered = Marrowdale.Game.Ads.AdsSequence.instance is { IsLive: true } && !Marrowdale.Game.Ads.MediatorSetup.AdsOff(Runtime);
+            if (Revive.Interactable != offered || _reviveLabel is null)
+            {
+                Revive.Interactable = offered;
+                _reviveLabel ??= Revive.Object.Find("Label")?.GetComponent<Text>();
+                if (_reviveLabel is not null) _reviveLabel.Value = offered ? ReviveOffer : NoVideo;
+            }
+        }
+        bool driving = !Run.HasEnded && !Run.IsPaused;
+        if (Pause is not null) Pause.Interactable = driving;
+        // The pedals and the wheel would sit over the panels; they come back with the driving.
+        if (Controls is not null && Controls.Enabled != driving) Controls.Enabled = driving;
     }
 }
 
-/// <summary>The keys of the driving scene that have no button of their own: R restarts the level.</summary>
+/// <summary>
+/// The keys of the driving scene that have no button of their own: R restarts the level, except once it is won,
+/// where only the completion panel's button leads on (a restart would drop the win before it is recorded).
+/// </summary>
 public sealed class DrivingKeys : Component, IEveryFrame
 {
     public GamePlay? Run;
 
     public void EveryFrame()
     {
-        if (Runtime.Input.RestartPressed) Run?.RestartLevel();
+        if (Runtime.Input.RestartPressed && Run is { IsLevelCompleted: false }) Run.RestartLevel();
+    }
+}
+
+/// <summary>Says on the fail panel, when it shows, what ended the run.</summary>
+public sealed class FailReason : Component
+{
+    public Text? Target;
+
+    protected override void Activated()
+    {
+        if (Target is null || GamePlay.instance is not { } run) return;
+        Target.Value = run.IsHurdleStopped ? "A barrier stopped you dead. Have another go!"
+            : run.DrivenVehicle is { FuelLevel: <= 0 } ? "Out of fuel. Grab the cans on the way!"
+            : Runtime.FindAll<Trolly>().Exists(t => t.TimeLeft <= 0) ? "A trolley was held against a fan. Have another go!"
+            : "Off the track. Have another go!";
     }
 }
 

@@ -1,10 +1,11 @@
 using System.Numerics;
 using Marrowdale.Engine.Audio;
-using Marrowdale.Engine.Input;
 using Marrowdale.Engine.Physics;
 using Marrowdale.Engine.Rendering;
 using Marrowdale.Engine.Scenes;
 using Marrowdale.Engine.UI;
+using Marrowdale.Game.Ads;
+using Marrowdale.Game.Analytics;
 using Marrowdale.Game.Gameplay;
 using Marrowdale.Game.LevelContent;
 using Marrowdale.Vehicles;
@@ -28,9 +29,12 @@ public sealed class DrivingScene : IGameScene
 
     public void Build(SceneBuilder scene)
     {
-        // A game started straight in a level (--play) gets the analytics manager, the ad mediator and its configuration.
-        Analytics.AnalyticsSetup.AddTo(scene);
-        Ads.MediatorSetup.AddTo(scene);
+        // A game started straight here (--play) builds its ad mediator, configuration and analytics; on the usual
+        // path the menu's live ones serve (AddTo builds no second one, it only notes that a run was seen).
+        bool firstScene = scene.Runtime.Scenes.ScenesLoaded == 0;
+        if (firstScene || AdsSequence.instance is { IsLive: true }) MediatorSetup.AddTo(scene);
+        else AdPacing.Of(scene.Runtime).RunSeen = true;
+        if (firstScene) AnalyticsSetup.AddTo(scene);
         var run = scene.Create("GamePlay").AddComponent<GamePlay>();
         run.gameData = Levels(scene);
         run.Player = Vehicles(scene);
@@ -39,9 +43,6 @@ public sealed class DrivingScene : IGameScene
         Sounds(scene, run);
         Cameras(scene);
         DrivingHud.Build(scene, run);
-        run.LevelCompletePanel!.AddComponent<Ads.ShowInterstitialAd>().Slot = 1;
-        run.LevelFailPanel!.AddComponent<Ads.ShowInterstitialAd>().Slot = 2;
-        run.TimeUpPanel!.AddComponent<Ads.ShowInterstitialAd>().Slot = 2;
     }
 
     /// <summary>One inactive root per level; a level whose file is missing or refused leaves its slot empty.</summary>
@@ -88,20 +89,27 @@ public sealed class DrivingScene : IGameScene
     {
         var line = scene.CreateBody("FinishLine", BodyKind.Trigger, Vector3.Zero, Collider.Box(new Vector3(FinishWidth, FinishHeight, FinishDepth), new Vector3(0, FinishHeight / 2 - 1, 0))).Object;
         line.Tag = Tags.Finish;
+        // The arch in one mesh (one draw call): posts, a chequered banner across the top and a chequered strip on the deck.
+        var arch = new MeshBuilder();
+        var black = new Rgba(20, 20, 24);
         for (int side = -1; side <= 1; side += 2)
         {
-            Box(scene, line, "Post", new Vector3(side * ArchHalfWidth, 1.5f, 0), new Vector3(0.5f, 9f, 0.5f), new Rgba(40, 44, 56));
+            arch.Box(new Vector3(side * ArchHalfWidth, 1.5f, 0), Quaternion.Identity, new Vector3(0.5f, 9f, 0.5f), new Rgba(40, 44, 56));
             var lamp = Box(scene, line, "Lamp", new Vector3(side * ArchHalfWidth, 6.3f, 0), new Vector3(0.9f, 0.9f, 0.9f), new Rgba(255, 236, 160), MeshShape.Sphere);
             lamp.GetComponent<MeshRenderer>()!.Unlit = true;
         }
-        // A chequered banner across the top and a chequered strip on the deck.
-        for (int i = 0; i < 16; i++)
+        const int squares = 16;
+        float square = 2 * ArchHalfWidth / squares;
+        for (int i = 0; i < squares; i++)
         {
-            float x = -ArchHalfWidth + (i + 0.5f) * (2 * ArchHalfWidth / 16);
+            float x = -ArchHalfWidth + (i + 0.5f) * square;
             for (int row = 0; row < 2; row++)
-                Box(scene, line, "Banner", new Vector3(x, 5.2f + row * 0.5f, 0), new Vector3(2 * ArchHalfWidth / 16, 0.5f, 0.2f), (i + row) % 2 == 0 ? Rgba.White : new Rgba(20, 20, 24));
-            Box(scene, line, "Strip", new Vector3(x, 0.03f, 0), new Vector3(2 * ArchHalfWidth / 16, 0.02f, 1.2f), i % 2 == 0 ? Rgba.White : new Rgba(20, 20, 24));
+                arch.Box(new Vector3(x, 5.2f + row * 0.5f, 0), Quaternion.Identity, new Vector3(square, 0.5f, 0.2f), (i + row) % 2 == 0 ? Rgba.White : black);
+            arch.Box(new Vector3(x, 0.03f, 0), Quaternion.Identity, new Vector3(square, 0.02f, 1.2f), i % 2 == 0 ? Rgba.White : black);
         }
+        var archLook = scene.Create("Arch", line).AddComponent<MeshRenderer>();
+        archLook.Shape = MeshShape.Custom;
+        archLook.Mesh = arch.Build();
 
         run.finishEffect2 = Confetti(scene, line);
         run.finishExplosionEffect = Burst(scene, line);
@@ -113,16 +121,20 @@ public sealed class DrivingScene : IGameScene
     private static SceneObject Confetti(SceneBuilder scene, SceneObject line)
     {
         var effect = scene.Create("Confetti", line);
-        effect.Transform.LocalPosition = new Vector3(0, 6, 0);
+        effect.Transform.LocalPosition = new Vector3(0, 7, 0);
         var random = new Random(7);
         Rgba[] colours = [new(255, 80, 80), new(255, 210, 60), new(80, 200, 255), new(120, 255, 120), new(255, 120, 230)];
+        var bits = new MeshBuilder();
         for (int i = 0; i < 60; i++)
         {
             var at = new Vector3((float)(random.NextDouble() * 2 - 1) * 9, (float)random.NextDouble() * 5 - 1, (float)(random.NextDouble() * 2 - 1) * 5);
-            var bit = Box(scene, effect, "Bit", at, new Vector3(0.35f, 0.05f, 0.25f), colours[i % colours.Length]);
-            bit.Transform.LocalRotation = Quaternion.CreateFromYawPitchRoll((float)random.NextDouble() * 6, (float)random.NextDouble() * 6, 0);
-            bit.GetComponent<MeshRenderer>()!.Unlit = true;
+            var turn = Quaternion.CreateFromYawPitchRoll((float)random.NextDouble() * 6, (float)random.NextDouble() * 6, 0);
+            bits.Box(at, turn, new Vector3(0.35f, 0.05f, 0.25f), colours[i % colours.Length]);
         }
+        var look = effect.AddComponent<MeshRenderer>();
+        look.Shape = MeshShape.Custom;
+        look.Mesh = bits.Build();
+        look.Unlit = true;
         effect.AddComponent<FinishCameraRotation>().cameraRotationSpeed = 70f;
         effect.AddComponent<FallAndRise>();
         effect.SetActive(false);
@@ -132,12 +144,12 @@ public sealed class DrivingScene : IGameScene
     private static SceneObject Burst(SceneBuilder scene, SceneObject line)
     {
         var effect = scene.Create("Burst", line);
-        effect.Transform.LocalPosition = new Vector3(0, 3, 0);
-        Box(scene, effect, "Core", Vector3.Zero, new Vector3(3.2f), new Rgba(255, 240, 170), MeshShape.Sphere).GetComponent<MeshRenderer>()!.Unlit = true;
+        effect.Transform.LocalPosition = new Vector3(0, 8.5f, 0);
+        Box(scene, effect, "Core", Vector3.Zero, new Vector3(1.6f), new Rgba(255, 240, 170), MeshShape.Sphere).GetComponent<MeshRenderer>()!.Unlit = true;
         for (int i = 0; i < 12; i++)
         {
             float a = i * MathF.Tau / 12;
-            var spark = Box(scene, effect, "Spark", new Vector3(MathF.Cos(a) * 3.5f, MathF.Sin(a) * 3.5f, 0), new Vector3(0.9f), i % 2 == 0 ? new Rgba(255, 150, 40) : new Rgba(255, 90, 40), MeshShape.Sphere);
+            var spark = Box(scene, effect, "Spark", new Vector3(MathF.Cos(a) * 2.6f, MathF.Sin(a) * 2.6f, 0), new Vector3(0.6f), i % 2 == 0 ? new Rgba(255, 150, 40) : new Rgba(255, 90, 40), MeshShape.Sphere);
             spark.GetComponent<MeshRenderer>()!.Unlit = true;
         }
         effect.AddComponent<GrowAndFade>();
@@ -148,7 +160,7 @@ public sealed class DrivingScene : IGameScene
     private static SceneObject Galaxy(SceneBuilder scene, SceneObject line)
     {
         var effect = scene.Create("Galaxy", line);
-        effect.Transform.LocalPosition = new Vector3(0, 8.5f, 0);
+        effect.Transform.LocalPosition = new Vector3(0, 11f, 0);
         for (int i = 0; i < 20; i++)
         {
             float a = i * MathF.Tau / 20;
@@ -221,7 +233,10 @@ public sealed class DrivingCamera : Component, IEveryFrame, ILateFrame
     public enum View { Close, Standard, Far }
     private static readonly (float Distance, float Height, float Look)[] Views = [(6.5f, 2.6f, 1.1f), (9f, 3.6f, 1.2f), (14f, 6f, 1.4f)];
 
+    /// <summary>Metres below the last deck the car stood on at which it counts as fallen off.</summary>
+    public const float FallenBelowDeck = 12f;
     public View Current { get; private set; } = View.Standard;
+    private float _deckHeight = float.MaxValue;
 
     protected override void FirstFrame() => Apply();
 
@@ -247,21 +262,38 @@ public sealed class DrivingCamera : Component, IEveryFrame, ILateFrame
 
     public void LateFrame()
     {
-        if (VehicleKit.Of(Runtime).PlayerVehicle is { } vehicle && GetComponent<FollowCamera>() is { } follow && follow.Target != vehicle.Transform)
-            follow.Target = vehicle.Transform;
+        if (VehicleKit.Of(Runtime).PlayerVehicle is not { } vehicle || GetComponent<FollowCamera>() is not { } follow) return;
+        var at = vehicle.Transform.Position;
+        if (vehicle.Chassis is { GroundedWheels: > 0 }) _deckHeight = at.Y;
+        // Fallen off the track (deeper than any gap drops): the camera stays up there and watches the car fall,
+        // looking no lower than the ground where the car goes through it, rather than diving after it.
+        if (at.Y < _deckHeight - FallenBelowDeck)
+        {
+            follow.Target = null;
+            var look = at with { Y = MathF.Max(at.Y, 0) } - Transform.Position;
+            if (look.LengthSquared() > 1e-4f) Transform.Rotation = CameraMath.LookRotation(look, Vector3.UnitY);
+            return;
+        }
+        if (follow.Target != vehicle.Transform) follow.Target = vehicle.Transform;
     }
 }
 
-/// <summary>Once the finish is reached, brings the finish camera to the car and lets it circle there.</summary>
-public sealed class FinishCameraSwitch : Component, IEveryFrame
+/// <summary>Once the finish is reached, brings the finish camera to the car and keeps it there while it circles.</summary>
+public sealed class FinishCameraSwitch : Component, ILateFrame
 {
     public SceneObject? Pivot;
 
-    public void EveryFrame()
+    public void LateFrame()
     {
-        if (Pivot is null || Pivot.ActiveSelf || GamePlay.instance is not { IsLive: true, IsLevelCompleted: true } run) return;
+        if (Pivot is null || GamePlay.instance is not { IsLive: true, IsLevelCompleted: true } run) return;
         var car = run.DrivenVehicle?.Transform;
         var at = car?.Position ?? run.FinishObject?.Transform.Position ?? Vector3.Zero;
+        if (Pivot.ActiveSelf)
+        {
+            Pivot.Transform.Position = at; // the car rolls to a stop past the line
+            return;
+        }
+        // Start from a three-quarter view of the car's front.
         var forward = car?.Forward ?? Vector3.UnitZ;
         float yaw = MathF.Atan2(forward.X, forward.Z);
         Pivot.Transform.SetPositionAndRotation(at, Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw + MathF.PI * 0.75f));

@@ -7,6 +7,8 @@ using Marrowdale.Engine.Rendering;
 using Marrowdale.Engine.Scenes;
 using Marrowdale.Engine.UI;
 
+using Marrowdale.Game.LevelContent;
+
 namespace Marrowdale.Game.Scenes;
 
 /// <summary>Settings of the showcase, set as a runtime service before the scene is loaded (the frame benchmark does).</summary>
@@ -53,22 +55,11 @@ public sealed class ShowcaseScene : IGameScene
         plane.Color = new Rgba(104, 150, 84);
 
         var track = scene.Create("Track");
-        foreach (var (name, mesh) in ShowcaseTrack.Pieces())
+        foreach (var mesh in TrackBuilder.Meshes(ShowcaseTrack.Path, ShowcaseTrack.Style))
         {
-            var piece = scene.Create(name, track);
-            var r = piece.AddComponent<MeshRenderer>();
+            var r = scene.Create("Deck", track).AddComponent<MeshRenderer>();
             r.Shape = MeshShape.Custom;
-            r.Mesh = mesh;
-            r.Color = Rgba.White; // the colours are in the mesh
-        }
-        foreach (var at in ShowcaseTrack.PillarSpots())
-        {
-            var pillar = scene.Create("Pillar", track);
-            pillar.Transform.Position = new Vector3(at.X, at.Y / 2, at.Z);
-            var r = pillar.AddComponent<MeshRenderer>();
-            r.Shape = MeshShape.Cylinder;
-            r.Size = new Vector3(1.1f, at.Y - 0.4f, 1.1f);
-            r.Color = new Rgba(176, 170, 160);
+            r.Mesh = mesh; // the colours are in the mesh
         }
         var pad = scene.Create("BoostPad", track);
         pad.Transform.Position = ShowcaseTrack.Circuit(0.93f).Position + new Vector3(0, 0.03f, 0);

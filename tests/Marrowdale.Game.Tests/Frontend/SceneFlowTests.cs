@@ -26,7 +26,7 @@ public class SceneFlowTests
     {
         using var world = new FrontendWorld();
         world.Enter(SceneNames.LevelSelection);
-        var buttons = world.Runtime.CreateObject("TestButtons").AddComponent<Gameplay.test>();
+        var buttons = world.Runtime.CreateObject("TestButtons").AddComponent<Marrowdale.Game.Gameplay.test>();
         if (second) buttons.Scene1(); else buttons.Scene();
         world.Host.RunFrames(1);
         Assert.Equal(scene, world.Scene);

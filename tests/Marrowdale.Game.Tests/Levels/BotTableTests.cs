@@ -1,7 +1,16 @@
+using System.Text.Json.Nodes;
+using Marrowdale.Game.Gameplay;
+using Marrowdale.Game.LevelContent;
+using Marrowdale.Game.Tests.Gameplay;
 using Xunit.Abstractions;
 
 namespace Marrowdale.Game.Tests.LevelContentTests;
 
+/// <summary>
+/// The bot drives every shipped level with every vehicle at its first-start values, in the real driving scene,
+/// headless: it must reach the finish within the time without ever touching the ground or a hurdle. The time and
+/// fuel left at the finish are written out (the table of the closing note comes from here).
+/// </summary>
 public sealed class BotTableTests(ITestOutputHelper output)
 {
     public static IEnumerable<object[]> Pairs() =>
@@ -11,12 +20,29 @@ public sealed class BotTableTests(ITestOutputHelper output)
     [MemberData(nameof(Pairs))]
     public void TheBot_CompletesEveryLevel_WithEveryVehicle_InTime_WithoutTouchingTheGround(int level, int vehicle)
     {
-        using var rig = new LevelRig(level, vehicle);
-        var result = rig.Drive();
-        output.WriteLine($"level {level} vehicle {vehicle}: {result} ({100 * result.TimeLeft / rig.Level.Time:0}% of {rig.Level.Time} s left)");
-        Assert.True(result.Finished, result.ToString());
-        Assert.Equal(0, result.GroundTouches);
-        Assert.Equal(0, result.HurdleHits);
-        Assert.True(result.TimeLeft > 0, result.ToString());
+        var file = Directory.GetFiles(LevelCatalog.DefaultFolder, $"{level:00}-*.json").Single();
+        var json = JsonNode.Parse(File.ReadAllText(file), documentOptions: new() { CommentHandling = System.Text.Json.JsonCommentHandling.Skip })!;
+        json["number"] = 1; // the world plays its one level as level 1
+        using var world = new DrivingWorld(vehicle, json.ToJsonString(), autopilot: true);
+        var run = world.Run;
+        float allowed = (float)json["time"]!;
+        bool touched = false;
+        float byGarageValues = -1; // how far the car got before the garage values arrive, when a boost would multiply zeros
+        var start = run.CurrentData!.startPosition!.Transform.Position;
+        world.Host.RunUntil(() =>
+        {
+            if (byGarageValues < 0 && run.RunSeconds >= GamePlay.DrivableAfter + GamePlay.GarageValuesAfter)
+                byGarageValues = System.Numerics.Vector3.Distance(world.Car.Transform.Position, start);
+            touched |= run.IsRevivePending || run.IsLevelFailed || run.IsHurdleStopped;
+            return run.IsLevelCompleted || touched;
+        }, (int)(allowed * 60) + 120);
+
+        float timeLeft = run.gameTime, fuel = world.Car.FuelLevel;
+        output.WriteLine($"| {level} | {vehicle} | {timeLeft:0.0} s of {allowed:0} ({100 * timeLeft / allowed:0} %) | {fuel:0.0} of {world.Car.FuelCapacity:0} | {run.Phase} |");
+        Assert.True(run.IsLevelCompleted, $"level {level} vehicle {vehicle}: {run.Phase} with {timeLeft:0.0} s left");
+        Assert.False(touched, $"level {level} vehicle {vehicle}: the ground or a hurdle was touched ({run.Phase})");
+        Assert.True(timeLeft > 0);
+        Assert.InRange(byGarageValues, 0, LevelFileReader.MinBoostDistance / 2);
+        Assert.Empty(world.Errors);
     }
 }

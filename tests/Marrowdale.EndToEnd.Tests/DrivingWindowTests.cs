@@ -1,0 +1,61 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json;
+using Marrowdale.Engine.Hosting;
+using Marrowdale.Engine.UI;
+using Marrowdale.Game.Gameplay;
+using Marrowdale.Game.Scenes;
+
+namespace Marrowdale.EndToEnd.Tests;
+
+/// <summary>The driving scene in a window: a click on the pause button pauses the run and draws the pause panel.</summary>
+public sealed class DrivingWindowTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("marrowdale-driving-window-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+    }
+
+    /// <summary>Where the driving scene's UI model puts the pause button and the pause panel's card, in canvas units.</summary>
+    private static (Vector2 Pause, UiRect Card) Layout()
+    {
+        using var runtime = GameScenes.Register(new GameRuntime(new RuntimeOptions { EchoLogToConsole = false }));
+        new PlayLaunch(1, 0).WritePreferences(runtime);
+        var host = new HeadlessHost(runtime).Start(SceneNames.Driving);
+        host.RunFrames(1);
+        var run = runtime.FindFirst<GamePlay>()!;
+        var pause = runtime.FindObject("PauseButton")!.GetComponent<RectLayout>()!.Rect.Center;
+        return (pause, run.LevelPausePanel!.Find("Card")!.GetComponent<RectLayout>()!.Rect);
+    }
+
+    [WindowFact]
+    public void AClickOnThePauseButton_PausesTheRunAndShowsThePausePanel()
+    {
+        var display = VirtualDisplay.Get();
+        var (pause, card) = Layout();
+        string shot = Path.Combine(_dir, "shot.png"), report = Path.Combine(_dir, "report.json");
+        const float scale = 720f / 1080f;
+        var click = pause * scale;
+        var result = GameProcess.Run(
+            ["--play", "1:0", "--frames", "150", "--fps", "30", "--screenshot", shot, "--report", report, "--data-dir", Path.Combine(_dir, "data"),
+             "--click-at", string.Create(CultureInfo.InvariantCulture, $"{click.X},{click.Y}@2")],
+            new Dictionary<string, string?> { ["DISPLAY"] = display.Display, ["WAYLAND_DISPLAY"] = null });
+
+        Assert.True(result.ExitCode == 0, result.ToString());
+        using var json = JsonDocument.Parse(File.ReadAllText(report));
+        Assert.Equal("paused", json.RootElement.GetProperty("run").GetProperty("phase").GetString());
+        Assert.Equal(1, json.RootElement.GetProperty("window").GetProperty("buttonClicks").GetInt32());
+
+        // The card's margin (left of its buttons and texts) shows the card's colour.
+        var png = Png.Read(shot);
+        int hits = 0, total = 0;
+        for (float y = card.Y + 60; y < card.Y + card.Height - 60; y += 40, total++)
+        {
+            var (r, g, b) = png.At((int)((card.X + 20) * scale), (int)(y * scale));
+            if (Math.Abs(r - GameUi.CardColor.R) <= 10 && Math.Abs(g - GameUi.CardColor.G) <= 10 && Math.Abs(b - GameUi.CardColor.B) <= 10) hits++;
+        }
+        Assert.True(hits > total / 2, $"Only {hits} of {total} points of the pause card's margin show its colour.");
+    }
+}
