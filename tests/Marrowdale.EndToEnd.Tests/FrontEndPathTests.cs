@@ -53,7 +53,9 @@ public sealed class FrontEndPathTests : IDisposable
         string data = Path.Combine(_dir, "data"), report = Path.Combine(_dir, "report.json");
         string? keep = Environment.GetEnvironmentVariable("MARROWDALE_KEEP_SHOTS");
         using var game = GameProcess.Start(
-            ["--autopilot", "--frames", "1000000", "--fps", "30", "--data-dir", data, "--report", report],
+            // No configuration server for this path (a refused address), whatever runs on this machine's default port:
+            // the promotion pop-up would otherwise stand over the menu's Exit button.
+            ["--autopilot", "--frames", "1000000", "--fps", "30", "--data-dir", data, "--report", report, "--config-url", "http://127.0.0.1:1/none.xml"],
             new Dictionary<string, string?> { ["DISPLAY"] = display.Display, ["WAYLAND_DISPLAY"] = null });
         Xdotool(display.Display, "search", "--sync", "--onlyvisible", "--name", "^Marrowdale$");
 

@@ -42,9 +42,9 @@ public sealed class HostileDataFolderTests : IDisposable
         ["save: a FIFO"] = new(d => Fifo(d, Save), "not a regular file"),
         ["save: neither readable nor movable"] = new(d => { File.WriteAllBytes(Path.Combine(d, Save), Garbage); Directory.CreateDirectory(Path.Combine(d, Save + ".unreadable", "full")); },
             "nor set aside", d => Assert.Equal(Garbage, File.ReadAllBytes(Path.Combine(d, Save)))),
-        ["analytics: a FIFO"] = new(d => Fifo(d, Analytics), "Scene 'LevelSelection' loaded", d => Assert.Contains("login", File.ReadAllText(Path.Combine(d, Analytics)))),
+        ["analytics: a FIFO"] = new(d => Fifo(d, Analytics), "Scene 'LevelSelection' loaded", AnalyticsHoldsTheLogin),
         ["analytics: a link to a device"] = new(d => File.CreateSymbolicLink(Path.Combine(d, Analytics), "/dev/zero"), "Scene 'LevelSelection' loaded",
-            d => Assert.Contains("login", File.ReadAllText(Path.Combine(d, Analytics)))),
+            AnalyticsHoldsTheLogin),
         ["log: a FIFO"] = new(d => Fifo(d, Log), "a new log replaces it", IsRegularLog),
         ["log: a link to a device"] = new(d => File.CreateSymbolicLink(Path.Combine(d, Log), "/dev/full"), "a new log replaces it", IsRegularLog),
         ["log: a link to another file"] = new(d => { Write(d, "elsewhere.txt", "keep me"); File.CreateSymbolicLink(Path.Combine(d, Log), Path.Combine(d, "elsewhere.txt")); },
@@ -125,6 +125,14 @@ public sealed class HostileDataFolderTests : IDisposable
         Assert.Null(log.LinkTarget);
         Assert.Equal(DataFileKind.RegularFile, DataFile.Inspect(log.FullName).Kind); // before reading it: a FIFO would block
         Assert.Contains("The run ends after", File.ReadAllText(log.FullName));
+    }
+
+    private static void AnalyticsHoldsTheLogin(string dir)
+    {
+        var file = new FileInfo(Path.Combine(dir, Analytics));
+        Assert.Null(file.LinkTarget);
+        Assert.Equal(DataFileKind.RegularFile, DataFile.Inspect(file.FullName).Kind); // before reading it: a FIFO would block
+        Assert.Contains("login", File.ReadAllText(file.FullName));
     }
 
     private static void Write(string dir, string name, string text) => File.WriteAllText(Path.Combine(dir, name), text);

@@ -11,8 +11,8 @@ namespace Marrowdale.Game.Remote;
 public sealed class RemoteSetup : Component
 {
     public const string ObjectName = "RemoteConfiguration";
-    /// <summary>Above the screens' canvases, below full-screen ads.</summary>
-    public const int CanvasOrder = 40;
+    /// <summary>Above the screens' canvases and the banners (a banner never covers the pop-up's buttons), below full-screen ads.</summary>
+    public const int CanvasOrder = Marrowdale.Sdks.Desktop.BannerAd.SortOrder + 10;
 
     public Reader Reader { get; private set; } = null!;
     public Promo_Image Promo { get; private set; } = null!;

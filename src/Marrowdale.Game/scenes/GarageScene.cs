@@ -139,8 +139,9 @@ public sealed class GarageScene : IGameScene
         var (notEnough, notEnoughCard) = GameUi.Dialog(canvas, "pnlNotEnough", "Not enough cash", accent: new Rgba(214, 60, 60));
         Ui.Label(notEnoughCard, "Text", Place.Centre(800, 120, 0, -20), $"Win levels to earn more, or watch a short video for {garage.VidoeWatchBonus} cash.", 42, GameUi.SoftText);
         var notEnoughButtons = GameUi.ButtonRow(notEnoughCard);
-        // The ad layer's rewarded-video button component (slot 3) goes on this button; it asks for the video.
-        Ui.Button(notEnoughButtons.Object, "WatchVideo", Place.Sized(380, 110), "Watch video", video.WatchVideo, ButtonStyle.Primary);
+        // The garage starts waiting for the bonus first (its own listener), then the ad layer asks for the video.
+        Ui.Button(notEnoughButtons.Object, "WatchVideo", Place.Sized(380, 110), "Watch video", video.WatchVideo, ButtonStyle.Primary)
+            .Object.AddComponent<Ads.Rewarded_ad>().argu = 3;
         Ui.Button(notEnoughButtons.Object, "Cancel", Place.Sized(300, 110), "Cancel", garage.WatchVideo_Cancel).IsBackButton = true;
         garage.pnlNotEnough = notEnough;
 

@@ -50,6 +50,7 @@ public sealed class LevelSelectionScene : IGameScene
 
     public void Build(SceneBuilder scene)
     {
+        Analytics.AnalyticsSetup.AddTo(scene); // a game started on the strip has its manager too
         var canvas = Ui.Canvas(scene);
         GameUi.Backdrop(canvas, Backdrop);
         GameUi.Title(canvas, "Choose a level");

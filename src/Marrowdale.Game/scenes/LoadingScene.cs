@@ -61,8 +61,9 @@ public sealed class LoadingScene : IGameScene
         var bar = Ui.Bar(canvas, "LoadingBar", Place.Bottom(1300, 44, 110), UiArt.Gold, new Rgba(0, 0, 0, 140), 22, fillAmount: 0, inset: 6);
         var status = Ui.Label(canvas, "Status", Place.Bottom(1300, 56, 166), "Loading", 40, Rgba.White, bold: true);
 
-        // Where the ad layer puts the loading screen's banner (slot 4); nothing is drawn here by the screen itself.
-        Ui.Group(canvas, "BannerPlace", Place.AcrossBottom(110));
+        // The full-width banner along the top while the level loads, and the loading screen's interstitial.
+        Ui.Group(canvas, "BannerPlace", Place.AcrossTop(110)).AddComponent<Ads.ShowNativeBanner>().BanerArgue = 1;
+        canvas.AddComponent<Ads.ShowInterstitialAd>().Slot = 4;
 
         var loading = canvas.AddComponent<Loading>();
         loading.imgLoadingFill = bar;

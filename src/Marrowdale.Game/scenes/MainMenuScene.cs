@@ -27,15 +27,19 @@ public sealed class MainMenuScene : IGameScene
 
     public void Build(SceneBuilder scene)
     {
-        Analytics.AnalyticsSetup.AddTo(scene); // the first scene of the build list holds the analytics manager
-        // The other objects made with the first scene (the ad mediator, the remote configuration with its pop-up)
-        // come with their own layers' setup calls, here.
+        // The objects that live for the whole game are made with the first scene: the analytics manager, the ad
+        // mediator and the remote configuration with its promotion pop-up.
+        Analytics.AnalyticsSetup.AddTo(scene);
+        Ads.MediatorSetup.AddTo(scene);
         var car = VehicleCatalog.Of(scene.Runtime).FindOrFallback(scene.Runtime.GamePrefs().PlayerIndex, scene.Runtime.Log);
         BuildWorld(scene, car);
 
         var canvas = Ui.Canvas(scene);
         Ui.Picture(canvas, "Shade", Place.Fill(), Shade);
         var menu = canvas.AddComponent<MainMenu>();
+        var menuAd = canvas.AddComponent<Ads.ShowInterstitialAd>();
+        menuAd.Slot = 0;
+        menuAd.OnlyAfterARun = true; // not as the game opens, only when a player comes back from a level
 
         Ui.Label(canvas, "Title", Place.TopLeft(900, 150, 110, 90), "MARROWDALE", 120, UiArt.Gold, bold: true, TextAlign.Left);
         Ui.Label(canvas, "Subtitle", Place.TopLeft(900, 60, 116, 235), "Stunt driving on tracks above the clouds", 40, GameUi.SoftText, align: TextAlign.Left);
@@ -57,8 +61,8 @@ public sealed class MainMenuScene : IGameScene
         if (car is not null)
             Ui.Label(canvas, "Car", Place.BottomRight(700, 60, 70, 60), $"Your car: {car.Name}", 40, GameUi.SoftText, bold: true, TextAlign.Right);
 
-        // Where the ad layer puts the main menu's banner (slot 0); nothing is drawn here by the menu itself.
-        Ui.Group(canvas, "BannerPlace", Place.AcrossBottom(150));
+        // The fixed-size banner and the promotion pop-up, while the menu is up.
+        Ui.Group(canvas, "BannerPlace", Place.AcrossBottom(150)).AddComponent<Ads.ShowNativeBanner>().BanerArgue = 0;
 
         menu.settingPanel = BuildSettings(canvas);
     }

@@ -72,7 +72,12 @@ internal sealed class FrontendWorld : IDisposable
     public void ExpectError(string fragment) => _expectedErrors.Add(fragment);
 
     /// <summary>Log lines that are warnings or errors.</summary>
-    public string[] Complaints() => Runtime.Log.RecentLines().Where(l => l.StartsWith("warning:") || l.StartsWith("error:")).ToArray();
+    /// <summary>Warnings and errors, less those of the ad layer left without its configuration (no server runs here).</summary>
+    public string[] Complaints() => Runtime.Log.RecentLines()
+        .Where(l => (l.StartsWith("warning:") || l.StartsWith("error:")) && !WithoutAdConfiguration.Any(l.StartsWith)).ToArray();
+
+    private static readonly string[] WithoutAdConfiguration =
+        ["warning: The ad configuration could not be fetched", "warning: AdMob:", "warning: Audience Network:", "warning: AppLovin:", "warning: Chartboost:", "warning: Vungle:", "warning: Corvane"];
 
     public void Dispose()
     {

@@ -76,7 +76,7 @@ public class PrefKeysTests
         var keys = PrefKeys.All.Select(k => k.Key).ToList();
 
         Assert.Equal(keys.Distinct().Count(), keys.Count);
-        Assert.Equal(4 + 9 + 15 + 4 + 1 + 6, keys.Count); // the last six are our own: the configuration address, the test-ads switch and the settings panel's four
+        Assert.Equal(4 + 9 + 15 + 4 + 1 + 5, keys.Count); // the last five are our own: the configuration address and the settings panel's four
         Assert.Contains("Player2Fuel", keys);
         Assert.Contains("ID_14", keys);
     }
