@@ -18,7 +18,8 @@ namespace Marrowdale.FrameBench;
 /// Options: --meshes N (1000), --frames N per round (300), --rounds N (5), --width/--height PIXELS (1280x720),
 /// --no-antialias, --trace-allocations (print frames that allocate), --look DIR (screenshots only).
 /// In software GL most of a frame is rasterising; a small window without multisampling shows the CPU side better.
-/// --level N [--vehicle V]: instead, the driving scene on level N driven by the bot, as a player would see it.
+/// --level N [--vehicle V]: instead, the driving scene on level N (1..10) driven by the bot with vehicle V (0..2,
+/// default 0), as a player would see it.
 /// </summary>
 public static class Program
 {
@@ -34,7 +35,12 @@ public static class Program
         try
         {
             if (look is not null) { Look(look); return 0; }
-            if (Arg(args, "--level", 0) is > 0 and var level) { MeasureLevel(level, Arg(args, "--vehicle", 1) - 1, frames * rounds, window); return 0; }
+            if (Arg(args, "--level", 0) is > 0 and var level)
+            {
+                int vehicle = int.TryParse(ArgText(args, "--vehicle"), out int v) && v is >= 0 and <= 2 ? v : 0;
+                MeasureLevel(level, vehicle, frames * rounds, window);
+                return 0;
+            }
             Measure(meshes, frames, rounds, args.Contains("--trace-allocations"), window);
             return 0;
         }
@@ -147,7 +153,7 @@ public static class Program
     {
         var runtime = GameScenes.Register(new GameRuntime(new RuntimeOptions { EchoLogToConsole = false, DataPath = Directory.CreateTempSubdirectory("marrowdale-bench-").FullName }));
         runtime.SetService(new Marrowdale.Game.GameLaunchOptions { Autopilot = true });
-        new Marrowdale.Game.Gameplay.PlayLaunch(level, Math.Clamp(vehicle, 0, 2)).WritePreferences(runtime);
+        new Marrowdale.Game.Gameplay.PlayLaunch(level, vehicle).WritePreferences(runtime);
         runtime.Scenes.Load(SceneNames.Driving);
         runtime.Loop.EndFrame();
         using var window = GameWindow.Open(runtime, options);
