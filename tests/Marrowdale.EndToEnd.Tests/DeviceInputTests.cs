@@ -24,32 +24,13 @@ public sealed class DeviceInputTests : IDisposable
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
 
-    private static bool HasXdotool() =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries).Any(d => File.Exists(Path.Combine(d, "xdotool")));
 
-    private static void Xdotool(string display, params string[] args)
-    {
-        var (ok, error) = TryXdotool(display, args);
-        Assert.True(ok, $"xdotool {string.Join(' ', args)}: {error}");
-    }
-
-    /// <summary>Runs xdotool; false with its error when it failed (a window not mapped yet refuses the focus).</summary>
-    private static (bool Ok, string Error) TryXdotool(string display, params string[] args)
-    {
-        var start = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in args) start.ArgumentList.Add(a);
-        start.Environment["DISPLAY"] = display;
-        using var p = Process.Start(start)!;
-        var error = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromSeconds(30))) { p.Kill(); throw new TimeoutException($"xdotool {string.Join(' ', args)} hung."); }
-        return (p.ExitCode == 0, error.Result);
-    }
 
     [WindowFact]
     public void F12_WritesAScreenshotIntoTheDataFolder_AndEscapePressesTheBackButton()
     {
         var display = VirtualDisplay.GetPrivate();
-        if (!HasXdotool())
+        if (!Xdotool.Installed())
         {
             Assert.False(VirtualDisplay.Required, "xdotool is not installed (Debian package xdotool).");
             return;
@@ -62,12 +43,12 @@ public sealed class DeviceInputTests : IDisposable
             new Dictionary<string, string?> { ["DISPLAY"] = display.Display, ["WAYLAND_DISPLAY"] = null }, workingDirectory: here);
 
         // The window may be up before the game reads keys: press again until the picture is there.
-        Xdotool(display.Display, "search", "--sync", "--onlyvisible", "--name", "^Marrowdale$");
+        Xdotool.Run(display.Display, "search", "--sync", "--onlyvisible", "--name", "^Marrowdale$");
         string? shot = null;
         for (int i = 0; i < 60 && shot is null && !game.HasExited; i++)
         {
-            if (!TryXdotool(display.Display, "search", "--onlyvisible", "--name", "^Marrowdale$", "windowfocus", "--sync").Ok) { Thread.Sleep(200); continue; }
-            Xdotool(display.Display, "key", "F12");
+            if (!Xdotool.TryRun(display.Display, "search", "--onlyvisible", "--name", "^Marrowdale$", "windowfocus", "--sync").Ok) { Thread.Sleep(200); continue; }
+            Xdotool.Run(display.Display, "key", "F12");
             Thread.Sleep(500);
             shot = Directory.Exists(data) ? Directory.GetFiles(data, "screenshot-*.png").FirstOrDefault() : null;
         }
@@ -77,8 +58,8 @@ public sealed class DeviceInputTests : IDisposable
         var png = Png.Read(shot);
         Assert.Equal((1280, 720), (png.Width, png.Height));
 
-        Xdotool(display.Display, "search", "--onlyvisible", "--name", "^Marrowdale$", "windowfocus", "--sync");
-        Xdotool(display.Display, "key", "Escape");  // a tap quicker than a frame must not be lost
+        Xdotool.Run(display.Display, "search", "--onlyvisible", "--name", "^Marrowdale$", "windowfocus", "--sync");
+        Xdotool.Run(display.Display, "key", "Escape");  // a tap quicker than a frame must not be lost
         var result = game.WaitForExit();
         Assert.True(result.ExitCode == 0, result.ToString());
         using var json = JsonDocument.Parse(File.ReadAllText(report));
@@ -104,7 +85,7 @@ public sealed class DeviceInputTests : IDisposable
     public void TheMouse_ClicksTheButtonUnderIt_AndDragsTheStripWithoutClickingACard()
     {
         var display = VirtualDisplay.GetPrivate();
-        if (!HasXdotool())
+        if (!Xdotool.Installed())
         {
             Assert.False(VirtualDisplay.Required, "xdotool is not installed (Debian package xdotool).");
             return;
@@ -115,7 +96,7 @@ public sealed class DeviceInputTests : IDisposable
         using var game = GameProcess.Start(
             ["--scene", "Showcase", "--frames", "100000", "--fps", "30", "--data-dir", Path.Combine(_dir, "data"), "--report", report],
             new Dictionary<string, string?> { ["DISPLAY"] = display.Display, ["WAYLAND_DISPLAY"] = null });
-        Xdotool(display.Display, "search", "--sync", "--onlyvisible", "--name", "^Marrowdale$");
+        Xdotool.Run(display.Display, "search", "--sync", "--onlyvisible", "--name", "^Marrowdale$");
         // The scene comes in with the first frame: from then on the game reads the mouse.
         Assert.True(game.WaitForOutput("Scene 'Showcase' loaded."), game.Output);
         Thread.Sleep(300);
@@ -123,14 +104,14 @@ public sealed class DeviceInputTests : IDisposable
         // Held for a few frames and let go for a few, as a hand would: the game reads the mouse once a frame, so a
         // release and the next press within one frame would look like no change at all.
         var b = Px(button).Split(' ');
-        Xdotool(display.Display, "mousemove", "--sync", b[0], b[1], "mousedown", "1", "sleep", "0.5", "mouseup", "1", "sleep", "0.5");
+        Xdotool.Run(display.Display, "mousemove", "--sync", b[0], b[1], "mousedown", "1", "sleep", "0.5", "mouseup", "1", "sleep", "0.5");
         var from = Px(strip.Center + new Vector2(200, 0)).Split(' ');
         var to = Px(strip.Center - new Vector2(200, 0)).Split(' ');
-        Xdotool(display.Display, "mousemove", "--sync", from[0], from[1], "mousedown", "1", "sleep", "0.5",
+        Xdotool.Run(display.Display, "mousemove", "--sync", from[0], from[1], "mousedown", "1", "sleep", "0.5",
             "mousemove", "--sync", to[0], to[1], "sleep", "0.5", "mouseup", "1", "sleep", "0.5");
         Assert.False(game.HasExited, game.Output);
-        Xdotool(display.Display, "search", "--onlyvisible", "--name", "^Marrowdale$", "windowfocus", "--sync");
-        Xdotool(display.Display, "keydown", "Escape", "sleep", "0.2", "keyup", "Escape");
+        Xdotool.Run(display.Display, "search", "--onlyvisible", "--name", "^Marrowdale$", "windowfocus", "--sync");
+        Xdotool.Run(display.Display, "keydown", "Escape", "sleep", "0.2", "keyup", "Escape");
 
         var result = game.WaitForExit();
         Assert.True(result.ExitCode == 0, result.ToString());

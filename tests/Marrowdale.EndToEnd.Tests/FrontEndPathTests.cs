@@ -39,7 +39,7 @@ public sealed class FrontEndPathTests : IDisposable
     public void Menu_garage_strip_loading_level_1_won_by_the_bot_and_back_to_the_strip_by_clicks_on_the_real_buttons()
     {
         var display = VirtualDisplay.GetPrivate();
-        if (!HasXdotool())
+        if (!Xdotool.Installed())
         {
             Assert.False(VirtualDisplay.Required, "xdotool is not installed (Debian package xdotool).");
             return;
@@ -57,7 +57,7 @@ public sealed class FrontEndPathTests : IDisposable
             // the promotion pop-up would otherwise stand over the menu's Exit button.
             ["--autopilot", "--frames", "1000000", "--fps", "30", "--data-dir", data, "--report", report, "--config-url", "http://127.0.0.1:1/none.xml"],
             new Dictionary<string, string?> { ["DISPLAY"] = display.Display, ["WAYLAND_DISPLAY"] = null });
-        Xdotool(display.Display, "search", "--sync", "--onlyvisible", "--name", "^Marrowdale$");
+        Xdotool.Run(display.Display, "search", "--sync", "--onlyvisible", "--name", "^Marrowdale$");
 
         var shots = new List<(string Screen, string File)>();
         void Shot(string screen)
@@ -66,7 +66,7 @@ public sealed class FrontEndPathTests : IDisposable
             for (int i = 0; i < 40 && Screenshots(data).Length == before; i++)
             {
                 Focus(display.Display);
-                Xdotool(display.Display, "key", "F12");
+                Xdotool.Run(display.Display, "key", "F12");
                 Thread.Sleep(400);
             }
             var files = Screenshots(data);
@@ -76,7 +76,7 @@ public sealed class FrontEndPathTests : IDisposable
         void Click(Vector2 at)
         {
             var p = Px(at);
-            Xdotool(display.Display, "mousemove", "--sync", p.X, p.Y, "mousedown", "1", "sleep", "0.4", "mouseup", "1", "sleep", "0.4");
+            Xdotool.Run(display.Display, "mousemove", "--sync", p.X, p.Y, "mousedown", "1", "sleep", "0.4", "mouseup", "1", "sleep", "0.4");
         }
         void Reach(string scene, int times = 1)
         {
@@ -168,32 +168,12 @@ public sealed class FrontEndPathTests : IDisposable
         return (((int)p.X).ToString(CultureInfo.InvariantCulture), ((int)p.Y).ToString(CultureInfo.InvariantCulture));
     }
 
-    private static bool HasXdotool() =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries).Any(d => File.Exists(Path.Combine(d, "xdotool")));
-
     private static void Focus(string display)
     {
         for (int i = 0; i < 20; i++)
         {
-            if (TryXdotool(display, "search", "--onlyvisible", "--name", "^Marrowdale$", "windowfocus", "--sync").Ok) return;
+            if (Xdotool.TryRun(display, "search", "--onlyvisible", "--name", "^Marrowdale$", "windowfocus", "--sync").Ok) return;
             Thread.Sleep(200);
         }
-    }
-
-    private static void Xdotool(string display, params string[] args)
-    {
-        var (ok, error) = TryXdotool(display, args);
-        Assert.True(ok, $"xdotool {string.Join(' ', args)}: {error}");
-    }
-
-    private static (bool Ok, string Error) TryXdotool(string display, params string[] args)
-    {
-        var start = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in args) start.ArgumentList.Add(a);
-        start.Environment["DISPLAY"] = display;
-        using var p = Process.Start(start)!;
-        var error = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromSeconds(30))) { p.Kill(); throw new TimeoutException($"xdotool {string.Join(' ', args)} hung."); }
-        return (p.ExitCode == 0, error.Result);
     }
 }

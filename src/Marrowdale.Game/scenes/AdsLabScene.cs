@@ -34,16 +34,7 @@ public sealed class AdsLabScene : IGameScene
         // The lab hands over its own configuration instead of fetching one.
         MediatorSetup.AddTo(scene, configuration: false)?.AddComponent<LabConfiguration>();
 
-        var slab = scene.Create("Slab");
-        slab.AddComponent<MeshRenderer>().Size = new Vector3(12, 0.5f, 12);
-        var block = scene.Create("Block");
-        block.Transform.Position = new Vector3(0, 1.25f, 0);
-        block.AddComponent<MeshRenderer>().Color = new Rgba(230, 120, 60);
-        block.AddComponent<Spinner>();
-        var camera = scene.Create("Camera");
-        camera.Transform.Position = new Vector3(0, 6, -10);
-        camera.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(0, 0.5f, 0);
-        camera.AddComponent<CameraView>();
+        SandboxScene.SpinningBlock(scene);
 
         var canvas = Ui.Canvas(scene);
         GameUi.Title(canvas, "Ads lab");

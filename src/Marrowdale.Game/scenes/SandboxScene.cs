@@ -13,7 +13,8 @@ public sealed class SandboxScene : IGameScene
     public string Name => SceneNames.Sandbox;
     public int BuildOrder => 100;
 
-    public void Build(SceneBuilder scene)
+    /// <summary>A slab, a block spinning on it and a camera looking at both: a plain 3D scene for debug screens.</summary>
+    public static void SpinningBlock(SceneBuilder scene)
     {
         var slab = scene.Create("Slab");
         slab.AddComponent<MeshRenderer>().Size = new Vector3(12, 0.5f, 12);
@@ -25,6 +26,11 @@ public sealed class SandboxScene : IGameScene
         camera.Transform.Position = new Vector3(0, 6, -10);
         camera.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(0, 0.5f, 0);
         camera.AddComponent<CameraView>();
+    }
+
+    public void Build(SceneBuilder scene)
+    {
+        SpinningBlock(scene);
 
         var canvas = scene.Create("Canvas");
         canvas.AddComponent<Canvas>();
