@@ -27,7 +27,7 @@ public sealed class Transform
 
     public SceneObject Object { get; }
     public Transform? Parent { get; private set; }
-    public IReadOnlyList<Transform> Children => _children;
+    public ChildList Children => new(_children);
     public int ChildCount => _children.Count;
     public Transform GetChild(int index) => _children[index];
 
@@ -118,6 +118,19 @@ public sealed class Transform
         }
         _dirty = false;
     }
+}
+
+/// <summary>
+/// A transform's children, read-only. A struct whose enumerator is the list's own, so that walking the hierarchy with
+/// foreach (removal, finding components) allocates nothing; as an interface it would box an enumerator per walk.
+/// </summary>
+public readonly struct ChildList(List<Transform> children) : IReadOnlyList<Transform>
+{
+    public int Count => children.Count;
+    public Transform this[int index] => children[index];
+    public List<Transform>.Enumerator GetEnumerator() => children.GetEnumerator();
+    IEnumerator<Transform> IEnumerable<Transform>.GetEnumerator() => children.GetEnumerator();
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => children.GetEnumerator();
 }
 
 /// <summary>Hears that a transform's world pose may have changed since it was last read.</summary>

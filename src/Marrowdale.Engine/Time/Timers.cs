@@ -19,7 +19,18 @@ public sealed class Timers
     internal void RemoveAfter(SceneObject target, float seconds) =>
         _entries.Add(new Entry(target, _runtime.Clock.Time + Math.Max(0, seconds), null, RemovesOwner: true));
 
-    internal void CancelAllOwnedBy(SceneObject owner) => _entries.RemoveAll(e => e.Owner == owner && !e.RemovesOwner);
+    /// <summary>Drops the owner's delayed calls (not a removal waiting for it), in place: removal runs this per object.</summary>
+    internal void CancelAllOwnedBy(SceneObject owner)
+    {
+        int kept = 0;
+        for (int i = 0; i < _entries.Count; i++)
+        {
+            var e = _entries[i];
+            if (e.Owner == owner && !e.RemovesOwner) continue;
+            _entries[kept++] = e;
+        }
+        if (kept < _entries.Count) _entries.RemoveRange(kept, _entries.Count - kept);
+    }
 
     internal void RunDue()
     {

@@ -36,7 +36,7 @@ public sealed class GamePlay : Component, IEveryFrame
     // Waits hold no state, so one of each serves every sequence without allocating.
     private static readonly WaitSeconds Wait5 = Wait.Seconds(5f), Wait1_5 = Wait.Seconds(1.5f), Wait1 = Wait.Seconds(1f),
         Wait0_5 = Wait.Seconds(0.5f), Wait0_1 = Wait.Seconds(0.1f), WaitTyping = Wait.Seconds(TypingDelay),
-        WaitInstruction = Wait.Seconds(InstructionSeconds), WaitBoost = Wait.Seconds(BoostSeconds);
+        WaitInstruction = Wait.Seconds(InstructionSeconds);
     private static readonly string[] TwoDigits = BuildTwoDigits(), MinuteTexts = BuildMinuteTexts();
     private static readonly string[] ReviveDigits = ["5", "4", "3", "2", "1"];
 
@@ -72,6 +72,8 @@ public sealed class GamePlay : Component, IEveryFrame
     private readonly StringBuilder _typed = new(256);
     private int _reviveCountdowns, _revives;
     private bool _timeUpHandled;
+    /// <summary>When each boost under way ends (game time); a list kept for the run, so a pad allocates nothing.</summary>
+    private readonly List<double> _boostEnds = new(4);
 
     /// <summary>Revive countdowns running now.</summary>
     public bool IsRevivePending => _reviveCountdowns > 0;
@@ -344,6 +346,7 @@ public sealed class GamePlay : Component, IEveryFrame
     public void EveryFrame()
     {
         RunSeconds += Clock.DeltaTime;
+        if (_boostEnds.Count > 0) EndBoosts();
         if (HasNoLevel) return;
         Timer();
         CheckFuel();
@@ -408,20 +411,29 @@ public sealed class GamePlay : Component, IEveryFrame
     }
 
     /// <summary>A 15-second boost; several may run at once, each restoring the normal values at its own end.</summary>
-    public void IncreaseSpeed() => StartSequence(SpeedUp());
-
-    public IEnumerator SpeedUp()
+    public void IncreaseSpeed()
     {
         if (DrivenVehicle is { } v)
         {
             v.EngineTorque = Sane(MaxEngineTorque * BoostTorqueFactor);
             v.TopSpeed = Sane(MaxSpeed * BoostSpeedFactor);
         }
-        yield return WaitBoost;
-        if (DrivenVehicle is { } after)
+        _boostEnds.Add(Clock.Time + BoostSeconds);
+    }
+
+    /// <summary>Boosts whose 15 s of game time are over give the vehicle its normal values back.</summary>
+    private void EndBoosts()
+    {
+        double now = Clock.Time;
+        for (int i = _boostEnds.Count - 1; i >= 0; i--)
         {
-            after.EngineTorque = Sane(MaxEngineTorque);
-            after.TopSpeed = Sane(MaxSpeed);
+            if (_boostEnds[i] > now) continue;
+            _boostEnds.RemoveAt(i);
+            if (DrivenVehicle is { } after)
+            {
+                after.EngineTorque = Sane(MaxEngineTorque);
+                after.TopSpeed = Sane(MaxSpeed);
+            }
         }
     }
 
