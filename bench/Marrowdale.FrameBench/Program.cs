@@ -38,7 +38,7 @@ public static class Program
             if (Arg(args, "--level", 0) is > 0 and var level)
             {
                 int vehicle = int.TryParse(ArgText(args, "--vehicle"), out int v) && v is >= 0 and <= 2 ? v : 0;
-                MeasureLevel(level, vehicle, frames * rounds, window);
+                MeasureLevel(level, vehicle, frames * rounds, args.Contains("--trace-allocations"), window);
                 return 0;
             }
             Measure(meshes, frames, rounds, args.Contains("--trace-allocations"), window);
@@ -149,7 +149,7 @@ public static class Program
     /// The driving scene on one level with the bot at the wheel: the median frame and the allocation per frame, over
     /// <paramref name="frames"/> frames once the car is under way (the countdown and the first seconds are skipped).
     /// </summary>
-    private static void MeasureLevel(int level, int vehicle, int frames, WindowOptions options)
+    private static void MeasureLevel(int level, int vehicle, int frames, bool trace, WindowOptions options)
     {
         var runtime = GameScenes.Register(new GameRuntime(new RuntimeOptions { EchoLogToConsole = false, DataPath = Directory.CreateTempSubdirectory("marrowdale-bench-").FullName }));
         runtime.SetService(new Marrowdale.Game.GameLaunchOptions { Autopilot = true });
@@ -171,6 +171,7 @@ public static class Program
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
             allocated += bytes;
             if (bytes > 0) allocatingFrames++;
+            if (trace && bytes > 0) Console.WriteLine($"  frame {window.Frames}: {bytes} bytes, run time {Marrowdale.Game.Gameplay.GamePlay.instance?.RunSeconds:0.00} s");
             drawCalls = Math.Max(drawCalls, window.LastDrawCalls);
         }
         var sorted = times.ToArray();

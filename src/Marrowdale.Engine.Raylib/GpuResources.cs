@@ -15,7 +15,9 @@ namespace Marrowdale.Engine.Raylib;
 /// </summary>
 internal sealed unsafe class GpuResources : IDisposable
 {
-    private const int KeepUnusedFrames = 600;
+    // A level's merged stretches leave the view behind the car and come back in bends and on the way back; 600 frames
+    // (5 s at 120 fps) had them uploaded again and again. One minute at up to 160 fps; a scene left is let go of then.
+    private const int KeepUnusedFrames = 160 * 60;
     private readonly GameLog _log;
     private readonly Dictionary<MeshData, CachedMesh> _meshes = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Picture, CachedTexture> _textures = new(ReferenceEqualityComparer.Instance);

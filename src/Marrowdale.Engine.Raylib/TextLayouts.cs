@@ -12,7 +12,9 @@ namespace Marrowdale.Engine.Raylib;
 internal sealed unsafe class TextLayouts
 {
     public const float LineSpacing = 1.18f;
-    private const int KeepUnusedFrames = 600;
+    // Long enough for values that come round again: the driving timer shows each seconds value once a minute, and
+    // a layout rebuilt costs some 600 bytes. Two minutes at up to 160 fps; a few hundred small layouts at most.
+    private const int KeepUnusedFrames = 160 * 120;
     // Shared by every text with the same value and look, so a text that cycles through a few values (a countdown,
     // a percentage) settles into a set of layouts and stops allocating.
     private readonly Dictionary<Key, Layout> _layouts = new();
