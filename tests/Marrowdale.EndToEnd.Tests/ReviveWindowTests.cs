@@ -28,7 +28,7 @@ public sealed class ReviveWindowTests : IDisposable
     private const string Drive = "throttle@0-23";
     /// <summary>Run time (game time plus time behind a full-screen ad) of the clicks: the revive countdown runs from about 23 s to 28 s.</summary>
     private const float ReviveAt = 25f, SkipAt = 26.5f;
-    private const float VideoSeconds = 4f;
+    private const float VideoSeconds = 4f, InterstitialSeconds = 5f;
     private const float Scale = 720f / 1080f;
 
     private readonly string _dir = Directory.CreateTempSubdirectory("marrowdale-revive-window-").FullName;
@@ -99,6 +99,9 @@ public sealed class ReviveWindowTests : IDisposable
         Assert.Equal(closeEarly ? 2 : 1, json.RootElement.GetProperty("window").GetProperty("buttonClicks").GetInt32());
         Assert.Equal(1, ads.GetProperty("rewardedShown").GetInt32());
         Assert.Contains(closeEarly ? "corvane: the ad closed after" : "(watched to its end)", result.Output);
+        // The game clock stood still behind the full-screen ads: the video (to its end, or until the skip) and the 5-second interstitial.
+        float behindAds = closeEarly ? SkipAt - ReviveAt + InterstitialSeconds : VideoSeconds;
+        Assert.InRange(json.RootElement.GetProperty("gameSeconds").GetDouble(), seconds - behindAds - 0.25, seconds - behindAds + 0.25);
         var png = Png.Read(shot);
 
         if (!closeEarly)
