@@ -83,6 +83,7 @@ public sealed class ReviveWindowTests : IDisposable
         File.WriteAllText(Path.Combine(data, "preferences.json"), $$"""{ "version": 1, "entries": { {{ids}} } }""");
         File.WriteAllText(Path.Combine(data, "ads.json"), string.Create(CultureInfo.InvariantCulture, $$"""{ "rewardedSeconds": {{VideoSeconds}} }"""));
         var clicks = new List<string> { "--click-at", ClickAt(revive, ReviveAt) };
+        // The video's "Skip X" sits at the top right of the canvas.
         if (closeEarly) clicks.AddRange(["--click-at", ClickAt(new Vector2(1920 - 40 - 130, 40 + 45), SkipAt)]);
 
         var result = GameProcess.Run(
@@ -98,7 +99,7 @@ public sealed class ReviveWindowTests : IDisposable
         Assert.True(run.GetProperty("checkpoint").GetBoolean(), "the car never passed the checkpoint");
         Assert.Equal(closeEarly ? 2 : 1, json.RootElement.GetProperty("window").GetProperty("buttonClicks").GetInt32());
         Assert.Equal(1, ads.GetProperty("rewardedShown").GetInt32());
-        Assert.Contains(closeEarly ? "corvane: the ad closed after" : "(watched to its end)", result.Output);
+        Assert.Matches($@"corvane: the ad closed after [0-9.]+ s and [0-9]+ frames \({(closeEarly ? "closed early" : "watched to its end")}\)", result.Output);
         // The game clock stood still behind the full-screen ads: the video (to its end, or until the skip) and the 5-second interstitial.
         float behindAds = closeEarly ? SkipAt - ReviveAt + InterstitialSeconds : VideoSeconds;
         Assert.InRange(json.RootElement.GetProperty("gameSeconds").GetDouble(), seconds - behindAds - 0.25, seconds - behindAds + 0.25);
@@ -125,7 +126,6 @@ public sealed class ReviveWindowTests : IDisposable
             Assert.Equal("failed", run.GetProperty("phase").GetString());
             Assert.Equal(0, run.GetProperty("revives").GetInt32());
             Assert.Equal(0, ads.GetProperty("rewardsEarned").GetInt32());
-            Assert.Contains("(closed early)", result.Output);
             // The fail panel's slot brought up one interstitial: its dark backdrop frames the card, over the game.
             Assert.Equal(1, ads.GetProperty("interstitialsShown").GetInt32());
             var edge = png.At((int)(100 * Scale), (int)(540 * Scale));
