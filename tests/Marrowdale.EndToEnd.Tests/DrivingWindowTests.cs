@@ -18,10 +18,14 @@ public sealed class DrivingWindowTests : IDisposable
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
 
+    /// <summary>A refused address: no configuration server takes part, whatever runs on this machine's default port.</summary>
+    private const string NoServer = "http://127.0.0.1:1/none.xml";
+
     /// <summary>Where the driving scene's UI model puts the pause button and the pause panel's card, in canvas units.</summary>
     private static (Vector2 Pause, UiRect Card) Layout()
     {
         using var runtime = GameScenes.Register(new GameRuntime(new RuntimeOptions { EchoLogToConsole = false }));
+        runtime.SetService(new Marrowdale.Game.Remote.RemoteSettings { ConfigUrl = NoServer });
         new PlayLaunch(1, 0).WritePreferences(runtime);
         var host = new HeadlessHost(runtime).Start(SceneNames.Driving);
         host.RunFrames(1);
@@ -39,7 +43,7 @@ public sealed class DrivingWindowTests : IDisposable
         const float scale = 720f / 1080f;
         var click = pause * scale;
         var result = GameProcess.Run(
-            ["--play", "1:0", "--frames", "150", "--fps", "30", "--screenshot", shot, "--report", report, "--data-dir", Path.Combine(_dir, "data"),
+            ["--play", "1:0", "--frames", "150", "--fps", "30", "--screenshot", shot, "--report", report, "--data-dir", Path.Combine(_dir, "data"), "--config-url", NoServer,
              "--click-at", string.Create(CultureInfo.InvariantCulture, $"{click.X},{click.Y}@2")],
             new Dictionary<string, string?> { ["DISPLAY"] = display.Display, ["WAYLAND_DISPLAY"] = null });
 

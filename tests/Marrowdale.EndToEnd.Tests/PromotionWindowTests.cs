@@ -55,6 +55,31 @@ public sealed class PromotionWindowTests : IAsyncLifetime
         AssertCardShown(second);
     }
 
+    [WindowFact]
+    public void Back_on_the_main_menu_the_pop_up_shows_a_downloaded_picture_over_the_banner_and_a_tap_opens_its_store_page()
+    {
+        string data = Path.Combine(_dir, "data"), opened = Path.Combine(_dir, "opened.txt"), shot = Path.Combine(_dir, "menu.png");
+        var display = VirtualDisplay.Get();
+        // The game opens on the menu before the configuration is in, so the pop-up comes on the player's way back to
+        // it: to the garage (its button, 279,371) and back (the garage's Menu button, 122,68).
+        var result = GameProcess.Run(
+            ["--config-url", _configUrl, "--data-dir", data, "--seconds", "14", "--screenshot", shot, "--screenshot-at", "11",
+             "--click-at", "279,371@6", "--click-at", "122,68@8", "--click-at", "640,356@12"],
+            new Dictionary<string, string?> { ["DISPLAY"] = display.Display, ["WAYLAND_DISPLAY"] = null, [UrlOpener.RecordVariable] = opened });
+
+        Assert.True(result.ExitCode == 0, result.ToString());
+        Assert.Contains("Scene 'IAP' loaded", result.Output);
+        AssertCardShown(shot);
+        // The fixed-size banner, dimmed under the card's layer: deep blue where the bare menu is near black.
+        var png = Png.Read(shot);
+        foreach (var (x, y) in new[] { (70, 590), (300, 595) })
+        {
+            var (r, g, b) = png.At(x, y);
+            Assert.True(b > r + 30 && b > 40, $"no banner at ({x},{y}): ({r},{g},{b})");
+        }
+        Assert.Contains(Assert.Single(File.ReadAllLines(opened)), Stores);
+    }
+
     /// <summary>Opens the Promotion screen, which shows the pop-up once its pictures are in; takes the screenshot, then clicks the picture.</summary>
     private string Play(string data, string opened, string shot)
     {

@@ -31,6 +31,18 @@ public sealed class VelkInAppPurchase : Component, IEveryFrame
     /// <summary>Values a fresh install starts with, per vehicle: speed, power, fuel.</summary>
     public static readonly (float Speed, float Power, float Fuel)[] FirstStartValues = [(60, 160, 40), (80, 300, 60), (100, 345, 70)];
 
+    /// <summary>A speed of 0 or less for vehicle 0 means the values were never stored: the first-start values go in.</summary>
+    public static void WriteFirstStartValuesIfMissing(GamePreferences prefs)
+    {
+        if (prefs.GetPlayerSpeed(0) > 0) return;
+        for (int n = 0; n < PrefKeys.VehicleCount; n++)
+        {
+            prefs.SetPlayerSpeed(n, FirstStartValues[n].Speed);
+            prefs.SetPlayerPower(n, FirstStartValues[n].Power);
+            prefs.SetPlayerFuel(n, FirstStartValues[n].Fuel);
+        }
+    }
+
     /// <summary>Vehicles 0, 1 and 2; exactly three (the store has keys for three).</summary>
     public IAP[] Players = [];
     private int PlayerPurchased;
@@ -61,15 +73,8 @@ public sealed class VelkInAppPurchase : Component, IEveryFrame
             return;
         }
         var prefs = Runtime.GamePrefs();
-        // 1-2. A speed of 0 or less for vehicle 0 means the values were never stored.
-        Players[0].speed = prefs.GetPlayerSpeed(0);
-        if (Players[0].speed <= 0)
-            for (int n = 0; n < PrefKeys.VehicleCount; n++)
-            {
-                prefs.SetPlayerSpeed(n, FirstStartValues[n].Speed);
-                prefs.SetPlayerPower(n, FirstStartValues[n].Power);
-                prefs.SetPlayerFuel(n, FirstStartValues[n].Fuel);
-            }
+        // 1-2.
+        WriteFirstStartValuesIfMissing(prefs);
         // 3.
         for (int n = 0; n < PrefKeys.VehicleCount; n++)
         {

@@ -11,10 +11,6 @@ namespace Marrowdale.Game.Gameplay;
 public readonly record struct PlayLaunch(int Level, int Vehicle)
 {
     public const int Levels = 10;
-    /// <summary>What the garage writes on a first start, vehicle by vehicle (top speed, engine power, fuel).</summary>
-    public static readonly (float Speed, float Power, float Fuel)[] FirstStartValues = [(60, 160, 40), (80, 300, 60), (100, 345, 70)];
-    /// <summary>The garage's display objects, whose names are the vehicles' ownership keys.</summary>
-    public static readonly string[] OwnershipNames = ["Hatchback", "Pickup", "SportsCar"];
 
     public static bool TryParse(string text, out PlayLaunch launch, out string why)
     {
@@ -40,15 +36,10 @@ public readonly record struct PlayLaunch(int Level, int Vehicle)
     public void WritePreferences(GameRuntime runtime)
     {
         var prefs = runtime.GamePrefs();
-        if (prefs.GetPlayerSpeed(0) <= 0)
-            for (int n = 0; n < PrefKeys.VehicleCount; n++)
-            {
-                prefs.SetPlayerSpeed(n, FirstStartValues[n].Speed);
-                prefs.SetPlayerPower(n, FirstStartValues[n].Power);
-                prefs.SetPlayerFuel(n, FirstStartValues[n].Fuel);
-            }
-        prefs.SetOwned(OwnershipNames[0]);
-        prefs.SetOwned(OwnershipNames[Vehicle]);
+        Frontend.VelkInAppPurchase.WriteFirstStartValuesIfMissing(prefs);
+        // The garage's offers are named after their display objects, whose names are the ownership keys.
+        prefs.SetOwned(Scenes.GarageScene.Offers[0].ObjectName);
+        prefs.SetOwned(Scenes.GarageScene.Offers[Vehicle].ObjectName);
         prefs.PlayerIndex = Vehicle;
         prefs.ChooseLevel(Level);
         runtime.Log.Info($"Playing level {Level} with vehicle {Vehicle}.");

@@ -22,6 +22,7 @@ internal sealed class FrontendWorld : IDisposable
         DataPath = dataPath ?? Directory.CreateTempSubdirectory("marrowdale-frontend-").FullName;
         Runtime = GameScenes.Register(new GameRuntime(new RuntimeOptions { DataPath = DataPath, EchoLogToConsole = false }));
         if (Runtime.Scenes.IndexOf(SceneNames.Driving) < 0) Runtime.Scenes.Add(new SceneDefinition(SceneNames.Driving, _ => { }));
+        Runtime.SetService(new Marrowdale.Game.Remote.RemoteSettings { ConfigUrl = NoConfigurationServer.Address });
         OpenedFile = Path.Combine(DataPath, "opened.txt");
         Runtime.SetService(new UrlOpener(Runtime.Log, OpenedFile));
         Host = new HeadlessHost(Runtime);
