@@ -45,7 +45,9 @@ public sealed class VirtualDisplay : IDisposable
         string? failure = null;
         for (int attempt = 0, number = FreeDisplayNumber((reuseExisting ? 87 : 287) + Environment.ProcessId % 100); attempt < 5; attempt++, number = FreeDisplayNumber(number + 1))
         {
-            var server = Process.Start(new ProcessStartInfo(xvfb, $":{number} -screen 0 1280x720x24 -nolisten tcp")
+            // -noreset: by default the server resets whenever its last client leaves, and a game window opening in
+            // that moment fails to connect (GLFW's "Failed to open display"); tests start and end windows all the time.
+            var server = Process.Start(new ProcessStartInfo(xvfb, $":{number} -screen 0 1280x720x24 -nolisten tcp -noreset")
             {
                 RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false,
             })!;
