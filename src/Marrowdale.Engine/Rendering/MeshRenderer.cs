@@ -51,6 +51,18 @@ public sealed class MeshRenderer : Component
     public bool BlobShadow { get; set; }
     /// <summary>Light shading is skipped (glowing things: boost pads, markers).</summary>
     public bool Unlit { get; set; }
+
+    /// <summary>A new child of <paramref name="parent"/> that draws one primitive: the pieces props and display cars are made of.</summary>
+    public static MeshRenderer Part(SceneBuilder scene, SceneObject parent, string name, MeshShape shape, Vector3 at, Vector3 size, Rgba colour)
+    {
+        var part = scene.Create(name, parent);
+        part.Transform.LocalPosition = at;
+        var renderer = part.AddComponent<MeshRenderer>();
+        renderer.Shape = shape;
+        renderer.Size = size;
+        renderer.Color = colour;
+        return renderer;
+    }
 }
 
 /// <summary>A camera. The window host draws from the active camera with the highest <see cref="Priority"/>.</summary>

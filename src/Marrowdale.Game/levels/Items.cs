@@ -42,7 +42,7 @@ public static class Items
                 o.Transform.SetPositionAndRotation(at + pose.Up * 1.1f, flat);
                 // Only the looks turn: a body that moved every frame would be re-placed in the physics world each time.
                 var turning = Pivot(scene, o, 140);
-                var coin = Look(scene, turning, MeshShape.Cylinder, Vector3.Zero, new Vector3(1.0f, 0.16f, 1.0f), Gold);
+                var coin = MeshRenderer.Part(scene, turning, "Look", MeshShape.Cylinder, Vector3.Zero, new Vector3(1.0f, 0.16f, 1.0f), Gold);
                 coin.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
                 break;
             case ItemKind.Fuel:
@@ -50,18 +50,18 @@ public static class Items
                 Body(o, BodyKind.Trigger, Collider.Box(new Vector3(2.0f, 2.0f, 2.0f), new Vector3(0, 0.6f, 0)));
                 o.Transform.SetPositionAndRotation(at, flat);
                 var can = Pivot(scene, o, 60);
-                Look(scene, can, MeshShape.Box, new Vector3(0, 0.5f, 0), new Vector3(0.75f, 1.0f, 0.45f), FuelRed);
-                Look(scene, can, MeshShape.Cylinder, new Vector3(0.2f, 1.08f, 0), new Vector3(0.18f, 0.16f, 0.18f), new Rgba(250, 220, 60));
-                Look(scene, can, MeshShape.Box, new Vector3(0, 0.55f, 0.23f), new Vector3(0.5f, 0.4f, 0.02f), Rgba.White).Unlit = true;
+                MeshRenderer.Part(scene, can, "Look", MeshShape.Box, new Vector3(0, 0.5f, 0), new Vector3(0.75f, 1.0f, 0.45f), FuelRed);
+                MeshRenderer.Part(scene, can, "Look", MeshShape.Cylinder, new Vector3(0.2f, 1.08f, 0), new Vector3(0.18f, 0.16f, 0.18f), new Rgba(250, 220, 60));
+                MeshRenderer.Part(scene, can, "Look", MeshShape.Box, new Vector3(0, 0.55f, 0.23f), new Vector3(0.5f, 0.4f, 0.02f), Rgba.White).Unlit = true;
                 break;
             case ItemKind.SpeedUp:
                 o.Tag = Tags.SpeedUp;
                 Body(o, BodyKind.Trigger, Collider.Box(new Vector3(3.4f, 1.4f, 4.2f), new Vector3(0, 0.7f, 0)));
                 o.Transform.SetPositionAndRotation(at, onDeck);
-                Look(scene, o, MeshShape.Box, new Vector3(0, 0.03f, 0), new Vector3(3.2f, 0.04f, 4.0f), new Rgba(20, 60, 90));
+                MeshRenderer.Part(scene, o, "Look", MeshShape.Box, new Vector3(0, 0.03f, 0), new Vector3(3.2f, 0.04f, 4.0f), new Rgba(20, 60, 90));
                 for (int k = 0; k < 3; k++)
                 {
-                    var chevron = Look(scene, o, MeshShape.Box, new Vector3(0, 0.06f, -1.2f + k * 1.2f), new Vector3(2.2f, 0.03f, 0.35f), Boost);
+                    var chevron = MeshRenderer.Part(scene, o, "Look", MeshShape.Box, new Vector3(0, 0.06f, -1.2f + k * 1.2f), new Vector3(2.2f, 0.03f, 0.35f), Boost);
                     chevron.Unlit = true;
                 }
                 break;
@@ -74,9 +74,9 @@ public static class Items
                 float half = pose.Width / 2;
                 Body(o, BodyKind.Trigger, Collider.Box(new Vector3(pose.Width, 4f, 1.2f), new Vector3(0, 2f, 0)));
                 for (int s = -1; s <= 1; s += 2)
-                    Look(scene, o, MeshShape.Box, new Vector3(s * (half + 0.3f), 2.0f, 0), new Vector3(0.4f, 4.8f, 0.4f), Gate);
-                Look(scene, o, MeshShape.Box, new Vector3(0, 4.6f, 0), new Vector3(pose.Width + 1f, 0.8f, 0.2f), new Rgba(30, 40, 60));
-                Look(scene, o, MeshShape.Box, new Vector3(0, 4.6f, -0.11f), new Vector3(pose.Width * 0.6f, 0.3f, 0.02f), new Rgba(120, 255, 140)).Unlit = true;
+                    MeshRenderer.Part(scene, o, "Look", MeshShape.Box, new Vector3(s * (half + 0.3f), 2.0f, 0), new Vector3(0.4f, 4.8f, 0.4f), Gate);
+                MeshRenderer.Part(scene, o, "Look", MeshShape.Box, new Vector3(0, 4.6f, 0), new Vector3(pose.Width + 1f, 0.8f, 0.2f), new Rgba(30, 40, 60));
+                MeshRenderer.Part(scene, o, "Look", MeshShape.Box, new Vector3(0, 4.6f, -0.11f), new Vector3(pose.Width * 0.6f, 0.3f, 0.02f), new Rgba(120, 255, 140)).Unlit = true;
                 break;
             }
             case ItemKind.Hurdle:
@@ -84,20 +84,20 @@ public static class Items
                 Body(o, BodyKind.Static, Collider.Box(HurdleSize, new Vector3(0, HurdleSize.Y / 2, 0)));
                 o.Transform.SetPositionAndRotation(at, onDeck);
                 for (int k = 0; k < 4; k++)
-                    Look(scene, o, MeshShape.Box, new Vector3(-HurdleSize.X / 2 + HurdleSize.X / 8 * (2 * k + 1), HurdleSize.Y / 2, 0),
+                    MeshRenderer.Part(scene, o, "Look", MeshShape.Box, new Vector3(-HurdleSize.X / 2 + HurdleSize.X / 8 * (2 * k + 1), HurdleSize.Y / 2, 0),
                         new Vector3(HurdleSize.X / 4, HurdleSize.Y * 0.7f, HurdleSize.Z), k % 2 == 0 ? new Rgba(240, 60, 50) : new Rgba(245, 245, 245));
-                Look(scene, o, MeshShape.Box, new Vector3(0, HurdleSize.Y - 0.1f, 0), new Vector3(HurdleSize.X, 0.2f, HurdleSize.Z + 0.05f), new Rgba(40, 40, 44));
+                MeshRenderer.Part(scene, o, "Look", MeshShape.Box, new Vector3(0, HurdleSize.Y - 0.1f, 0), new Vector3(HurdleSize.X, 0.2f, HurdleSize.Z + 0.05f), new Rgba(40, 40, 44));
                 break;
             case ItemKind.Fan:
                 o.Tag = Tags.Fan;
                 Body(o, BodyKind.Static, Collider.Box(FanSize, new Vector3(0, FanSize.Y / 2, 0)));
                 o.Transform.SetPositionAndRotation(at, onDeck);
-                Look(scene, o, MeshShape.Box, new Vector3(0, FanSize.Y / 2, 0), FanSize, new Rgba(70, 90, 110));
+                MeshRenderer.Part(scene, o, "Look", MeshShape.Box, new Vector3(0, FanSize.Y / 2, 0), FanSize, new Rgba(70, 90, 110));
                 var hub = scene.Create("Blades", o);
                 hub.Transform.LocalPosition = new Vector3(0, FanSize.Y / 2, -FanSize.Z / 2 - 0.08f);
                 for (int k = 0; k < 3; k++)
                 {
-                    var blade = Look(scene, hub, MeshShape.Box, Vector3.Zero, new Vector3(0.35f, FanSize.Y * 0.8f, 0.06f), new Rgba(230, 230, 240));
+                    var blade = MeshRenderer.Part(scene, hub, "Look", MeshShape.Box, Vector3.Zero, new Vector3(0.35f, FanSize.Y * 0.8f, 0.06f), new Rgba(230, 230, 240));
                     blade.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, k * MathF.PI / 3);
                 }
                 var spin = hub.AddComponent<Spin>();
@@ -111,11 +111,11 @@ public static class Items
                 body.Mass = 140;
                 body.Friction = 0.5f;
                 o.AddComponent<Trolly>();
-                Look(scene, o, MeshShape.Box, new Vector3(0, 0.7f, 0), new Vector3(TrolleySize.X, 0.8f, TrolleySize.Z), new Rgba(150, 160, 175));
-                Look(scene, o, MeshShape.Box, new Vector3(0, 0.2f, 0), new Vector3(TrolleySize.X * 0.9f, 0.08f, TrolleySize.Z * 0.9f), new Rgba(60, 60, 66));
+                MeshRenderer.Part(scene, o, "Look", MeshShape.Box, new Vector3(0, 0.7f, 0), new Vector3(TrolleySize.X, 0.8f, TrolleySize.Z), new Rgba(150, 160, 175));
+                MeshRenderer.Part(scene, o, "Look", MeshShape.Box, new Vector3(0, 0.2f, 0), new Vector3(TrolleySize.X * 0.9f, 0.08f, TrolleySize.Z * 0.9f), new Rgba(60, 60, 66));
                 for (int x = -1; x <= 1; x += 2)
                 for (int z = -1; z <= 1; z += 2)
-                    Look(scene, o, MeshShape.Box, new Vector3(x * 0.45f, 0.1f, z * 0.65f), new Vector3(0.12f, 0.2f, 0.2f), new Rgba(30, 30, 34));
+                    MeshRenderer.Part(scene, o, "Look", MeshShape.Box, new Vector3(x * 0.45f, 0.1f, z * 0.65f), new Vector3(0.12f, 0.2f, 0.2f), new Rgba(30, 30, 34));
                 break;
             }
         }
@@ -135,17 +135,6 @@ public static class Items
         body.Kind = kind;
         body.AddCollider(collider);
         return body;
-    }
-
-    private static MeshRenderer Look(SceneBuilder scene, SceneObject parent, MeshShape shape, Vector3 at, Vector3 size, Rgba colour)
-    {
-        var o = scene.Create("Look", parent);
-        o.Transform.LocalPosition = at;
-        var r = o.AddComponent<MeshRenderer>();
-        r.Shape = shape;
-        r.Size = size;
-        r.Color = colour;
-        return r;
     }
 }
 

@@ -172,16 +172,8 @@ public sealed class DrivingScene : IGameScene
         return effect;
     }
 
-    private static SceneObject Box(SceneBuilder scene, SceneObject parent, string name, Vector3 at, Vector3 size, Rgba colour, MeshShape shape = MeshShape.Box)
-    {
-        var obj = scene.Create(name, parent);
-        obj.Transform.LocalPosition = at;
-        var renderer = obj.AddComponent<MeshRenderer>();
-        renderer.Shape = shape;
-        renderer.Size = size;
-        renderer.Color = colour;
-        return obj;
-    }
+    private static SceneObject Box(SceneBuilder scene, SceneObject parent, string name, Vector3 at, Vector3 size, Rgba colour, MeshShape shape = MeshShape.Box) =>
+        MeshRenderer.Part(scene, parent, name, shape, at, size, colour).Object;
 
     private static void Sounds(SceneBuilder scene, GamePlay run)
     {

@@ -74,14 +74,6 @@ public static class FrontendStage
         return vehicle;
     }
 
-    private static SceneObject Mesh(SceneBuilder scene, SceneObject parent, string name, MeshShape shape, Vector3 size, Rgba color, Vector3 localPosition)
-    {
-        var o = scene.Create(name, parent);
-        o.Transform.LocalPosition = localPosition;
-        var r = o.AddComponent<MeshRenderer>();
-        r.Shape = shape;
-        r.Size = size;
-        r.Color = color;
-        return o;
-    }
+    private static SceneObject Mesh(SceneBuilder scene, SceneObject parent, string name, MeshShape shape, Vector3 size, Rgba color, Vector3 localPosition) =>
+        MeshRenderer.Part(scene, parent, name, shape, localPosition, size, color).Object;
 }

@@ -48,38 +48,27 @@ internal static class ShowcaseCar
     public static SceneObject Build(SceneBuilder scene, Rgba paint)
     {
         var car = scene.Create("Car");
-        Part(scene, car, "Body", MeshShape.Box, new Vector3(0, 0.66f, 0), new Vector3(1.9f, 0.62f, 4.0f), paint).BlobShadow = true;
-        Part(scene, car, "Cabin", MeshShape.Box, new Vector3(0, 1.2f, -0.3f), new Vector3(1.56f, 0.5f, 2.0f), new Rgba(40, 52, 72));
-        Part(scene, car, "Roof", MeshShape.Box, new Vector3(0, 1.47f, -0.35f), new Vector3(1.46f, 0.06f, 1.7f), paint.Scale(0.9f));
-        Part(scene, car, "Spoiler", MeshShape.Box, new Vector3(0, 1.12f, -1.85f), new Vector3(1.8f, 0.08f, 0.36f), paint.Scale(0.8f));
-        Part(scene, car, "Stripe", MeshShape.Box, new Vector3(0, 0.98f, 1.0f), new Vector3(0.4f, 0.06f, 1.9f), Rgba.White);
+        MeshRenderer.Part(scene, car, "Body", MeshShape.Box, new Vector3(0, 0.66f, 0), new Vector3(1.9f, 0.62f, 4.0f), paint).BlobShadow = true;
+        MeshRenderer.Part(scene, car, "Cabin", MeshShape.Box, new Vector3(0, 1.2f, -0.3f), new Vector3(1.56f, 0.5f, 2.0f), new Rgba(40, 52, 72));
+        MeshRenderer.Part(scene, car, "Roof", MeshShape.Box, new Vector3(0, 1.47f, -0.35f), new Vector3(1.46f, 0.06f, 1.7f), paint.Scale(0.9f));
+        MeshRenderer.Part(scene, car, "Spoiler", MeshShape.Box, new Vector3(0, 1.12f, -1.85f), new Vector3(1.8f, 0.08f, 0.36f), paint.Scale(0.8f));
+        MeshRenderer.Part(scene, car, "Stripe", MeshShape.Box, new Vector3(0, 0.98f, 1.0f), new Vector3(0.4f, 0.06f, 1.9f), Rgba.White);
         foreach (float x in new[] { -0.98f, 0.98f })
         foreach (float z in new[] { -1.3f, 1.3f })
         {
-            var wheel = Part(scene, car, "Wheel", MeshShape.Cylinder, new Vector3(x, 0.37f, z), new Vector3(0.74f, 0.34f, 0.74f), new Rgba(30, 30, 36));
+            var wheel = MeshRenderer.Part(scene, car, "Wheel", MeshShape.Cylinder, new Vector3(x, 0.37f, z), new Vector3(0.74f, 0.34f, 0.74f), new Rgba(30, 30, 36));
             wheel.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2);
-            var hub = Part(scene, car, "Hub", MeshShape.Cylinder, new Vector3(x, 0.37f, z), new Vector3(0.36f, 0.42f, 0.36f), new Rgba(196, 198, 204));
+            var hub = MeshRenderer.Part(scene, car, "Hub", MeshShape.Cylinder, new Vector3(x, 0.37f, z), new Vector3(0.36f, 0.42f, 0.36f), new Rgba(196, 198, 204));
             hub.Transform.LocalRotation = wheel.Transform.LocalRotation;
         }
         foreach (float x in new[] { -0.62f, 0.62f })
         {
-            var lamp = Part(scene, car, "Headlight", MeshShape.Box, new Vector3(x, 0.74f, 2.0f), new Vector3(0.42f, 0.16f, 0.04f), new Rgba(255, 248, 214));
+            var lamp = MeshRenderer.Part(scene, car, "Headlight", MeshShape.Box, new Vector3(x, 0.74f, 2.0f), new Vector3(0.42f, 0.16f, 0.04f), new Rgba(255, 248, 214));
             lamp.Unlit = true;
-            var tail = Part(scene, car, "Taillight", MeshShape.Box, new Vector3(x, 0.78f, -2.0f), new Vector3(0.42f, 0.14f, 0.04f), new Rgba(230, 40, 40));
+            var tail = MeshRenderer.Part(scene, car, "Taillight", MeshShape.Box, new Vector3(x, 0.78f, -2.0f), new Vector3(0.42f, 0.14f, 0.04f), new Rgba(230, 40, 40));
             tail.Unlit = true;
         }
         return car;
-    }
-
-    private static MeshRenderer Part(SceneBuilder scene, SceneObject car, string name, MeshShape shape, Vector3 at, Vector3 size, Rgba colour)
-    {
-        var o = scene.Create(name, car);
-        o.Transform.LocalPosition = at;
-        var r = o.AddComponent<MeshRenderer>();
-        r.Shape = shape;
-        r.Size = size;
-        r.Color = colour;
-        return r;
     }
 }
 
