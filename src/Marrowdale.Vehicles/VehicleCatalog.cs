@@ -27,24 +27,10 @@ public sealed class VehicleCatalog
     public static VehicleCatalog Load(string folder)
     {
         var catalog = new VehicleCatalog();
-        if (!Directory.Exists(folder))
-        {
-            catalog._problems.Add($"the folder {folder} does not exist");
-            return catalog;
-        }
-        foreach (var file in Directory.GetFiles(folder, "*.json").Order(StringComparer.Ordinal))
-        {
-            string name = Path.GetFileName(file);
-            try
-            {
-                // Regular files of at most 1 MB only, as for the levels: a pipe or a device would hang or never end.
-                catalog.Add(VehicleDefinitionReader.Parse(JsonFields.ReadCapped(file, 1 << 20, m => new VehicleDefinitionException(m)), name));
-            }
-            catch (Exception e) when (e is VehicleDefinitionException or IOException or UnauthorizedAccessException)
-            {
-                catalog._problems.Add(e is VehicleDefinitionException ? e.Message : $"{name}: cannot be read ({e.Message})");
-            }
-        }
+        // Regular files of at most 1 MB only, as for the levels: a pipe or a device would hang or never end.
+        ContentFolder.Read(folder, 1 << 20, m => new VehicleDefinitionException(m),
+            (json, name) => catalog.Add(VehicleDefinitionReader.Parse(json, name)), catalog._problems);
+        if (!Directory.Exists(folder)) return catalog;
         if (catalog._byIndex.Count == 0) catalog._problems.Add($"no usable vehicle in {folder}");
         return catalog;
     }

@@ -21,26 +21,13 @@ public sealed class LevelCatalog
     public static LevelCatalog Load(string folder)
     {
         var catalog = new LevelCatalog();
-        if (!Directory.Exists(folder))
+        ContentFolder.Read(folder, LevelFileReader.MaxFileBytes, m => new LevelFileException(m), (json, name) =>
         {
-            catalog._problems.Add($"the folder {folder} does not exist");
-            return catalog;
-        }
-        foreach (var file in Directory.GetFiles(folder, "*.json").Order(StringComparer.Ordinal))
-        {
-            string name = Path.GetFileName(file);
-            try
-            {
-                var level = LevelFileReader.Parse(JsonFields.ReadCapped(file, LevelFileReader.MaxFileBytes, m => new LevelFileException(m)), name);
-                if (catalog._byNumber.TryGetValue(level.Number, out var taken))
-                    throw new LevelFileException($"{name}: 'number' {level.Number} is already used by {taken.Source}.");
-                catalog._byNumber[level.Number] = level;
-            }
-            catch (Exception e) when (e is LevelFileException or IOException or UnauthorizedAccessException)
-            {
-                catalog._problems.Add(e is LevelFileException ? e.Message : $"{name}: cannot be read ({e.Message})");
-            }
-        }
+            var level = LevelFileReader.Parse(json, name);
+            if (catalog._byNumber.TryGetValue(level.Number, out var taken))
+                throw new LevelFileException($"{name}: 'number' {level.Number} is already used by {taken.Source}.");
+            catalog._byNumber[level.Number] = level;
+        }, catalog._problems);
         return catalog;
     }
 
