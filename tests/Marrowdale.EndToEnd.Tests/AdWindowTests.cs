@@ -26,11 +26,6 @@ public sealed class AdWindowTests : IDisposable
         return runtime.FindObject("WatchVideo")!.GetComponent<RectLayout>()!.Rect.Center;
     }
 
-    private static string ClickAt(Vector2 canvas, float seconds)
-    {
-        var window = canvas * (720f / 1080f);
-        return string.Create(CultureInfo.InvariantCulture, $"{window.X},{window.Y}@{seconds}");
-    }
 
     [WindowTheory]
     [InlineData(false, 1)]  // watched to its end: one reward
@@ -41,8 +36,8 @@ public sealed class AdWindowTests : IDisposable
         string data = Path.Combine(_dir, "data"), shot = Path.Combine(_dir, "video.png"), report = Path.Combine(_dir, "report.json");
         Directory.CreateDirectory(data);
         File.WriteAllText(Path.Combine(data, "ads.json"), """{ "rewardedSeconds": 4 }""");
-        var clicks = new List<string> { "--click-at", ClickAt(WatchButton(), 2.5f) };
-        if (skip) clicks.AddRange(["--click-at", ClickAt(new Vector2(1920 - 40 - 130, 40 + 45), 4.5f)]);
+        var clicks = new List<string> { "--click-at", CanvasClicks.ClickAt(WatchButton(), 2.5f) };
+        if (skip) clicks.AddRange(["--click-at", CanvasClicks.ClickAt(new Vector2(1920 - 40 - 130, 40 + 45), 4.5f)]);
 
         var result = GameProcess.Run(
             ["--scene", SceneNames.AdsLab, "--seconds", "10", "--fps", "30", "--screenshot", shot, "--screenshot-at", "3.5",

@@ -41,11 +41,9 @@ public sealed class DrivingWindowTests : IDisposable
         var display = VirtualDisplay.Get();
         var (pause, card) = Layout();
         string shot = Path.Combine(_dir, "shot.png"), report = Path.Combine(_dir, "report.json");
-        const float scale = 720f / 1080f;
-        var click = pause * scale;
         var result = GameProcess.Run(
             ["--play", "1:0", "--frames", "150", "--fps", "30", "--screenshot", shot, "--report", report, "--data-dir", Path.Combine(_dir, "data"), "--config-url", NoServer,
-             "--click-at", string.Create(CultureInfo.InvariantCulture, $"{click.X},{click.Y}@2")],
+             "--click-at", CanvasClicks.ClickAt(pause, 2)],
             new Dictionary<string, string?> { ["DISPLAY"] = display.Display, ["WAYLAND_DISPLAY"] = null });
 
         Assert.True(result.ExitCode == 0, result.ToString());
@@ -58,7 +56,7 @@ public sealed class DrivingWindowTests : IDisposable
         int hits = 0, total = 0;
         for (float y = card.Y + 60; y < card.Y + card.Height - 60; y += 40, total++)
         {
-            var (r, g, b) = png.At((int)((card.X + 20) * scale), (int)(y * scale));
+            var (r, g, b) = png.At((int)((card.X + 20) * CanvasClicks.Scale), (int)(y * CanvasClicks.Scale));
             if (Math.Abs(r - GameUi.CardColor.R) <= 10 && Math.Abs(g - GameUi.CardColor.G) <= 10 && Math.Abs(b - GameUi.CardColor.B) <= 10) hits++;
         }
         Assert.True(hits > total / 2, $"Only {hits} of {total} points of the pause card's margin show its colour.");

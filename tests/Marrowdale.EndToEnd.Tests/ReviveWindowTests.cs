@@ -30,7 +30,7 @@ public sealed class ReviveWindowTests : IDisposable
     /// <summary>Run time (game time plus time behind a full-screen ad) of the clicks: the revive countdown runs from about 23 s to 28 s.</summary>
     private const float ReviveAt = 25f, SkipAt = 26.5f;
     private const float VideoSeconds = 4f, InterstitialSeconds = 5f;
-    private const float Scale = 720f / 1080f;
+    private const float Scale = CanvasClicks.Scale;
 
     private readonly string _dir = Directory.CreateTempSubdirectory("marrowdale-revive-window-").FullName;
 
@@ -58,11 +58,6 @@ public sealed class ReviveWindowTests : IDisposable
         return (revive, fuel, checkpoints);
     }
 
-    private static string ClickAt(Vector2 canvas, float seconds)
-    {
-        var window = canvas * Scale;
-        return string.Create(CultureInfo.InvariantCulture, $"{window.X},{window.Y}@{seconds}");
-    }
 
     private static bool Near((byte R, byte G, byte B) pixel, Rgba colour, int within) =>
         Math.Abs(pixel.R - colour.R) <= within && Math.Abs(pixel.G - colour.G) <= within && Math.Abs(pixel.B - colour.B) <= within;
@@ -83,9 +78,9 @@ public sealed class ReviveWindowTests : IDisposable
         var ids = string.Join(",", Enumerable.Range(0, PrefKeys.IdCount).Select(n => $"\"{PrefKeys.Id(n)}\": {{ \"string\": \"stand-in-{n}\" }}"));
         File.WriteAllText(Path.Combine(data, "preferences.json"), $$"""{ "version": 1, "entries": { {{ids}} } }""");
         File.WriteAllText(Path.Combine(data, "ads.json"), string.Create(CultureInfo.InvariantCulture, $$"""{ "rewardedSeconds": {{VideoSeconds}} }"""));
-        var clicks = new List<string> { "--click-at", ClickAt(revive, ReviveAt) };
+        var clicks = new List<string> { "--click-at", CanvasClicks.ClickAt(revive, ReviveAt) };
         // The video's "Skip X" sits at the top right of the canvas.
-        if (closeEarly) clicks.AddRange(["--click-at", ClickAt(new Vector2(1920 - 40 - 130, 40 + 45), SkipAt)]);
+        if (closeEarly) clicks.AddRange(["--click-at", CanvasClicks.ClickAt(new Vector2(1920 - 40 - 130, 40 + 45), SkipAt)]);
 
         var result = GameProcess.Run(
             ["--play", $"{Level}:0", "--drive", Drive, "--config-url", RefusedConfig, "--fps", "30",
