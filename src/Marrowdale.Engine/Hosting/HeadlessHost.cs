@@ -25,6 +25,7 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Loads the named scene and runs the frame that brings it in.</summary>
     public HeadlessHost Start(string sceneName)
     {
+        Runtime.MakeCurrent();
         if (!Runtime.Scenes.Load(sceneName)) throw new ArgumentException($"There is no scene named '{sceneName}'.", nameof(sceneName));
         Runtime.Loop.EndFrame();
         return this;
@@ -52,6 +53,7 @@ public sealed class HeadlessHost : IDisposable
 
     private void Frame()
     {
+        Runtime.MakeCurrent();
         BeforeFrame?.Invoke(Runtime);
         // Behind a full-screen ad the game is suspended; the ad counts the fixed frame time as real time.
         if (Runtime.Overlays.AnyUp) Runtime.Loop.Suspended(FrameTime);

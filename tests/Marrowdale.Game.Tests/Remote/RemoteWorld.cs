@@ -44,17 +44,26 @@ public sealed class RemoteWorld : IDisposable
         Root = root ?? Directory.CreateTempSubdirectory("marrowdale-remote-").FullName;
         OwnsRoot = root is null;
         Data = Path.Combine(Root, "data");
-        Runtime = new GameRuntime(new RuntimeOptions { DataPath = Data, EchoLogToConsole = false });
-        Runtime.Log.LineWritten += line => { lock (_lines) _lines.Add(line); };
-        Runtime.SetService(new RemoteSettings { ConfigUrl = configUrl });
-        Runtime.SetService(new NetworkReachability(() => externalNetwork));
-        WebRequests.Of(Runtime).Timeout = timeout ?? TimeSpan.FromSeconds(20);
-        Runtime.Scenes.Add(new SceneDefinition("Menu", scene =>
+        // The reader and pop-up are this fixture's scene content (with a recording mediator), not the game's own.
+        Runtime = GameSession.Create(new GameSessionOptions
         {
-            Setup = RemoteSetup.AddTo(scene);
-            Setup.Reader.Mediator = Mediator;
-        }));
-        Runtime.Scenes.Add(new SceneDefinition("Other", scene => RemoteSetup.AddTo(scene)));
+            DataPath = Data,
+            EchoLogToConsole = false,
+            ConfigUrl = configUrl,
+            LongLived = [],
+            Services = rt => rt.SetService(new NetworkReachability(() => externalNetwork)),
+            Scenes =
+            [
+                new SceneDefinition("Menu", scene =>
+                {
+                    Setup = RemoteSetup.AddTo(scene);
+                    Setup.Reader.Mediator = Mediator;
+                }),
+                new SceneDefinition("Other", scene => RemoteSetup.AddTo(scene)),
+            ],
+        }).Runtime;
+        Runtime.Log.LineWritten += line => { lock (_lines) _lines.Add(line); };
+        WebRequests.Of(Runtime).Timeout = timeout ?? TimeSpan.FromSeconds(20);
         Host = new HeadlessHost(Runtime);
         Host.BeforeFrame = rt => { if (rt.MainThread.IsEmpty) Thread.Sleep(1); };
         Host.Start("Menu");
