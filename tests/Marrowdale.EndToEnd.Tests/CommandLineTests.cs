@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text.Json;
 
 namespace Marrowdale.EndToEnd.Tests;
@@ -10,20 +9,7 @@ public sealed class CommandLineTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
-    private static (int Exit, string Out, string Err) RunGame(params string[] args) => RunGame((IEnumerable<string>)args);
-
-    private static (int Exit, string Out, string Err) RunGame(IEnumerable<string> args)
-    {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Marrowdale.dll"));
-        foreach (var a in args) start.ArgumentList.Add(a);
-        using var p = Process.Start(start)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(120_000)) { p.Kill(true); throw new TimeoutException("the game did not exit"); }
-        new LogErrors().Check(stdout.Result.Split('\n'));
-        return (p.ExitCode, stdout.Result, stderr.Result);
-    }
+    private static GameProcess.Result RunGame(params string[] args) => GameProcess.Run(args);
 
     [Fact]
     public void AHeadlessRun_WritesTheReport()

@@ -65,7 +65,7 @@ public sealed class PromotionWindowTests : IAsyncLifetime
         var result = GameProcess.Run(
             ["--config-url", _configUrl, "--data-dir", data, "--seconds", "14", "--screenshot", shot, "--screenshot-at", "11",
              "--click-at", "279,371@6", "--click-at", "122,68@8", "--click-at", "640,356@12"],
-            new Dictionary<string, string?> { ["DISPLAY"] = display.Display, ["WAYLAND_DISPLAY"] = null, [UrlOpener.RecordVariable] = opened });
+            display.Environment((UrlOpener.RecordVariable, opened)));
 
         Assert.True(result.ExitCode == 0, result.ToString());
         Assert.Contains("Scene 'IAP' loaded", result.Output);
@@ -87,7 +87,7 @@ public sealed class PromotionWindowTests : IAsyncLifetime
         var result = GameProcess.Run(
             ["--scene", "Promotion", "--config-url", _configUrl, "--data-dir", data, "--seconds", "8",
              "--screenshot", shot, "--screenshot-at", "5", "--click-at", "640,356@6"],
-            new Dictionary<string, string?> { ["DISPLAY"] = display.Display, ["WAYLAND_DISPLAY"] = null, [UrlOpener.RecordVariable] = opened });
+            display.Environment((UrlOpener.RecordVariable, opened)));
         Assert.True(result.ExitCode == 0, result.ToString());
         Assert.True(result.Output.Contains("Not Clicked", StringComparison.Ordinal), result.ToString());
         return shot;
