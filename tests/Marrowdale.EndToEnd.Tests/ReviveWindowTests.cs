@@ -86,7 +86,7 @@ public sealed class ReviveWindowTests : IDisposable
             ["--play", $"{Level}:0", "--drive", Drive, "--config-url", RefusedConfig, "--fps", "30",
              "--seconds", seconds.ToString(CultureInfo.InvariantCulture), "--screenshot", shot, "--screenshot-at", screenshotAt.ToString(CultureInfo.InvariantCulture),
              "--report", report, "--data-dir", data, .. clicks],
-            new Dictionary<string, string?> { ["DISPLAY"] = display.Display, ["WAYLAND_DISPLAY"] = null });
+            display.Environment());
 
         Assert.True(result.ExitCode == 0, result.ToString());
         using var json = JsonDocument.Parse(File.ReadAllText(report));
