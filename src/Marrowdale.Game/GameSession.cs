@@ -47,6 +47,8 @@ public sealed class GameSessionOptions
     public string? AdFill { get; init; }
     /// <summary>--test-ads.</summary>
     public bool TestAds { get; init; }
+    /// <summary>--seed: the seed of the game's draws; null draws a new one.</summary>
+    public int? Seed { get; init; }
     /// <summary>Services put in before anything reads them (a test's address opener that records instead of opening).</summary>
     public Action<GameRuntime>? Services { get; init; }
 }
@@ -109,7 +111,8 @@ public sealed class GameSession : IDisposable
         var rt = session.Runtime;
         try
         {
-            rt.Log.Info($"Marrowdale {rt.App.Version} on {rt.App.Platform}; data in {options.DataPath ?? "memory"}.");
+            var random = rt.GetService(_ => new GameRandom(options.Seed ?? GameRandom.NewSeed()));
+            rt.Log.Info($"Marrowdale {rt.App.Version} on {rt.App.Platform}; data in {options.DataPath ?? "memory"}; seed {random.Seed}.");
             rt.SetService(options.Launch);
             rt.InputScript = options.InputScript;
             AnalyticsSetup.Install(rt, options.Analytics);
