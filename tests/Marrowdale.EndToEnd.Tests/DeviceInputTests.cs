@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using Marrowdale.Engine.Hosting;
 using Marrowdale.Engine.UI;
+using Marrowdale.Game;
 using Marrowdale.Game.Scenes;
 using System.Text.Json;
 
@@ -68,7 +69,8 @@ public sealed class DeviceInputTests(PrivateDisplay privateDisplay) : IClassFixt
 
     private static UiRect LayoutOf(string name)
     {
-        using var runtime = GameScenes.Register(new GameRuntime(new RuntimeOptions { EchoLogToConsole = false }));
+        using var game = GameSession.Create(new GameSessionOptions { EchoLogToConsole = false });
+        var runtime = game.Runtime;
         new HeadlessHost(runtime).Start("Showcase").RunFrames(1);
         new LogErrors().Check(runtime.Log);
         return runtime.FindObject(name)!.GetComponent<RectLayout>()!.Rect;

@@ -32,12 +32,11 @@ public sealed class RecordingMediator : IAdConfigurationTarget
 /// <summary>
 /// A headless runtime whose first scene carries the remote setup, with a recording mediator and a data folder of its
 /// own inside a temporary root (so a test can tell that nothing was written beside the data folder). Frames are
-/// run until the request and the downloads are over; a frame with nothing handed back from the network yields the
-/// thread briefly, so that the limit, counted in frames, is not used up before a loopback answer can arrive.
+/// run until the request and the downloads are over: headless, each request finishes in the frame after it was made.
 /// </summary>
 public sealed class RemoteWorld : IDisposable
 {
-    public const int FrameLimit = 30_000;
+    public const int FrameLimit = 600;
 
     public RemoteWorld(string configUrl, bool externalNetwork = true, TimeSpan? timeout = null, string? root = null)
     {
@@ -65,7 +64,6 @@ public sealed class RemoteWorld : IDisposable
         Runtime.Log.LineWritten += line => { lock (_lines) _lines.Add(line); };
         WebRequests.Of(Runtime).Timeout = timeout ?? TimeSpan.FromSeconds(20);
         Host = new HeadlessHost(Runtime);
-        Host.BeforeFrame = rt => { if (rt.MainThread.IsEmpty) Thread.Sleep(1); };
         Host.Start("Menu");
     }
 
