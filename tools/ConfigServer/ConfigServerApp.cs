@@ -58,9 +58,10 @@ public sealed class ConfigServerOptions
                 case "--urls": urls = Value(); break;
                 case "--public-url": publicUrl = Value(); break;
                 case "--admin-password-file": passwordFile = Value(); break;
-                case "--admin-password":
+                case var given when given.StartsWith("--admin-password", StringComparison.Ordinal):
                     throw new ArgumentException($"the admin password is never given on the command line: set {PasswordVariable} or use --admin-password-file FILE.");
-                default: throw new ArgumentException($"unknown option '{args[i]}'.");
+                // Only the option's name is echoed: what follows an "=" may be something secret typed in the wrong place.
+                default: throw new ArgumentException($"unknown option '{args[i].Split('=')[0]}'.");
             }
         }
         urls ??= environment("ASPNETCORE_URLS");

@@ -93,7 +93,7 @@ public static class AdConfigRules
             {
                 string why = name.Trim() != name ? "has blanks around it"
                     : placement.Accepted.Contains(name, StringComparer.OrdinalIgnoreCase) ? "is spelt in another letter case"
-                    : $"is not a {placement.Kind} network";
+                    : $"is not {(placement.Kind.StartsWith('i') ? "an" : "a")} {placement.Kind} network";
                 problems.Add(new(placement.Attribute, $"\"{name}\" {why}: the game would take it for {placement.ReadAsWhenUnknown}. It accepts {string.Join(", ", placement.Accepted)}."));
             }
             else if (!seen.Add(name))
