@@ -74,7 +74,7 @@ internal static class AdminPages
             {
                 bool known = placement.Accepted.Contains(names[i], StringComparer.Ordinal);
                 b.Append("<li").Append(known ? "" : " class=\"unknown\"").Append("><input type=\"hidden\" name=\"list.").Append(key).Append("\" value=\"").Append(HtmlEncode(names[i])).Append("\">");
-                b.Append("<span class=\"name\">").Append(names[i].Length == 0 ? "(empty)" : HtmlEncode(names[i].Replace(" ", "\u2423", StringComparison.Ordinal))).Append("</span>");
+                b.Append("<span class=\"pos\">").Append(i + 1).Append("</span><span class=\"name\">").Append(names[i].Length == 0 ? "(empty)" : HtmlEncode(names[i].Replace(" ", "\u2423", StringComparison.Ordinal))).Append("</span>");
                 b.Append("<span class=\"buttons\">");
                 Button(b, $"up:{key}:{i}", "\u25B2", $"Move {names[i]} up", i == 0);
                 Button(b, $"down:{key}:{i}", "\u25BC", $"Move {names[i]} down", i == names.Count - 1);
@@ -223,15 +223,17 @@ internal static class AdminPages
         .hint { color: var(--muted); font-size: 13px; margin: 2px 0 12px; }
         .grid { display: grid; grid-template-columns: repeat(3, 1fr); gap: 12px; }
         .placement { border: 1px solid var(--line); border-radius: 8px; padding: 10px 12px; background: #fafbfd; }
-        .placement ol { margin: 0 0 8px; padding-left: 22px; }
+        .placement ol { margin: 0 0 8px; padding: 0; list-style: none; }
         .placement li { display: flex; align-items: center; justify-content: space-between; padding: 2px 0; }
-        .placement li .name { font-family: ui-monospace, "DejaVu Sans Mono", monospace; font-size: 13px; }
+        .placement li .pos { width: 22px; color: var(--muted); font-size: 12px; }
+        .placement li .name { flex: 1; font-family: ui-monospace, "DejaVu Sans Mono", monospace; font-size: 13px; }
         .placement li.unknown .name { color: var(--bad); text-decoration: wavy underline; }
         .buttons { white-space: nowrap; }
         .add { display: flex; gap: 6px; }
         .add select { flex: 1; min-width: 0; }
         label { display: block; font-size: 12px; color: var(--muted); margin: 6px 0 2px; }
         td label { margin: 0; font-size: 13px; color: var(--ink); font-family: ui-monospace, "DejaVu Sans Mono", monospace; }
+        .promos td label { font-family: inherit; font-size: 12px; color: var(--muted); margin: 4px 0 2px; }
         input, select { font: inherit; font-size: 14px; padding: 5px 8px; border: 1px solid #b9c1cf; border-radius: 6px; width: 100%; background: #fff; }
         input:focus, select:focus { outline: 2px solid var(--accent); outline-offset: 0; }
         button { font: inherit; font-size: 14px; padding: 5px 12px; border: 1px solid #b9c1cf; border-radius: 6px; background: #fff; cursor: pointer; }
@@ -261,7 +263,7 @@ internal static class AdminPages
         .notice.good { background: #e8f5ec; border-color: #b5dcc1; color: var(--good); }
         .notice.bad { background: #fbecea; border-color: #eab8b3; color: var(--bad); }
         .notice.warn { background: #fff6e0; border-color: #ecd49a; color: var(--warn); }
-        pre { background: #1d2433; color: #e6ebf5; padding: 12px 14px; border-radius: 8px; overflow-x: auto; font-size: 12.5px; max-height: 420px; }
+        pre { background: #1d2433; color: #e6ebf5; padding: 12px 14px; border-radius: 8px; font-size: 12.5px; white-space: pre-wrap; overflow-wrap: anywhere; }
         .actions { display: flex; gap: 10px; justify-content: flex-end; }
         #history form { display: inline; }
         @media (max-width: 900px) { .grid { grid-template-columns: 1fr 1fr; } }
