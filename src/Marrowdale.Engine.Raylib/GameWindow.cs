@@ -135,14 +135,14 @@ public sealed class GameWindow : IDisposable
         {
             _suspended = true;
             _runtime.Loop.Suspended(dt);
-            _audio.Update(NoSources, _runtime.Audio);
+            _audio.Update(NoSources, _runtime.Audio, _runtime.Clock.Time);
         }
         else
         {
             _suspended = false;
             _runtime.Loop.Update(dt);
             _scan.Run(_runtime);
-            _audio.Update(_scan.Sources, _runtime.Audio);
+            _audio.Update(_scan.Sources, _runtime.Audio, _runtime.Clock.Time);
         }
 
         Frames++;
@@ -279,7 +279,7 @@ public sealed class GameWindow : IDisposable
         if (_closed) return;
         _closed = true;
         _runtime.RemoveReportSection(_report);
-        _runtime.AddReportSection(new FinalWindowReport(Frames, _pointer.Clicks, ScreenshotWritten, _audio.Ready, _audio.PlayingVoices));
+        _runtime.AddReportSection(new FinalWindowReport(Frames, _pointer.Clicks, ScreenshotWritten, _audio.Ready, _audio.PlayingVoices, _audio.Record));
         _audio.Dispose();
         _gpu.Dispose();
         RL.CloseWindow();
@@ -288,15 +288,20 @@ public sealed class GameWindow : IDisposable
     private sealed class WindowReport(GameWindow window) : IReportSection
     {
         public string Name => "window";
-        public void Write(Utf8JsonWriter w) => FinalWindowReport.WriteBody(w, window.Frames, window._pointer.Clicks, window.ScreenshotWritten, window._audio.Ready, window._audio.PlayingVoices);
+        public void Write(Utf8JsonWriter w) => FinalWindowReport.WriteBody(w, window.Frames, window._pointer.Clicks, window.ScreenshotWritten, window._audio.Ready, window._audio.PlayingVoices, window._audio.Record);
     }
 
-    private sealed class FinalWindowReport(long frames, int clicks, string? screenshot, bool audio, int sounding) : IReportSection
+    private sealed class FinalWindowReport(long frames, int clicks, string? screenshot, bool audio, int sounding, SoundRecord sounds) : IReportSection
     {
         public string Name => "window";
-        public void Write(Utf8JsonWriter w) => WriteBody(w, frames, clicks, screenshot, audio, sounding);
+        public void Write(Utf8JsonWriter w) => WriteBody(w, frames, clicks, screenshot, audio, sounding, sounds);
 
-        public static void WriteBody(Utf8JsonWriter w, long frames, int clicks, string? screenshot, bool audio, int sounding)
+        /// <summary>
+        /// The window's figures; <c>sounds</c> lists what the audio device was asked to do: <c>kind</c> (start, stop,
+        /// once, pause, resume), <c>clip</c>, <c>at</c> (seconds since the audio opened, real time) and <c>game</c>
+        /// (game time).
+        /// </summary>
+        public static void WriteBody(Utf8JsonWriter w, long frames, int clicks, string? screenshot, bool audio, int sounding, SoundRecord sounds)
         {
             w.WriteStartObject();
             w.WriteNumber("frames", frames);
@@ -304,6 +309,18 @@ public sealed class GameWindow : IDisposable
             if (screenshot is null) w.WriteNull("screenshot"); else w.WriteString("screenshot", screenshot);
             w.WriteBoolean("audio", audio);
             w.WriteNumber("soundingSources", sounding);
+            w.WriteStartArray("sounds");
+            foreach (var e in sounds.Entries)
+            {
+                w.WriteStartObject();
+                w.WriteString("kind", SoundRecord.Name(e.Kind));
+                if (e.Clip.Length > 0) w.WriteString("clip", e.Clip);
+                w.WriteNumber("at", Math.Round(e.At, 4));
+                w.WriteNumber("game", Math.Round(e.GameTime, 4));
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
+            w.WriteNumber("soundsNotRecorded", sounds.Dropped);
             w.WriteEndObject();
         }
     }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Marrowdale.Engine.Audio;
+using Marrowdale.Game.Audio;
 using Marrowdale.Engine.Rendering;
 using Marrowdale.Engine.Scenes;
 using Marrowdale.Engine.UI;
@@ -52,7 +53,7 @@ public sealed class VelkInAppPurchase : Component, IEveryFrame
     public SceneObject? pnlBuy, pnlUpgrade, pnlNotEnough, pnlMaxed, pnlWatchVideoAgain;
     public Text? txtCash, txtPrice, txtUpgradePrice;
     public Text? txtSpeed, txtPower, txtFuel;
-    public AudioClip? Sound_Touch = Clips.Click;
+    public AudioClip? Sound_Touch = GameSounds.Click;
     public int VidoeWatchBonus = 500;
 
     // What the texts show now, so that a frame formats a number only when it changed.

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Marrowdale.Engine.Audio;
+using Marrowdale.Game.Audio;
 using Marrowdale.Engine.Physics;
 using Marrowdale.Engine.Rendering;
 using Marrowdale.Engine.Scenes;
@@ -186,12 +187,15 @@ public sealed class DrivingScene : IGameScene
             source.Loop = loop;
             return source;
         }
-        run.coinSound = Sound("Coin", Clips.Coin, 0.8f);
-        run.clickSound = Sound("Click", Clips.Click, 0.7f);
-        run.winSound = Sound("Win", Clips.Win, 0.9f);
-        run.backgroundSound = Sound("Background", Clips.Countdown, 0.5f);
-        run.boosterSound = Sound("Booster", Clips.Boost, 0.9f);
-        run.levelfailSound = Sound("LevelFail", Clips.Fail, 0.9f);
+        run.coinSound = Sound("Coin", GameSounds.Coin, 0.8f);
+        run.clickSound = Sound("Click", GameSounds.Click, 0.7f);
+        run.winSound = Sound("Win", GameSounds.Win, 0.9f);
+        run.backgroundSound = Sound("Background", GameSounds.Countdown, 0.5f);
+        run.boosterSound = Sound("Booster", GameSounds.Boost, 0.9f);
+        run.levelfailSound = Sound("LevelFail", GameSounds.Fail, 0.9f);
+        run.countdownSound = Sound("Countdown", GameSounds.Countdown, 0.8f);
+        run.goSound = Sound("Go", GameSounds.Go, 0.8f);
+        run.checkpointSound = Sound("Checkpoint", GameSounds.Checkpoint, 0.9f);
     }
 
     /// <summary>The chase camera (C cycles close, standard and far) and the finish camera that circles the car after the finish.</summary>

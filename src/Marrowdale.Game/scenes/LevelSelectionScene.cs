@@ -51,7 +51,7 @@ public sealed class LevelSelectionScene : IGameScene
     public void Build(SceneBuilder scene)
     {
         Analytics.AnalyticsSetup.AddTo(scene); // a game started on the strip has its manager too
-        var canvas = Ui.Canvas(scene);
+        var canvas = GameUi.Canvas(scene);
         GameUi.Backdrop(canvas, Backdrop);
         GameUi.Title(canvas, "Choose a level");
         var cash = GameUi.CashPill(canvas);

@@ -34,7 +34,7 @@ public sealed class MainMenuScene : IGameScene
         var car = VehicleCatalog.Of(scene.Runtime).FindOrFallback(scene.Runtime.GamePrefs().PlayerIndex, scene.Runtime.Log);
         BuildWorld(scene, car);
 
-        var canvas = Ui.Canvas(scene);
+        var canvas = GameUi.Canvas(scene);
         Ui.Picture(canvas, "Shade", Place.Fill(), Shade);
         var menu = canvas.AddComponent<MainMenu>();
         var menuAd = canvas.AddComponent<Ads.ShowInterstitialAd>();
