@@ -22,7 +22,7 @@ internal sealed unsafe class AudioOutput : IDisposable
     private readonly Dictionary<AudioClip, Loaded> _clips = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<AudioSource, Voice> _voices = new(ReferenceEqualityComparer.Instance);
     private readonly List<AudioSource> _gone = new();
-    private bool _paused;
+    private bool _paused, _covered;
     private long _frame;
     private short* _loopBuffer;
     private double _gameTime;
@@ -158,7 +158,8 @@ internal sealed unsafe class AudioOutput : IDisposable
         return loaded;
     }
 
-    public void Update(List<AudioSource> sources, AudioMixer mixer, double gameTime)
+    /// <param name="covered">A full-screen overlay (an ad) hides the game: its sources are given as none, and the record says so.</param>
+    public void Update(List<AudioSource> sources, AudioMixer mixer, double gameTime, bool covered = false)
     {
         if (!Ready)
         {
@@ -167,6 +168,11 @@ internal sealed unsafe class AudioOutput : IDisposable
         }
         _frame++;
         _gameTime = gameTime;
+        if (covered != _covered)
+        {
+            _covered = covered;
+            Note(covered ? SoundRecord.Kind.Covered : SoundRecord.Kind.Uncovered, "");
+        }
         bool pausedNow = mixer.Paused;
         for (int i = 0; i < sources.Count; i++) UpdateSource(sources[i], mixer, pausedNow);
 
@@ -300,7 +306,7 @@ internal sealed unsafe class AudioOutput : IDisposable
 internal sealed class SoundRecord
 {
     public const int Capacity = 8192;
-    public enum Kind { Start, Stop, Once, Pause, Resume }
+    public enum Kind { Start, Stop, Once, Pause, Resume, Covered, Uncovered }
     public readonly record struct Entry(Kind Kind, string Clip, double At, double GameTime);
 
     private readonly Entry[] _entries = new Entry[Capacity];
@@ -318,6 +324,7 @@ internal sealed class SoundRecord
 
     public static string Name(Kind kind) => kind switch
     {
-        Kind.Start => "start", Kind.Stop => "stop", Kind.Once => "once", Kind.Pause => "pause", _ => "resume",
+        Kind.Start => "start", Kind.Stop => "stop", Kind.Once => "once", Kind.Pause => "pause", Kind.Resume => "resume",
+        Kind.Covered => "covered", _ => "uncovered",
     };
 }

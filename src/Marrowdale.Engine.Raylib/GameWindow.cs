@@ -135,7 +135,7 @@ public sealed class GameWindow : IDisposable
         {
             _suspended = true;
             _runtime.Loop.Suspended(dt);
-            _audio.Update(NoSources, _runtime.Audio, _runtime.Clock.Time);
+            _audio.Update(NoSources, _runtime.Audio, _runtime.Clock.Time, covered: true);
         }
         else
         {
@@ -298,7 +298,7 @@ public sealed class GameWindow : IDisposable
 
         /// <summary>
         /// The window's figures; <c>sounds</c> lists what the audio device was asked to do: <c>kind</c> (start, stop,
-        /// once, pause, resume), <c>clip</c>, <c>at</c> (seconds since the audio opened, real time) and <c>game</c>
+        /// once, pause, resume; covered and uncovered as a full-screen ad comes and goes), <c>clip</c>, <c>at</c> (seconds since the audio opened, real time) and <c>game</c>
         /// (game time).
         /// </summary>
         public static void WriteBody(Utf8JsonWriter w, long frames, int clicks, string? screenshot, bool audio, int sounding, SoundRecord sounds)

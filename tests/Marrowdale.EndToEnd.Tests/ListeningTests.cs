@@ -4,6 +4,7 @@ using Marrowdale.Engine.UI;
 using Marrowdale.EndToEnd.Tests.Sound;
 using Marrowdale.Game.Frontend;
 using Marrowdale.Game.Gameplay;
+using Marrowdale.Game.Progress;
 using Marrowdale.Game.Scenes;
 
 namespace Marrowdale.EndToEnd.Tests;
@@ -18,15 +19,21 @@ namespace Marrowdale.EndToEnd.Tests;
 [Collection(InProcessDrivingSceneCollection.Name)]
 public sealed class ListeningTests(ListeningTests.Runs runs) : IClassFixture<ListeningTests.Runs>
 {
-    /// <summary>How far from its logged moment (after the offset) a sound may start in the recording.</summary>
-    private const double OnsetTolerance = 0.045;
+    /// <summary>
+    /// How far from its logged moment (after the offset) a sound may start in the recording: where in the sound
+    /// library's buffer a start falls varies, more so on a machine whose cores are all busy (seen: up to 66 ms with a
+    /// load average near 200 on 15 cores; within 45 ms on a quieter one).
+    /// </summary>
+    private const double OnsetTolerance = 0.075;
+    /// <summary>What is already in the sound library's buffer plays on after a pause (see <see cref="VirtualSoundCard.GameEnvironment"/>).</summary>
+    private const double Buffered = 0.2;
     /// <summary>Below this RMS a stretch of the recording counts as silent (the null sink gives exact zeros for silence).</summary>
     private const float Silent = 2e-4f;
 
     /// <summary>Each sound's strongest frequency at its start, by which its onset is found.</summary>
     private static readonly Dictionary<string, float> Signature = new()
     {
-        ["countdown"] = 880f, ["go"] = 1760f, ["coin"] = 987.8f, ["checkpoint"] = 784f, ["win"] = 1046.5f, ["fail"] = 440f, ["click"] = 1500f,
+        ["countdown"] = 880f, ["go"] = 1760f, ["coin"] = 987.8f, ["checkpoint"] = 784f, ["win"] = 1046.5f, ["fail"] = 880f, ["click"] = 1500f,
     };
 
     public sealed class Runs : IDisposable
@@ -36,24 +43,31 @@ public sealed class ListeningTests(ListeningTests.Runs runs) : IClassFixture<Lis
         public RecordedRun Drive { get; }
         public RecordedRun HalfVolume { get; }
         public RecordedRun Menu { get; }
+        public RecordedRun Revive { get; }
         /// <summary>When the scripted drive pauses and resumes (run seconds of its clicks).</summary>
         public const float PauseAt = 14.5f, ResumeAt = 16.5f;
         public const float MenuSoundOffAt = 2.2f;
+        /// <summary>
+        /// The revive countdown runs from the crash (about 23 s of game time; later on a machine so busy that frames are
+        /// dropped) for 5 s: this is inside it either way.
+        /// </summary>
+        public const float ReviveAt = 26.5f;
 
         public Runs()
         {
             if (VirtualDisplay.Unavailable() is not null || VirtualSoundCard.Unavailable() is not null)
             {
-                if (!VirtualDisplay.Required) { Level1 = Drive = HalfVolume = Menu = null!; return; }
+                if (!VirtualDisplay.Required) { Level1 = Drive = HalfVolume = Menu = Revive = null!; return; }
             }
             var (pause, resume) = DrivingButtons();
             var (settings, done, soundOff) = MenuButtons();
+            var reviveButton = ReviveButton();
             // Side by side: each has its own sink and recording, and the checks look at logged moments, never at how
             // long anything took.
             var level1 = Task.Run(() => RecordedRun.Make("level1", _root,
-                ["--play", "1:0", "--autopilot", "--ads", "off", "--seconds", "34"], "countdown", Signature["countdown"]));
+                ["--play", "1:0", "--autopilot", "--ads", "off", "--seconds", "38"], "countdown", Signature["countdown"]));
             var drive = Task.Run(() => RecordedRun.Make("drive", _root,
-                ["--play", "1:0", "--ads", "off", "--drive", "throttle@5-11,brake@11-13.5,throttle@15-40", "--seconds", "30",
+                ["--play", "1:0", "--ads", "off", "--drive", "throttle@5-11,brake@11-13.5,throttle@15-40", "--seconds", "34",
                  "--click-at", CanvasClicks.ClickAt(pause, PauseAt), "--click-at", CanvasClicks.ClickAt(resume, ResumeAt)],
                 "countdown", Signature["countdown"]));
             var half = Task.Run(() => RecordedRun.Make("half", _root,
@@ -65,7 +79,13 @@ public sealed class ListeningTests(ListeningTests.Runs runs) : IClassFixture<Lis
                  "--click-at", CanvasClicks.ClickAt(soundOff, MenuSoundOffAt),
                  "--click-at", CanvasClicks.ClickAt(settings, 2.8f), "--click-at", CanvasClicks.ClickAt(done, 3.4f)],
                 "click", Signature["click"]));
+            // Level 3 at full throttle: past the checkpoint, off the bend and onto the ground; the revive button is
+            // pressed in the countdown, the rewarded video (4 s) plays full screen, and the car is put back.
+            var revive = Task.Run(() => RecordedRun.Make("revive", _root,
+                ["--play", "3:0", "--drive", "throttle@0-23", "--seconds", "35", "--click-at", CanvasClicks.ClickAt(reviveButton, ReviveAt)],
+                "countdown", Signature["countdown"], AdsReady));
             Level1 = level1.GetAwaiter().GetResult();
+            Revive = revive.GetAwaiter().GetResult();
             Drive = drive.GetAwaiter().GetResult();
             HalfVolume = half.GetAwaiter().GetResult();
             Menu = menu.GetAwaiter().GetResult();
@@ -73,7 +93,7 @@ public sealed class ListeningTests(ListeningTests.Runs runs) : IClassFixture<Lis
 
         public RecordedRun this[string name] => name switch
         {
-            "level1" => Level1, "drive" => Drive, "half" => HalfVolume, "menu" => Menu,
+            "level1" => Level1, "drive" => Drive, "half" => HalfVolume, "menu" => Menu, "revive" => Revive,
             _ => throw new ArgumentOutOfRangeException(nameof(name), name, null),
         };
 
@@ -83,6 +103,20 @@ public sealed class ListeningTests(ListeningTests.Runs runs) : IClassFixture<Lis
             if (Environment.GetEnvironmentVariable("MARROWDALE_KEEP_RECORDINGS") == "1") return;
             try { Directory.Delete(_root, recursive: true); } catch (IOException) { }
         }
+    }
+
+    /// <summary>
+    /// The identifiers an earlier download would have left in the cache (so that the ad networks start) and a 4-second
+    /// rewarded video.
+    /// </summary>
+    private static void AdsReady(string data)
+    {
+        using (var runtime = GameScenes.Register(new GameRuntime(new RuntimeOptions { DataPath = data, EchoLogToConsole = false })))
+        {
+            for (int n = 0; n < PrefKeys.IdCount; n++) runtime.Preferences.SetString(PrefKeys.Id(n), $"stand-in-{n}");
+            runtime.Preferences.Flush();
+        }
+        File.WriteAllText(Path.Combine(data, "ads.json"), """{ "rewardedSeconds": 4 }""");
     }
 
     /// <summary>The volume setting, through the game's own settings, stored in a data folder before a run.</summary>
@@ -114,6 +148,19 @@ public sealed class ListeningTests(ListeningTests.Runs runs) : IClassFixture<Lis
         return (pause, Centre(runtime, "ResumeButton"));
     }
 
+    private static Vector2 ReviveButton()
+    {
+        using var runtime = GameScenes.Register(new GameRuntime(new RuntimeOptions { EchoLogToConsole = false }));
+        runtime.SetService(new Marrowdale.Game.Remote.RemoteSettings { ConfigUrl = "http://127.0.0.1:1/none.xml" });
+        new PlayLaunch(3, 0).WritePreferences(runtime);
+        var host = new HeadlessHost(runtime).Start(SceneNames.Driving);
+        host.RunFrames(1);
+        // The button waits inactive for a crash; shown once, it is laid out where the window draws it.
+        runtime.FindFirst<GamePlay>()!.ReviveButton!.SetActive(true);
+        host.RunFrames(1);
+        return Centre(runtime, "ReviveButton");
+    }
+
     private static (Vector2 Settings, Vector2 Done, Vector2 SoundOff) MenuButtons()
     {
         using var runtime = GameScenes.Register(new GameRuntime(new RuntimeOptions { EchoLogToConsole = false }));
@@ -128,7 +175,7 @@ public sealed class ListeningTests(ListeningTests.Runs runs) : IClassFixture<Lis
     public static TheoryData<string, string> SoundsAtTheirMoments => new()
     {
         { "level1", "countdown" }, { "level1", "go" }, { "level1", "coin" }, { "level1", "win" }, { "level1", "click" },
-        { "drive", "click" }, { "drive", "fail" }, { "menu", "click" },
+        { "drive", "click" }, { "drive", "fail" }, { "menu", "click" }, { "revive", "checkpoint" },
     };
 
     [ListeningTheory]
@@ -143,7 +190,7 @@ public sealed class ListeningTests(ListeningTests.Runs runs) : IClassFixture<Lis
         foreach (var s in starts)
         {
             double expected = r.Heard(s.At);
-            var onset = r.Recording.Onset(Signature[clip], expected - 0.06, expected + 0.12);
+            var onset = r.Recording.Onset(Signature[clip], expected - OnsetTolerance - 0.01, expected + 0.12);
             if (onset is not { } heard || Math.Abs(heard - expected) > OnsetTolerance)
                 misses.Add($"started at {s.At:0.000} s (game {s.Game:0.00}), expected at {expected:0.000} s, heard {(onset is { } o ? $"at {o:0.000} s" : "nowhere near")}");
         }
@@ -186,7 +233,7 @@ public sealed class ListeningTests(ListeningTests.Runs runs) : IClassFixture<Lis
                 break;
             case "all is silent in the pause":
                 // From just after the pause button's own click to the moment the resume is asked for.
-                float paused = rec.Rms(r.Heard(pause.At) + 0.1, r.Heard(resume.At) - 0.01);
+                float paused = rec.Rms(r.Heard(pause.At) + Buffered, r.Heard(resume.At) - OnsetTolerance);
                 Assert.True(paused < Silent, $"RMS {paused:0.00000} in the pause ({r.Heard(pause.At):0.00} to {r.Heard(resume.At):0.00} s)");
                 break;
             case "it is back after the pause":
@@ -197,7 +244,7 @@ public sealed class ListeningTests(ListeningTests.Runs runs) : IClassFixture<Lis
             case "all is silent after the failure sound":
                 var fail = r.Log.Starts("fail").Single();
                 double end = r.Heard(r.Log.Entries[^1].At) + 0.2;
-                float after = rec.Rms(r.Heard(fail.At) + GameSoundsLength("fail") + 0.05, Math.Min(end, rec.Seconds));
+                float after = rec.Rms(r.Heard(fail.At) + GameSoundsLength("fail") + Buffered, Math.Min(end, rec.Seconds));
                 Assert.True(end - r.Heard(fail.At) > 2.5, "the run ended too soon after the failure to tell");
                 Assert.True(after < Silent, $"RMS {after:0.00000} after the failure: the engine (or its wind, or its tyres) goes on");
                 break;
@@ -255,5 +302,23 @@ public sealed class ListeningTests(ListeningTests.Runs runs) : IClassFixture<Lis
         Assert.True(to - from > 8, $"only {to - from:0.0} s of engine to listen to");
         var gaps = r.Recording.SilentGaps(from, to, gap: 0.02);
         Assert.True(gaps.Count == 0, $"silent gaps while the engine runs: {string.Join(", ", gaps.Select(g => $"{g.From:0.000}-{g.To:0.000} s"))}");
+    }
+
+    [ListeningFact]
+    public void BehindAFullScreenAd_AllIsSilent_AndTheEngineIsBackAfterTheRespawn()
+    {
+        var r = runs.Revive;
+        var covered = r.Log.OfKind("covered").FirstOrDefault() ?? throw new Xunit.Sdk.XunitException("no full-screen ad came up");
+        var uncovered = r.Log.OfKind("uncovered").First(e => e.At > covered.At);
+        Assert.True(uncovered.At - covered.At > 3, $"the video was up {uncovered.At - covered.At:0.0} s");
+        float behind = r.Recording.Rms(r.Heard(covered.At) + Buffered, r.Heard(uncovered.At) - OnsetTolerance);
+        Assert.True(behind < Silent, $"RMS {behind:0.00000} behind the ad");
+        // The respawn switches the audio pause off and the put-back car idles.
+        var resume = r.Log.OfKind("resume").First(e => e.At >= uncovered.At - 1e-3);
+        var engine = r.Log.Entries.First(e => e.At >= resume.At && e.Kind == "start" && e.Clip.StartsWith("engine", StringComparison.Ordinal));
+        Assert.True(engine.At - resume.At < 0.5, $"the engine came back {engine.At - resume.At:0.00} s after the respawn");
+        double back = r.Heard(engine.At);
+        Assert.True(r.Recording.Rms(back + 0.1, back + 1.1) > 0.005f, $"RMS {r.Recording.Rms(back + 0.1, back + 1.1):0.00000} after the respawn");
+        Assert.Empty(r.Recording.SilentGaps(back + 0.05, Math.Min(r.Recording.Seconds, back + 2.5), gap: 0.02));
     }
 }

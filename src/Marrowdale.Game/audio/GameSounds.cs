@@ -68,8 +68,8 @@ public static class GameSounds
         return sum * Envelope(t, 1.6f, 0.002f, 0.3f);
     }
 
-    /// <summary>A falling "wah-wah": a saw sliding down with a slow wobble.</summary>
-    public static readonly AudioClip Fail = Once("fail", 1.2f, 0.15f, () =>
+    /// <summary>A falling "wah-wah": a saw sliding down with a slow wobble; it is the run's end, so it stands out.</summary>
+    public static readonly AudioClip Fail = Once("fail", 1.2f, 0.19f, () =>
     {
         var p = new Phase();
         var lp = new LowPass();

@@ -53,7 +53,8 @@ public sealed class RecordedRun
         using (var recorder = card.Record(sink, wav))
         {
             result = GameProcess.Run(
-                [.. args, "--data-dir", data, "--report", report, "--config-url", "http://127.0.0.1:1/none.xml"],
+                // 30 frames a second: the sound is the same, and five windows drawn in software leave the machine room.
+                [.. args, "--fps", "30", "--data-dir", data, "--report", report, "--config-url", "http://127.0.0.1:1/none.xml"],
                 environment, TimeSpan.FromSeconds(180));
             recording = recorder.Stop();
         }

@@ -42,7 +42,9 @@ public sealed class VirtualSoundCard : IDisposable
         {
             UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true,
         };
-        foreach (var a in new[] { "-n", "--daemonize=no", "--exit-idle-time=-1", "--use-pid-file=no", "--disable-shm=yes",
+        // High priority (a nice level, where allowed): on a machine whose cores are all busy, a starved server would
+        // drop what it records and the recording would lose time against the game's clock.
+        foreach (var a in new[] { "-n", "--daemonize=no", "--high-priority=yes", "--exit-idle-time=-1", "--use-pid-file=no", "--disable-shm=yes",
                      "--log-target=stderr", $"--load=module-native-protocol-unix auth-anonymous=1 socket={socket}" })
             start.ArgumentList.Add(a);
         start.Environment["XDG_RUNTIME_DIR"] = _dir;
@@ -73,9 +75,15 @@ public sealed class VirtualSoundCard : IDisposable
     }
 
     /// <summary>The environment a game needs to play into <paramref name="sink"/>.</summary>
+    /// <remarks>
+    /// The sound library asks for a buffer of a few milliseconds; on a test machine whose cores are all busy drawing
+    /// windows in software its thread is then late now and again, and the sink hears a short silence that no player's
+    /// machine would. A longer buffer (a fixed delay, measured away with the offset) keeps the recording to what the
+    /// game played; a loop the game itself lets run dry still drops out.
+    /// </remarks>
     public Dictionary<string, string?> GameEnvironment(string sink) => new()
     {
-        ["PULSE_SERVER"] = Server, ["PULSE_SINK"] = sink, ["ALSA_CONFIG_PATH"] = null,
+        ["PULSE_SERVER"] = Server, ["PULSE_SINK"] = sink, ["PULSE_LATENCY_MSEC"] = "100", ["ALSA_CONFIG_PATH"] = null,
     };
 
     /// <summary>Starts recording what plays into <paramref name="sink"/>; dispose the recorder to end the file.</summary>
@@ -90,7 +98,7 @@ public sealed class VirtualSoundCard : IDisposable
         {
             Path = path;
             var start = new ProcessStartInfo(Find("parec")!) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in new[] { "-d", sink + ".monitor", "--file-format=wav", "--format=s16le", $"--rate={Recording.SampleRate}", "--channels=1", "--latency-msec=10", path })
+            foreach (var a in new[] { "-d", sink + ".monitor", "--file-format=wav", "--format=s16le", $"--rate={Recording.SampleRate}", "--channels=1", "--latency-msec=250", path })
                 start.ArgumentList.Add(a);
             start.Environment["PULSE_SERVER"] = card.Server;
             _parec = Process.Start(start)!;
