@@ -139,6 +139,14 @@ public static class Program
             if (file is not null && AtomicFile.WhyNotWritable(file) is { } cannot) problems.Add($"{option.Name} {file}: {cannot}.");
         if (problems.Count > 0) return Refuse(problems);
 
+        // Held for the whole run: a second game on the same folder is told so before it reads or writes anything.
+        DataFolderLock hold;
+        try { hold = DataFolderLock.Acquire(dataPath!); }
+        catch (DataFolderInUseException e)
+        {
+            return Refuse([$"{e.Message}; close that game first, or give another folder with --data-dir DIR."]);
+        }
+        using var held = hold;
         return Run(new Launch(
             result.GetValue(headless), result.GetValue(frames), result.GetValue(seconds), result.GetValue(scene) ?? (result.GetValue(play) is null ? null : SceneNames.Driving) ?? sceneNames.FirstOrDefault() ?? "",
             Path.GetFullPath(dataPath!), result.GetValue(report) is { } r ? Path.GetFullPath(r) : null, result.GetValue(autopilot),
@@ -176,17 +184,25 @@ public static class Program
         runtime.SetService(new Marrowdale.Game.Remote.RemoteSettings { ConfigUrl = launch.ConfigUrl });
         SetUpAds(runtime, launch.Ads);
         runtime.Log.Info($"Marrowdale {runtime.App.Version} on {runtime.App.Platform}; data in {launch.DataPath}.");
-        VehicleCatalog.Of(runtime); // read and check the vehicles now, so that bad content is reported at start
-        Marrowdale.Game.LevelContent.LevelCatalog.Of(runtime); // and the levels
+        // Ctrl+C and SIGTERM end the run like closing the window: the last frame, the report and the saves still
+        // happen. A second one, for a run that does not stop, ends the process at once. Long work (reading the
+        // content, building a scene) looks for the request at short steps, so the first one is enough there too.
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => Stop(runtime, c));
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => Stop(runtime, c));
+        try
+        {
+            VehicleCatalog.Of(runtime); // read and check the vehicles now, so that bad content is reported at start
+            Marrowdale.Game.LevelContent.LevelCatalog.Of(runtime); // and the levels
+        }
+        catch (RunStoppedException)
+        {
+            runtime.Log.Info("Reading the content was stopped: the run ends.");
+        }
         Marrowdale.Game.Frontend.GameSettings.Of(runtime).ApplyStored(); // the settings panel's choices of earlier runs
         if (launch.Window.Fullscreen) WindowSettings.Of(runtime).Fullscreen = true; // the command line outweighs the stored choice
         if (launch.Window.VSync) WindowSettings.Of(runtime).VSync = true;
         launch.Play?.WritePreferences(runtime);
 
-        // Ctrl+C and SIGTERM end the run like closing the window: the last frame, the report and the saves still
-        // happen. A second one, for a run that does not stop, ends the process at once.
-        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => Stop(runtime, c));
-        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => Stop(runtime, c));
 
         long framesRun;
         if (launch.Headless)
