@@ -252,8 +252,7 @@ public static class Program
     /// <summary>The desktop ad networks' settings: the data folder's ads.json, then the options on top.</summary>
     private static void SetUpAds(GameRuntime runtime, AdLaunch ads)
     {
-        var settings = new Marrowdale.Sdks.Desktop.AdSettings();
-        if (runtime.Data is { } data && !settings.TryLoadFile(data.FileFor(Marrowdale.Sdks.Desktop.AdSettings.FileName), out var problem)) runtime.Log.Warn(problem!);
+        var settings = Marrowdale.Sdks.Desktop.AdSettings.FromDataFolder(runtime.Data, runtime.Log);
         if (ads.Viewer is { } given && Marrowdale.Sdks.Desktop.AdSettings.TryParseViewer(given, out var viewer)) settings.Viewer = viewer;
         if (ads.Fill is { } fill) settings.TryApplyFillOption(fill, out _); // checked when the options were parsed
         runtime.SetService(settings);

@@ -119,15 +119,20 @@ public sealed class Promo_Image : Component
     }
 
     /// <summary>
-    /// Whether a stored picture name has its file where the game looks now. A name cached by an older version, whose
-    /// file is elsewhere, counts as not cached, so that the picture is downloaded again and the pop-up still shows.
+    /// Whether a stored picture name has a picture where the game looks now. A name cached by an older version, whose
+    /// file is elsewhere, counts as not cached, and so does a file that no longer decodes: the picture is downloaded
+    /// again and the pop-up still shows.
     /// </summary>
     public static bool IsCached(DataFolder? folder, string name)
     {
         if (string.IsNullOrEmpty(name)) return false;
-        if (folder is null) return true; // nothing is cached without a data folder, and nothing would be found
-        return PicturePath(folder, name) is { } path && DataFile.Inspect(path).Kind == DataFileKind.RegularFile;
+        if (folder is null) return true; // a run without a data folder caches nothing, and looks for nothing
+        return LoadSprite(folder, name) is not null;
     }
+
+    /// <summary>Whether a regular file stands where a stored picture name would be looked for (no decoding: cheap enough for every frame).</summary>
+    public static bool HasPictureFile(DataFolder? folder, string name) =>
+        folder is not null && PicturePath(folder, name) is { } path && DataFile.Inspect(path).Kind == DataFileKind.RegularFile;
 
     /// <summary>Writes a picture into the cache as PNG, replacing a file of the same name.</summary>
     public static void SaveTexture(DataFolder? folder, GameLog log, Picture texture, string imgname)

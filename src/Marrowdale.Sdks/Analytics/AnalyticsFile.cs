@@ -46,20 +46,7 @@ public sealed class AnalyticsFile
     }
 
     /// <summary>Whether the file is empty, missing, or ends with a newline.</summary>
-    private bool EndsWithNewline()
-    {
-        try
-        {
-            using var read = new FileStream(Path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-            if (read.Length == 0) return true;
-            read.Seek(-1, SeekOrigin.End);
-            return read.ReadByte() == '\n';
-        }
-        catch (FileNotFoundException)
-        {
-            return true;
-        }
-    }
+    private bool EndsWithNewline() => DataFile.ReadLastByte(Path) is null or (byte)'\n';
 
     /// <summary>Whether the file can be opened for appending (it is created, empty, if missing).</summary>
     public bool CanWrite() => WhyNotWritable() is null;

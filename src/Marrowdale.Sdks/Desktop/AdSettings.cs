@@ -109,6 +109,14 @@ public sealed class AdSettings
         return true;
     }
 
+    /// <summary>The settings of the data folder's ads.json (defaults when there is none); a bad file is said in the log and ignored.</summary>
+    public static AdSettings FromDataFolder(DataFolder? data, GameLog log)
+    {
+        var settings = new AdSettings();
+        if (data is not null && !settings.TryLoadFile(data.FileFor(FileName), out var problem)) log.Warn(problem!);
+        return settings;
+    }
+
     /// <summary>Reads the settings file if there is one. A bad file is reported through <paramref name="problem"/> and changes nothing.</summary>
     public bool TryLoadFile(string path, out string? problem)
     {
