@@ -159,7 +159,7 @@ public sealed class PreferencesWriteBoundTests : IDisposable
         prefs.SetString("Id_0", "old");
         prefs.SetString("Id_0", new string('<', length));
         Assert.Equal(stored ? length : 3, prefs.GetString("Id_0").Length);
-        Assert.Equal(!stored, log.RecentLines().Any(l => l.Contains("'Id_0' is not stored", StringComparison.Ordinal)));
+        Assert.Equal(!stored, log.RecentLines().Any(l => l.Contains("entry 'Id_0' is not stored", StringComparison.Ordinal)));
     }
 
     [Fact]
@@ -175,7 +175,7 @@ public sealed class PreferencesWriteBoundTests : IDisposable
         prefs.Flush();
 
         Assert.Equal(before, File.ReadAllBytes(PrefsPath));
-        Assert.Single(log.RecentLines(), l => l.Contains("more than the 1048576 a preferences file may hold", StringComparison.Ordinal));
+        Assert.Single(log.RecentLines(), l => l.Contains("more than the 1048576 such a file may hold", StringComparison.Ordinal));
         Assert.Equal(777, new Preferences(PrefsPath).GetInt("TotalScore"));
     }
 }

@@ -24,6 +24,7 @@ public sealed class DataFolderFilesTests : IDisposable
     private static readonly Dictionary<string, Action<GameRuntime>> Readers = new()
     {
         [Preferences.FileName] = _ => { }, // read when the game starts (the runtime is made)
+        [GameRuntime.SettingsFileName] = _ => { }, // so is the settings file
         [DataFolderLock.FileName] = _ => { }, // opened when the game starts
         [LevelSaveFile.FileName] = rt => LevelSaveFile.For(rt).Load(),
         [AdSettings.FileName] = rt => AdSettings.FromDataFolder(rt.Data, rt.Log),
