@@ -28,6 +28,20 @@ public class LevelBuildBenchmarks
         _largestPiece = Level("""{"turn": 360, "radius": 500}, {"straight": 30}""", "", 0, finish: 3000);
     }
 
+    /// <summary>1,000 full circles of 500 m radius in 26 KB: refused while it is read, before anything is built.</summary>
+    [Benchmark]
+    public string RefuseAThousandFullCircles()
+    {
+        try { return LevelFileReader.Parse(_thousandCircles, "circles.json").Name; }
+        catch (LevelFileException e) { return e.Message; }
+    }
+
+    private readonly string _thousandCircles = $$"""
+        { "number": 1, "name": "Circles", "instruction": "Drive.", "time": 600, "height": 30, "width": 10, "finish": 3000,
+          "groundColor": "#448844", "trackColor": "#444444", "kerbColor": "#cc2222", "propColor": "#336633", "skyColor": "#6699dd",
+          "pieces": [ {{string.Join(",", Enumerable.Repeat("""{"turn": 360, "radius": 500}""", 1000))}} ], "items": [] }
+        """;
+
     private static LevelFile Level(string pieces, string items, int trees, float finish) => LevelFileReader.Parse($$"""
         { "number": 1, "name": "Bench", "instruction": "Drive.", "time": 600, "height": 30, "width": 10, "finish": {{finish}}, "trees": {{trees}},
           "groundColor": "#448844", "trackColor": "#444444", "kerbColor": "#cc2222", "propColor": "#336633", "skyColor": "#6699dd",
