@@ -91,6 +91,7 @@ public sealed class AdminBrowserTests : IAsyncLifetime
             await page.FillAsync("#id-ChartboostAppID", "");
             await page.ClickAsync("button[value=check]");
             Assert.Equal("Chartboost: not started", await page.TextContentAsync("#status-ChartboostAppID"));
+            Assert.Equal("not started", await page.TextContentAsync("#list-MainMenu li:first-child .tag"));
             Assert.Equal(["CHARTBOOST", "ADMOBINTERSTITIAL", "CORVANEADS"], await Names(page, "MainMenu"));
 
             // Add a promotion with a store address the game would not open: its message stands next to the field.
