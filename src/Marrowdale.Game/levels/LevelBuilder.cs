@@ -58,6 +58,7 @@ public static class LevelBuilder
 
         var route = scene.Create("Route", root).AddComponent<DrivingRoute>();
         route.SetPoints(Route.Of(level, path));
+        route.Object.AddComponent<TrackSight>().SetPath(path);
 
         return new GameData
         {
