@@ -223,10 +223,13 @@ public sealed class FailReason : Component
     protected override void Activated()
     {
         if (Target is null || GamePlay.instance is not { } run) return;
-        Target.Value = run.IsHurdleStopped ? "A barrier stopped you dead. Have another go!"
-            : run.DrivenVehicle is { FuelLevel: <= 0 } ? "Out of fuel. Grab the cans on the way!"
-            : Runtime.FindAll<Trolly>().Exists(t => t.TimeLeft <= 0) ? "A trolley was held against a fan. Have another go!"
-            : "Off the track. Have another go!";
+        Target.Value = run.EndedBy switch
+        {
+            RunEnd.Hurdle => "A barrier stopped you dead. Have another go!",
+            RunEnd.Fuel => "Out of fuel. Grab the cans on the way!",
+            RunEnd.Fan => "A trolley was held against a fan. Have another go!",
+            _ => "Off the track. Have another go!",
+        };
     }
 }
 

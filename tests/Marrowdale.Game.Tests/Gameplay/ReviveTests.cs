@@ -186,12 +186,16 @@ public class ReviveTests
     }
 
     [Fact]
-    public void Time_running_out_during_the_countdown_freezes_it()
+    public void Mended_time_running_out_during_the_countdown_freezes_it_ends_the_run_as_time_up_and_takes_the_revive_away()
     {
         using var world = Crashed(mediator: false);
-        world.Run.gameTime = 0.5f;
+        var run = world.Run;
+        run.gameTime = 0.5f;
         world.RunFor(3f);
-        Assert.Equal((0f, "5", true), (world.Runtime.Clock.TimeScale, world.TextOf(world.Run.ReSpawnCountDownText), Shown(world.Run.ReviveButton)));
+        Assert.Equal((0f, "5"), (world.Runtime.Clock.TimeScale, world.TextOf(run.ReSpawnCountDownText)));
+        // One panel says what ended the run; no revive button is left over it that could do nothing.
+        Assert.Equal(("timeUp", RunEnd.TimeUp, true, false, false, false),
+            (run.Phase, run.EndedBy, Shown(run.TimeUpPanel), Shown(run.LevelFailPanel), Shown(run.ReviveButton), Shown(run.ReSpawnCountDownText)));
     }
 
     /// <summary>Raises the completion event as an adapter would, with no mediator object in any scene.</summary>
