@@ -458,8 +458,15 @@ public sealed class GamePlay : Component, IEveryFrame
         CheckPointRotation = checkpoint.Transform.Rotation;
     }
 
-    /// <summary>The vehicle touched the ground after a checkpoint: a 5-second revive countdown.</summary>
-    public void Revived() => StartSequence(Revive());
+    /// <summary>
+    /// The vehicle touched the ground after a checkpoint: a 5-second revive countdown. The car is braked to rest
+    /// (its controller stays on), so that it waits where it fell instead of driving about on the ground.
+    /// </summary>
+    public void Revived()
+    {
+        DrivenVehicle?.AllowControl(false);
+        StartSequence(Revive());
+    }
 
     private IEnumerator Revive()
     {

@@ -53,6 +53,50 @@ public sealed class TrackSight : Component
 
     public void SetPath(TrackPath path) => _samples = path.Samples.ToArray();
 
+    /// <summary>Metres beyond the deck's edge at which <see cref="WatchPoint"/> watches from.</summary>
+    public const float WatchBeyondEdge = 2.5f;
+
+    /// <summary>
+    /// A place to watch something off the track from (a car that fell): beside the track, on the side it fell to, a
+    /// little back along it, clear of the deck and its pillars and nearer the track than any prop reaches, and high
+    /// enough to look over the props and the deck at it.
+    /// </summary>
+    public Vector3 WatchPoint(Vector3 target)
+    {
+        if (_samples.Length == 0) return target + new Vector3(0, 12, -12);
+        int near = Nearest(target);
+        var pose = _samples[Math.Max(0, near - 3)];
+        var flatRight = Vector3.Normalize(pose.Right with { Y = 0 });
+        float side = Vector3.Dot(target - pose.Position, flatRight) >= 0 ? 1 : -1;
+        // Near the track nothing grows, so a low place sees the car; further out, over the props' tops.
+        float off = ClosestFlat(target);
+        float height = off < Props.NearTrack ? LevelBuilder.GroundTop + 5f : LevelBuilder.GroundTop + Props.MaxHeight + 1.5f;
+        Vector3 best = default;
+        float bestClear = float.MinValue;
+        // The side it fell to first; the other if the track passes close by there (a bend coming back).
+        foreach (float s in (ReadOnlySpan<float>)[side, -side])
+        {
+            var spot = pose.Position + flatRight * (s * (pose.Width / 2 + WatchBeyondEdge));
+            spot.Y = height;
+            float clear = ClosestFlat(spot) - pose.Width / 2;
+            if (clear >= WatchBeyondEdge - 0.01f) return spot;
+            if (clear > bestClear) { bestClear = clear; best = spot; }
+        }
+        // Nowhere beside the deck is clear: above it, higher than anything near it.
+        return bestClear > 0.5f ? best : pose.Position + Vector3.UnitY * 8f;
+    }
+
+    private float ClosestFlat(Vector3 spot)
+    {
+        float best = float.MaxValue;
+        foreach (var s in _samples)
+        {
+            float dx = s.Position.X - spot.X, dz = s.Position.Z - spot.Z;
+            best = MathF.Min(best, dx * dx + dz * dz);
+        }
+        return MathF.Sqrt(best);
+    }
+
     /// <summary>Fills <paramref name="view"/> for a car at <paramref name="position"/>.</summary>
     public void Look(PlayerView view, Vector3 position, Vector3 heading, float speed, float time)
     {
