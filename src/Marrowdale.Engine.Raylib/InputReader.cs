@@ -7,7 +7,7 @@ namespace Marrowdale.Engine.Raylib;
 
 /// <summary>
 /// Fills <see cref="InputState"/> once a frame from the keyboard (arrows or WASD, space for the handbrake, Escape for
-/// back, R restart, C camera), the first gamepad (left stick steers, right trigger accelerates, left trigger brakes, A/B/X, Start and B for
+/// back, R restart, C camera, F back on the wheels), the first gamepad (left stick steers, right trigger accelerates, left trigger brakes, A/B/X, Start and B for
 /// back) and the mouse (pointer in canvas units, left button, wheel). Clicks scripted on the command line replace the
 /// mouse for the two frames they take.
 /// </summary>
@@ -30,7 +30,7 @@ internal sealed class InputReader
         if (RL.IsKeyDown(KeyboardKey.Right) || RL.IsKeyDown(KeyboardKey.D)) steer += 1;
         bool handbrake = RL.IsKeyDown(KeyboardKey.Space);
         ReadTaps();
-        bool back = EscapeTapped, restart = RestartTapped, camera = CameraTapped;
+        bool back = EscapeTapped, restart = RestartTapped, camera = CameraTapped, recover = RecoverTapped;
 
         if (RL.IsGamepadAvailable(0))
         {
@@ -45,6 +45,7 @@ internal sealed class InputReader
             if (RL.IsGamepadButtonPressed(0, GamepadButton.MiddleRight) || RL.IsGamepadButtonPressed(0, GamepadButton.RightFaceRight)) back = true;
             if (RL.IsGamepadButtonPressed(0, GamepadButton.MiddleLeft)) restart = true;
             if (RL.IsGamepadButtonPressed(0, GamepadButton.RightFaceUp)) camera = true;
+            if (RL.IsGamepadButtonPressed(0, GamepadButton.LeftFaceUp)) recover = true;
         }
         input.Throttle = throttle;
         input.Brake = brake;
@@ -53,6 +54,7 @@ internal sealed class InputReader
         input.BackPressed = back;
         input.RestartPressed = restart;
         input.CameraPressed = camera;
+        input.RecoverPressed = recover;
 
         input.Pointer = ui.ToCanvas(RL.GetMousePosition());
         input.PointerDown = RL.IsMouseButtonDown(MouseButton.Left);
@@ -69,13 +71,14 @@ internal sealed class InputReader
     public bool EscapeTapped { get; private set; }
     public bool RestartTapped { get; private set; }
     public bool CameraTapped { get; private set; }
+    public bool RecoverTapped { get; private set; }
 
     // A tap quicker than a frame (down and up between two reads) leaves no trace in the key state, but it is in
     // raylib's queue of pressed keys: read both so that no tap is lost.
     private void ReadTaps()
     {
         bool escape = RL.IsKeyPressed(KeyboardKey.Escape), f3 = RL.IsKeyPressed(KeyboardKey.F3), f12 = RL.IsKeyPressed(KeyboardKey.F12);
-        bool restart = RL.IsKeyPressed(KeyboardKey.R), camera = RL.IsKeyPressed(KeyboardKey.C);
+        bool restart = RL.IsKeyPressed(KeyboardKey.R), camera = RL.IsKeyPressed(KeyboardKey.C), recover = RL.IsKeyPressed(KeyboardKey.F);
         for (int key = RL.GetKeyPressed(); key != 0; key = RL.GetKeyPressed())
         {
             switch ((KeyboardKey)key)
@@ -85,6 +88,7 @@ internal sealed class InputReader
                 case KeyboardKey.F12: f12 = true; break;
                 case KeyboardKey.R: restart = true; break;
                 case KeyboardKey.C: camera = true; break;
+                case KeyboardKey.F: recover = true; break;
             }
         }
         EscapeTapped = escape;
@@ -92,6 +96,7 @@ internal sealed class InputReader
         ScreenshotTapped = f12;
         RestartTapped = restart;
         CameraTapped = camera;
+        RecoverTapped = recover;
     }
 
     private static float Trigger(float axis) => axis <= -0.99f ? 0 : Math.Clamp((axis + 1) / 2, 0, 1);
