@@ -91,6 +91,8 @@ public sealed class GamePlay : Component, IEveryFrame
     public bool HasNoLevel { get; private set; }
     /// <summary>Completed, failed, timed out or stopped by a hurdle: nothing is left to drive for.</summary>
     public bool HasEnded => IsLevelCompleted || IsLevelFailed || IsHurdleStopped;
+    /// <summary>What ended the run, the first thing that did; <see cref="RunEnd.None"/> while it goes on.</summary>
+    public RunEnd EndedBy { get; private set; }
     /// <summary>The driven vehicle's fuel and tank at the end of the last frame, readable after the scene is left.</summary>
     public float LastFuel { get; private set; }
     public float LastFuelCapacity { get; private set; }
@@ -310,13 +312,18 @@ public sealed class GamePlay : Component, IEveryFrame
     }
 
     /// <summary>
-    /// The common failure steps. A run fails once: a second call (an empty tank still at a standstill, a trolley
-    /// still against a fan) changes nothing, and a completed run does not fail.
+    /// The common failure steps. A run ends once: a second call (an empty tank still at a standstill, a trolley
+    /// still against a fan) changes nothing, and a run that is completed, failed, timed out or stopped by a hurdle
+    /// does not fail again for another reason.
     /// </summary>
-    public void LevelFaid()
+    public void LevelFaid() => LevelFaid(RunEnd.Fall);
+
+    /// <summary>The failure steps, for <paramref name="cause"/>; nothing once the run has ended.</summary>
+    public void LevelFaid(RunEnd cause)
     {
-        if (IsLevelFailed || IsLevelCompleted) return;
+        if (HasEnded) return;
         IsLevelFailed = true;
+        EndedBy = cause;
         levelfailSound?.Play();
         LevelFailPanel?.SetActive(true);
         CallAfter(3f, SoundPause);
@@ -409,16 +416,20 @@ public sealed class GamePlay : Component, IEveryFrame
         OutofFuelPanel?.SetActive(!ended);
         if (v.CurrentSpeed > StandstillSpeed) return;
         OutofFuelPanel?.SetActive(false);
-        if (!IsLevelCompleted) LevelFaid();
+        if (!IsLevelCompleted) LevelFaid(RunEnd.Fuel);
     }
 
-    /// <summary>Ends the run when the time is up: once, and not after the finish.</summary>
+    /// <summary>Ends the run when the time is up: once, and not after the finish or a failure of another kind.</summary>
     public void TimeUpLevelFail()
     {
-        if (gameTime > 0 || _timeUpHandled || IsLevelCompleted) return;
+        if (gameTime > 0 || _timeUpHandled || HasEnded) return;
         _timeUpHandled = true;
         IsLevelFailed = true;
+        EndedBy = RunEnd.TimeUp;
         FuelLowPanel?.SetActive(false);
+        // A revive countdown under way is over: the clock ran out first.
+        ReviveButton?.SetActive(false);
+        ReSpawnCountDownText?.SetActive(false);
         levelfailSound?.Play();
         CallAfter(2f, SoundPause);
         TimeUpPanel?.SetActive(true);
@@ -468,8 +479,15 @@ public sealed class GamePlay : Component, IEveryFrame
         CheckPointRotation = checkpoint.Transform.Rotation;
     }
 
-    /// <summary>The vehicle touched the ground after a checkpoint: a 5-second revive countdown.</summary>
-    public void Revived() => StartSequence(Revive());
+    /// <summary>
+    /// The vehicle touched the ground after a checkpoint: a 5-second revive countdown. The car is braked to rest
+    /// (its controller stays on), so that it waits where it fell instead of driving about on the ground.
+    /// </summary>
+    public void Revived()
+    {
+        DrivenVehicle?.AllowControl(false);
+        StartSequence(Revive());
+    }
 
     private IEnumerator Revive()
     {
@@ -493,10 +511,10 @@ public sealed class GamePlay : Component, IEveryFrame
         {
             _reviveCountdowns--;
         }
-        if (!ReviveButtonPressed)
+        if (!ReviveButtonPressed && !HasEnded)
         {
             AddScore();
-            LevelFaid();
+            LevelFaid(RunEnd.Fall);
         }
     }
 
@@ -538,7 +556,9 @@ public sealed class GamePlay : Component, IEveryFrame
     /// <summary>The hurdle rule: the fail panel and a frozen run, flags unchanged.</summary>
     internal void HurdleStop()
     {
+        if (HasEnded) return;
         IsHurdleStopped = true;
+        EndedBy = RunEnd.Hurdle;
         LevelFailPanel?.SetActive(true);
         Clock.TimeScale = 0f;
     }
@@ -556,6 +576,19 @@ public sealed class GamePlay : Component, IEveryFrame
         for (int i = 0; i < 60; i++) texts[i] = i.ToString("00", CultureInfo.InvariantCulture) + ":";
         return texts;
     }
+}
+
+/// <summary>What ended a run.</summary>
+public enum RunEnd
+{
+    None,
+    /// <summary>The car reached the ground (with no revive to be had, or the revive countdown ran out).</summary>
+    Fall,
+    Fuel,
+    /// <summary>A trolley was held against a fan.</summary>
+    Fan,
+    Hurdle,
+    TimeUp,
 }
 
 /// <summary>One level of the driving scene, as the scene wires it.</summary>

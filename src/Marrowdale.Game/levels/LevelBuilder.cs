@@ -20,6 +20,11 @@ public static class LevelBuilder
     /// <summary>Height of the start marker above the deck, so that the car is put down rather than into it.</summary>
     public const float StartLift = 0.05f;
     public const float GroundSize = 3000f;
+    /// <summary>
+    /// The top of the ground as it is drawn and as things rest on it: the floor under the "Ground" trigger, so that a
+    /// car lying there is seen whole (its body still inside the trigger) rather than sunk to the roof.
+    /// </summary>
+    public const float GroundTop = -1.1f;
 
     /// <summary>
     /// Every level of the content folder as an inactive root with its record and its start and finish markers; only
@@ -87,6 +92,7 @@ public static class LevelBuilder
 
         var route = scene.Create("Route", root).AddComponent<DrivingRoute>();
         route.SetPoints(Route.Of(level, path));
+        route.Object.AddComponent<TrackSight>().SetPath(path);
     }
 
     /// <summary>A marker on the deck's centre line, facing along the track, level across.</summary>
@@ -107,18 +113,18 @@ public static class LevelBuilder
         var body = ground.AddComponent<PhysicsBody>();
         body.Kind = BodyKind.Trigger;
         body.AddCollider(Collider.Box(new Vector3(GroundSize, 1, GroundSize)));
-        var look = ground.AddComponent<MeshRenderer>();
-        look.Shape = MeshShape.Box;
-        look.Size = new Vector3(GroundSize, 1, GroundSize);
-        look.Color = level.GroundColor;
 
         // Under the trigger, solid ground for what falls (a car after its run, a trolley knocked off): it comes to
-        // rest inside the trigger instead of falling for ever.
+        // rest inside the trigger instead of falling for ever. It is the ground the player sees.
         var floor = scene.Create("Floor", root);
-        floor.Transform.Position = new Vector3(centre.X, -1.6f, centre.Z);
+        floor.Transform.Position = new Vector3(centre.X, GroundTop - 0.5f, centre.Z);
         var solid = floor.AddComponent<PhysicsBody>();
         solid.Kind = BodyKind.Static;
         solid.AddCollider(Collider.Box(new Vector3(GroundSize, 1, GroundSize)));
+        var look = floor.AddComponent<MeshRenderer>();
+        look.Shape = MeshShape.Box;
+        look.Size = new Vector3(GroundSize, 1, GroundSize);
+        look.Color = level.GroundColor;
     }
 
     /// <summary>Two light towers either side of the finish and a chequered band across the deck.</summary>

@@ -127,9 +127,9 @@ public static class TrackBuilder
         {
             var p = path.At(d);
             if (!p.Solid || !path.At(d - 3).Solid || !path.At(d + 3).Solid) continue;
-            float top = p.Position.Y - s.Thickness - (p.Width / 2) * MathF.Abs(p.Right.Y);
+            float top = p.Position.Y - s.Thickness - (p.Width / 2) * MathF.Abs(p.Right.Y) - LevelBuilder.GroundTop;
             if (top <= 0.5f) continue;
-            var foot = new Vector3(p.Position.X, 0, p.Position.Z);
+            var foot = new Vector3(p.Position.X, LevelBuilder.GroundTop, p.Position.Z);
             b.Box(foot + Vector3.UnitY * (top / 2), Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(p.Forward.X, p.Forward.Z)), new Vector3(1.4f, top, 1.4f), s.Pillar);
         }
     }
