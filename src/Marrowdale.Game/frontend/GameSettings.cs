@@ -5,9 +5,13 @@ using Marrowdale.Vehicles;
 
 namespace Marrowdale.Game.Frontend;
 
+/// <summary>Multisampled edges: decided by the renderer (off under a software rasteriser, on with a GPU), or always on or off.</summary>
+public enum MultisamplingChoice { ByRenderer = 0, On = 1, Off = 2 }
+
 /// <summary>
-/// The settings that last between runs: master volume, the on-screen driving controls, full screen and vertical
-/// sync. Each change takes effect at once and is stored; <see cref="ApplyStored"/> puts them in force at start.
+/// The settings that last between runs: master volume, the on-screen driving controls, full screen, vertical
+/// sync and multisampling. Each change is stored and takes effect at once, but for multisampling, which the window
+/// takes as it opens: that one at the next start. <see cref="ApplyStored"/> puts them in force at start.
 /// The menu's sound switch sets the master volume too, but that is not stored.
 /// </summary>
 public readonly struct GameSettings(GameRuntime runtime)
@@ -25,6 +29,13 @@ public readonly struct GameSettings(GameRuntime runtime)
         var window = WindowSettings.Of(runtime);
         window.Fullscreen = store.GetInt(PrefKeys.SettingsFullscreen) == 1;
         window.VSync = store.GetInt(PrefKeys.SettingsVSync) == 1;
+        window.Multisampling = Multisampling switch { MultisamplingChoice.On => true, MultisamplingChoice.Off => false, _ => null };
+        string seen = store.GetString(PrefKeys.SettingsRenderer);
+        window.RendererSeenBefore = seen.Length is > 0 and <= Engine.Platform.Multisampling.MaxRendererLength ? seen : null;
+        window.RendererSeen = renderer =>
+        {
+            if (renderer != store.GetString(PrefKeys.SettingsRenderer)) store.SetString(PrefKeys.SettingsRenderer, renderer);
+        };
     }
 
     /// <summary>The master volume in whole percent (0 to 100): the listener volume now in force.</summary>
@@ -58,6 +69,16 @@ public readonly struct GameSettings(GameRuntime runtime)
             runtime.Preferences.SetInt(PrefKeys.SettingsFullscreen, value ? 1 : 0);
         }
     }
+
+    /// <summary>The player's choice of multisampling; a change applies at the next start (see <see cref="MultisamplingInForce"/>).</summary>
+    public MultisamplingChoice Multisampling
+    {
+        get => runtime.Preferences.GetInt(PrefKeys.SettingsMultisampling) is var n && Enum.IsDefined((MultisamplingChoice)n) ? (MultisamplingChoice)n : MultisamplingChoice.ByRenderer;
+        set => runtime.Preferences.SetInt(PrefKeys.SettingsMultisampling, (int)value);
+    }
+
+    /// <summary>Whether this run's window multisamples (null headless: no window opened).</summary>
+    public bool? MultisamplingInForce => WindowSettings.Of(runtime).MultisamplingInForce;
 
     public bool VSync
     {

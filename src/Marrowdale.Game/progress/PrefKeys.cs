@@ -36,6 +36,10 @@ public static class PrefKeys
     public const string SettingsFullscreen = "SettingsFullscreen";
     /// <summary>int, 0: 1 = frames wait for the display's vertical sync. Ours.</summary>
     public const string SettingsVSync = "SettingsVSync";
+    /// <summary>int, 0: multisampled edges, 0 decided by the renderer, 1 on, 2 off; read at start. Ours.</summary>
+    public const string SettingsMultisampling = "SettingsMultisampling";
+    /// <summary>string, "": the GL renderer the last window saw, which decides multisampling at the next start. Ours.</summary>
+    public const string SettingsRenderer = "SettingsRenderer";
 
     public const string IdPrefix = "ID_";
     public const string StoreLinkPrefix = "storeLink";
@@ -96,6 +100,8 @@ public static class PrefKeys
         new(SettingsControls, PreferenceKind.Int, 0, "on-screen controls, 0 pedals, 1 steering wheel (settings)"),
         new(SettingsFullscreen, PreferenceKind.Int, 0, "1 = full screen (settings)"),
         new(SettingsVSync, PreferenceKind.Int, 0, "1 = vertical sync (settings)"),
+        new(SettingsMultisampling, PreferenceKind.Int, 0, "multisampling, 0 by the renderer, 1 on, 2 off (settings)"),
+        new(SettingsRenderer, PreferenceKind.String, "", "the GL renderer the last window saw"),
     ];
 
     private static string Dec(int n) => n.ToString(CultureInfo.InvariantCulture);
