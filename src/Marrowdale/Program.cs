@@ -75,6 +75,7 @@ public static class Program
                 return clicks.ToArray();
             },
         };
+        var seed = Number<int>("--seed", "N", $"Seed the game's draws (which promotion shows, fallback ad lists) with N, to play a run again draw for draw (default: {GameRandom.HeadlessSeed} headless, a new one each run in the window; the log names it).", min: 0);
         var analyticsUnavailable = new Option<bool>("--analytics-unavailable") { Description = "Tests: the analytics service reports its dependencies unavailable, so nothing is recorded." };
         var ads = new Option<string?>("--ads")
         {
@@ -86,7 +87,7 @@ public static class Program
             if (r.GetValueOrDefault<string?>() is { } viewer && viewer is not ("watch" or "skip" or "off"))
                 r.AddError($"--ads wants watch, skip or off, not '{viewer}'.");
         });
-        var testAds = new Option<bool>("--test-ads") { Description = "The ad networks serve their test ads (the \"TestAds\" preference does the same for every run)." };
+        var testAds = new Option<bool>("--test-ads") { Description = "The ad networks serve their test ads (the \"testAds\" setting in settings.json does the same for every run)." };
         var adFill = new Option<string?>("--ad-fill")
         {
             Description = "How the desktop ad networks fill, overriding ads.json in the data folder: NETWORK=FILL[@DELAY] or NETWORK=fail[:MESSAGE], comma-separated; networks admob, audience, chartboost, applovin, vungle, corvane; e.g. admob=0,corvane=1@2.5.",
@@ -111,7 +112,7 @@ public static class Program
 
         var configUrl = new Option<string?>("--config-url")
         {
-            Description = $"Fetch the ad configuration from URL (default: the preference \"{Marrowdale.Game.Progress.PrefKeys.ConfigUrl}\" when set, else {Marrowdale.Game.Remote.RemoteSettings.DefaultConfigUrl}).",
+            Description = $"Fetch the ad configuration from URL (default: the setting \"{Marrowdale.Game.Frontend.SettingKeys.ConfigUrl}\" in {Marrowdale.Engine.Hosting.GameRuntime.SettingsFileName} when set, else {Marrowdale.Game.Remote.RemoteSettings.DefaultConfigUrl}).",
             HelpName = "URL",
         };
         configUrl.Validators.Add(r =>
@@ -122,7 +123,7 @@ public static class Program
         var root = new RootCommand("Marrowdale: a stunt-driving game on tracks floating above the ground.")
         {
             headless, frames, seconds, scene, dataDir, report, width, height, fullscreen, vsync, fps, msaa, screenshot, screenshotAt, autopilot, drive, vehicle, clickAt, play,
-            analyticsUnavailable, configUrl, ads, testAds, adFill,
+            seed, analyticsUnavailable, configUrl, ads, testAds, adFill,
         };
         var result = root.Parse(args);
         if (result.Errors.Count > 0) return Refuse(result.Errors.Select(e => e.Message).ToArray());
@@ -146,6 +147,7 @@ public static class Program
             result.GetValue(drive),
             result.GetValue(vehicle),
             result.GetValue(play),
+            result.GetValue(seed),
             result.GetValue(analyticsUnavailable),
             result.GetValue(configUrl),
             new AdLaunch(result.GetValue(ads), result.GetValue(testAds), result.GetValue(adFill)),
@@ -165,7 +167,7 @@ public static class Program
         return BadUsage;
     }
 
-    private sealed record Launch(bool Headless, long? Frames, float? Seconds, string Scene, string DataPath, string? Report, bool Autopilot, InputScript? Drive, int? Vehicle, Marrowdale.Game.Gameplay.PlayLaunch? Play, bool AnalyticsUnavailable, string? ConfigUrl, AdLaunch Ads, WindowOptions Window);
+    private sealed record Launch(bool Headless, long? Frames, float? Seconds, string Scene, string DataPath, string? Report, bool Autopilot, InputScript? Drive, int? Vehicle, Marrowdale.Game.Gameplay.PlayLaunch? Play, int? Seed, bool AnalyticsUnavailable, string? ConfigUrl, AdLaunch Ads, WindowOptions Window);
     private sealed record AdLaunch(string? Viewer, bool TestAds, string? Fill);
 
     private static int Run(Launch launch)
@@ -173,10 +175,11 @@ public static class Program
         using var runtime = GameScenes.Register(new GameRuntime(new RuntimeOptions { DataPath = launch.DataPath }));
         runtime.SetService(new Marrowdale.Game.GameLaunchOptions { Autopilot = launch.Autopilot, Vehicle = launch.Vehicle });
         runtime.InputScript = launch.Drive;
+        var random = runtime.GetService(_ => new GameRandom(launch.Seed ?? (launch.Headless ? GameRandom.HeadlessSeed : GameRandom.NewSeed())));
         Marrowdale.Game.Analytics.AnalyticsSetup.Install(runtime, new Marrowdale.Sdks.Analytics.AnalyticsOptions { ReportUnavailable = launch.AnalyticsUnavailable });
         runtime.SetService(new Marrowdale.Game.Remote.RemoteSettings { ConfigUrl = launch.ConfigUrl });
         SetUpAds(runtime, launch.Ads);
-        runtime.Log.Info($"Marrowdale {runtime.App.Version} on {runtime.App.Platform}; data in {launch.DataPath}.");
+        runtime.Log.Info($"Marrowdale {runtime.App.Version} on {runtime.App.Platform}; data in {launch.DataPath}; seed {random.Seed}.");
         VehicleCatalog.Of(runtime); // read and check the vehicles now, so that bad content is reported at start
         Marrowdale.Game.LevelContent.LevelCatalog.Of(runtime); // and the levels
         Marrowdale.Game.Frontend.GameSettings.Of(runtime).ApplyStored(); // the settings panel's choices of earlier runs

@@ -42,7 +42,7 @@ public sealed class AdWindowTests : IDisposable
         var result = GameProcess.Run(
             ["--scene", SceneNames.AdsLab, "--seconds", "10", "--fps", "30", "--screenshot", shot, "--screenshot-at", "3.5",
              "--report", report, "--data-dir", data, .. clicks],
-            new Dictionary<string, string?> { ["DISPLAY"] = display.Display, ["WAYLAND_DISPLAY"] = null });
+            display.Environment());
 
         Assert.True(result.ExitCode == 0, result.ToString());
         // The middle of the window shows the video's card (Corvane Ads' house colour is a deep red), not the game.

@@ -44,7 +44,7 @@ public sealed class DrivingWindowTests : IDisposable
         var result = GameProcess.Run(
             ["--play", "1:0", "--frames", "150", "--fps", "30", "--screenshot", shot, "--report", report, "--data-dir", Path.Combine(_dir, "data"), "--config-url", NoServer,
              "--click-at", CanvasClicks.ClickAt(pause, 2)],
-            new Dictionary<string, string?> { ["DISPLAY"] = display.Display, ["WAYLAND_DISPLAY"] = null });
+            display.Environment());
 
         Assert.True(result.ExitCode == 0, result.ToString());
         using var json = JsonDocument.Parse(File.ReadAllText(report));

@@ -20,9 +20,9 @@ public sealed class MultisamplingWindowTests : IDisposable
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
 
-    private (bool On, string Why, string Renderer, JsonElement Preferences) Run(params string[] more) => RunFor(["--frames", "5", .. more]);
+    private (bool On, string Why, string Renderer, JsonElement Settings) Run(params string[] more) => RunFor(["--frames", "5", .. more]);
 
-    private (bool On, string Why, string Renderer, JsonElement Preferences) RunFor(string[] args)
+    private (bool On, string Why, string Renderer, JsonElement Settings) RunFor(string[] args)
     {
         string report = Path.Combine(_dir, "report.json");
         var result = GameProcess.Run([.. args, "--report", report, "--data-dir", Path.Combine(_dir, "data")],
@@ -31,7 +31,7 @@ public sealed class MultisamplingWindowTests : IDisposable
         using var json = JsonDocument.Parse(File.ReadAllText(report));
         var graphics = json.RootElement.GetProperty("graphics");
         return (graphics.GetProperty("multisampling").GetBoolean(), graphics.GetProperty("multisamplingWhy").GetString()!,
-            graphics.GetProperty("renderer").GetString()!, json.RootElement.GetProperty("preferences").Clone());
+            graphics.GetProperty("renderer").GetString()!, json.RootElement.GetProperty("settings").Clone());
     }
 
     /// <summary>Where the menu's Settings button and, with the panel open, its smooth-edges switch are on the canvas.</summary>
@@ -53,7 +53,7 @@ public sealed class MultisamplingWindowTests : IDisposable
         var first = Run();
         Assert.Contains("llvmpipe", first.Renderer); // Xvfb has no GPU: Mesa's software rasteriser draws
         Assert.False(first.On, first.Why);
-        Assert.Equal(first.Renderer, first.Preferences.GetProperty("SettingsRenderer").GetString());
+        Assert.Equal(first.Renderer, first.Settings.GetProperty("renderer").GetString());
 
         var second = Run();
         Assert.False(second.On);
@@ -69,7 +69,7 @@ public sealed class MultisamplingWindowTests : IDisposable
         var toggle = CanvasClicks.ClickAt(toggleButton, 1f);
         var clicked = RunFor(["--seconds", "1.5", "--click-at", settings, "--click-at", toggle]);
         Assert.False(clicked.On); // this run's window was open already
-        Assert.Equal(1, clicked.Preferences.GetProperty("SettingsMultisampling").GetInt32());
+        Assert.Equal(1, clicked.Settings.GetProperty("multisampling").GetInt32());
         var chosen = Run();
         Assert.True(chosen.On);
         Assert.Equal("chosen in the settings", chosen.Why);

@@ -43,7 +43,7 @@ public sealed class ReviveWindowTests : IDisposable
     private static (Vector2 Revive, UiRect Fuel, Vector3[] Checkpoints) Layout()
     {
         using var runtime = GameScenes.Register(new GameRuntime(new RuntimeOptions { EchoLogToConsole = false }));
-        runtime.Preferences.SetString(PrefKeys.ConfigUrl, RefusedConfig);
+        Marrowdale.Game.Frontend.GameSettings.Of(runtime).ConfigUrl = RefusedConfig;
         new PlayLaunch(Level, 0).WritePreferences(runtime);
         var host = new HeadlessHost(runtime).Start(SceneNames.Driving);
         host.RunFrames(1);
@@ -86,7 +86,7 @@ public sealed class ReviveWindowTests : IDisposable
             ["--play", $"{Level}:0", "--drive", Drive, "--config-url", RefusedConfig, "--fps", "30",
              "--seconds", seconds.ToString(CultureInfo.InvariantCulture), "--screenshot", shot, "--screenshot-at", screenshotAt.ToString(CultureInfo.InvariantCulture),
              "--report", report, "--data-dir", data, .. clicks],
-            new Dictionary<string, string?> { ["DISPLAY"] = display.Display, ["WAYLAND_DISPLAY"] = null });
+            display.Environment());
 
         Assert.True(result.ExitCode == 0, result.ToString());
         using var json = JsonDocument.Parse(File.ReadAllText(report));

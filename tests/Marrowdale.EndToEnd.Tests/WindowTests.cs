@@ -47,7 +47,7 @@ public sealed class WindowTests : IDisposable
             ["--scene", "Showcase", "--width", $"{width}", "--height", $"{height}", "--frames", "90", "--fps", "30",
              "--screenshot", shot, "--report", report, "--data-dir", Path.Combine(_dir, "data"),
              "--click-at", ClickAt(onScreen, 1.5f)],
-            new Dictionary<string, string?> { ["DISPLAY"] = display.Display, ["WAYLAND_DISPLAY"] = null });
+            display.Environment());
 
         Assert.True(result.ExitCode == 0, result.ToString());
         var png = Png.Read(shot);
@@ -74,7 +74,7 @@ public sealed class WindowTests : IDisposable
         var result = GameProcess.Run(
             ["--scene", "Showcase", "--frames", "60", "--fps", "30", "--report", report, "--data-dir", Path.Combine(_dir, "data"),
              "--click-at", ClickAt(spot, 0.5f)],
-            new Dictionary<string, string?> { ["DISPLAY"] = display.Display, ["WAYLAND_DISPLAY"] = null });
+            display.Environment());
 
         Assert.True(result.ExitCode == 0, result.ToString());
         using var json = JsonDocument.Parse(File.ReadAllText(report));
@@ -102,7 +102,7 @@ public sealed class WindowTests : IDisposable
         var result = GameProcess.Run(
             ["--scene", "Showcase", "--frames", "75", "--fps", "30", "--report", report, "--data-dir", Path.Combine(_dir, "data"),
              "--click-at", ClickAt(button * (720f / 1080f), 1f)],
-            new Dictionary<string, string?> { ["DISPLAY"] = display.Display, ["WAYLAND_DISPLAY"] = null, ["ALSA_CONFIG_PATH"] = config });
+            display.Environment(("ALSA_CONFIG_PATH", config)));
 
         Assert.True(result.ExitCode == 0, result.ToString());
         using var json = JsonDocument.Parse(File.ReadAllText(report));

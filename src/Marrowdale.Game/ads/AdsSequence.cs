@@ -1,3 +1,4 @@
+using Marrowdale.Engine.Platform;
 using Marrowdale.Engine.Scenes;
 using Marrowdale.Game.Progress;
 using Marrowdale.Game.Remote;
@@ -52,8 +53,13 @@ public class AdsSequence : Component, IAdConfigurationTarget
     public int RewardsEarned { get; private set; }
     /// <summary>Whether the start-up step has made the adapters.</summary>
     public bool IsStartedUp => admob is not null;
-    /// <summary>Where fallback lists draw their networks; tests replace it to make draws repeatable.</summary>
-    internal Random Draws { get; set; } = Random.Shared;
+    /// <summary>Where fallback lists draw their networks: the game's seeded random unless a test scripts them.</summary>
+    internal Random Draws
+    {
+        get => _draws ??= GameRandom.Of(Runtime).Draws;
+        set => _draws = value;
+    }
+    private Random? _draws;
 
     internal AdDevice Device => AdDevice.Of(Runtime);
 

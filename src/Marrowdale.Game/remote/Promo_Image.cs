@@ -31,8 +31,13 @@ public sealed class Promo_Image : Component
     /// <summary>Draws, over this component's life, that hit an already tapped promotion.</summary>
     public int clicked;
 
-    /// <summary>Where draws come from (tests give a seeded one).</summary>
-    internal Random Draws { get; set; } = Random.Shared;
+    /// <summary>Where draws come from: the game's seeded random unless a test scripts them.</summary>
+    internal Random Draws
+    {
+        get => _draws ??= GameRandom.Of(Runtime).Draws;
+        set => _draws = value;
+    }
+    private Random? _draws;
 
     private GamePreferences Prefs => Runtime.GamePrefs();
     private readonly List<Sequence> _downloads = [];

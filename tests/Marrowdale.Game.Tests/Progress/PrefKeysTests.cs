@@ -76,7 +76,7 @@ public class PrefKeysTests
         var keys = PrefKeys.All.Select(k => k.Key).ToList();
 
         Assert.Equal(keys.Distinct().Count(), keys.Count);
-        Assert.Equal(4 + 9 + 15 + 4 + 1 + 7, keys.Count); // the last seven are our own: the configuration address, the settings panel's five and the renderer seen
+        Assert.Equal(4 + 9 + 15 + 4, keys.Count); // the game's own settings are in the settings file, not here
         Assert.Contains("Player2Fuel", keys);
         Assert.Contains("ID_14", keys);
     }
