@@ -165,11 +165,19 @@ public sealed class GameWindow : IDisposable
             WriteScreenshot(shot);
         }
         RL.EndDrawing();
+        if (Frames == 1) _runtime.Log.Info($"First frame drawn {StartedAgo():F0} ms after the start.");
 
         if (!_suspended) _runtime.Loop.EndFrame();
         _gpu.EndFrame();
         _texts.EndFrame();
         return !last && !RL.WindowShouldClose();
+    }
+
+    /// <summary>Milliseconds since the process started (the start-up benchmark and a player's log read it).</summary>
+    private static double StartedAgo()
+    {
+        using var self = Process.GetCurrentProcess();
+        return (DateTime.Now - self.StartTime).TotalMilliseconds;
     }
 
     /// <summary>Follows what the game asked of the window (its settings screen) since the last frame.</summary>

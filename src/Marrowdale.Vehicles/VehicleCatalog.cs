@@ -15,13 +15,21 @@ public sealed class VehicleCatalog
     public static string DefaultFolder => Path.Combine(AppContext.BaseDirectory, "content", "vehicles");
 
     /// <summary>The runtime's catalog, read from <see cref="DefaultFolder"/> on first use.</summary>
-    public static VehicleCatalog Of(GameRuntime runtime) => runtime.GetService(static r =>
+    public static VehicleCatalog Of(GameRuntime runtime) => runtime.GetService(static r => Reported(r, Load(DefaultFolder)));
+
+    /// <summary>Makes <paramref name="loaded"/> (read from <see cref="DefaultFolder"/> ahead, off the main thread) the runtime's catalog.</summary>
+    public static VehicleCatalog Adopt(GameRuntime runtime, VehicleCatalog loaded)
     {
-        var catalog = Load(DefaultFolder);
-        foreach (var problem in catalog.Problems) r.Log.Error($"Vehicle content: {problem}");
-        r.Log.Info($"Vehicles: {catalog.Count} loaded ({string.Join(", ", catalog.All.Select(v => $"{v.Index} {v.Name}"))}).");
+        runtime.SetService(Reported(runtime, loaded));
+        return loaded;
+    }
+
+    private static VehicleCatalog Reported(GameRuntime runtime, VehicleCatalog catalog)
+    {
+        foreach (var problem in catalog.Problems) runtime.Log.Error($"Vehicle content: {problem}");
+        runtime.Log.Info($"Vehicles: {catalog.Count} loaded ({string.Join(", ", catalog.All.Select(v => $"{v.Index} {v.Name}"))}).");
         return catalog;
-    });
+    }
 
     /// <summary>Reads every *.json in a folder, in name order. Never throws for bad content: see <see cref="Problems"/>.</summary>
     public static VehicleCatalog Load(string folder)

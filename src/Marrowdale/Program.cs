@@ -22,6 +22,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        var content = new ContentAhead(); // read while the options are set up
         var sceneNames = GameScenes.All.Select(s => s.Name).ToArray();
         var headless = new Option<bool>("--headless") { Description = "Run without a window, with a fixed frame time of 1/60 s (for tests and tools)." };
         var frames = Number<long>("--frames", "N", "Stop after N frames.", min: 1);
@@ -141,7 +142,7 @@ public static class Program
             if (file is not null && AtomicFile.WhyNotWritable(file) is { } cannot) problems.Add($"{option.Name} {file}: {cannot}.");
         if (problems.Count > 0) return Refuse(problems);
 
-        return Run(new Launch(
+        return Run(content, new Launch(
             result.GetValue(headless), result.GetValue(frames), result.GetValue(seconds), result.GetValue(scene) ?? (result.GetValue(play) is null ? null : SceneNames.Driving) ?? sceneNames.FirstOrDefault() ?? "",
             Path.GetFullPath(dataPath!), result.GetValue(report) is { } r ? Path.GetFullPath(r) : null, result.GetValue(autopilot),
             result.GetValue(drive),
@@ -170,7 +171,7 @@ public static class Program
     private sealed record Launch(bool Headless, long? Frames, float? Seconds, string Scene, string DataPath, string? Report, bool Autopilot, InputScript? Drive, int? Vehicle, Marrowdale.Game.Gameplay.PlayLaunch? Play, int? Seed, bool AnalyticsUnavailable, string? ConfigUrl, AdLaunch Ads, WindowOptions Window);
     private sealed record AdLaunch(string? Viewer, bool TestAds, string? Fill);
 
-    private static int Run(Launch launch)
+    private static int Run(ContentAhead content, Launch launch)
     {
         using var runtime = GameScenes.Register(new GameRuntime(new RuntimeOptions { DataPath = launch.DataPath }));
         runtime.SetService(new Marrowdale.Game.GameLaunchOptions { Autopilot = launch.Autopilot, Vehicle = launch.Vehicle });
@@ -180,8 +181,7 @@ public static class Program
         runtime.SetService(new Marrowdale.Game.Remote.RemoteSettings { ConfigUrl = launch.ConfigUrl });
         SetUpAds(runtime, launch.Ads);
         runtime.Log.Info($"Marrowdale {runtime.App.Version} on {runtime.App.Platform}; data in {launch.DataPath}; seed {random.Seed}.");
-        VehicleCatalog.Of(runtime); // read and check the vehicles now, so that bad content is reported at start
-        Marrowdale.Game.LevelContent.LevelCatalog.Of(runtime); // and the levels
+        content.AdoptInto(runtime); // the vehicles and levels, checked, so that bad content is reported at start
         Marrowdale.Game.Frontend.GameSettings.Of(runtime).ApplyStored(); // the settings panel's choices of earlier runs
         if (launch.Window.Fullscreen) WindowSettings.Of(runtime).Fullscreen = true; // the command line outweighs the stored choice
         if (launch.Window.VSync) WindowSettings.Of(runtime).VSync = true;

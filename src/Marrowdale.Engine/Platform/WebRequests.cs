@@ -44,7 +44,10 @@ public sealed class WebRequests : IDisposable
             _mainThread.Post(() => request.Finish(0, null, $"'{url}' is not an http or https address"));
             return request;
         }
-        _ = Run(request, uri, maxBytes, Timeout);
+        // On the thread pool from its first step: the HTTP stack's first use costs a frame's worth of start-up work
+        // (connection pool, sockets, headers), which the main thread need not wait for.
+        var timeout = Timeout;
+        _ = Task.Run(() => Run(request, uri, maxBytes, timeout));
         return request;
     }
 

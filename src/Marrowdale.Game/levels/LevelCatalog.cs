@@ -10,13 +10,21 @@ public sealed class LevelCatalog
 
     public static string DefaultFolder => Path.Combine(AppContext.BaseDirectory, "content", "levels");
 
-    public static LevelCatalog Of(Engine.Hosting.GameRuntime runtime) => runtime.GetService(static r =>
+    public static LevelCatalog Of(Engine.Hosting.GameRuntime runtime) => runtime.GetService(static r => Reported(r, Load(DefaultFolder)));
+
+    /// <summary>Makes <paramref name="loaded"/> (read from <see cref="DefaultFolder"/> ahead, off the main thread) the runtime's catalog.</summary>
+    public static LevelCatalog Adopt(Engine.Hosting.GameRuntime runtime, LevelCatalog loaded)
     {
-        var catalog = Load(DefaultFolder);
-        foreach (var problem in catalog.Problems) r.Log.Error($"Level content: {problem}");
-        r.Log.Info($"Levels: {catalog.Count} loaded.");
+        runtime.SetService(Reported(runtime, loaded));
+        return loaded;
+    }
+
+    private static LevelCatalog Reported(Engine.Hosting.GameRuntime runtime, LevelCatalog catalog)
+    {
+        foreach (var problem in catalog.Problems) runtime.Log.Error($"Level content: {problem}");
+        runtime.Log.Info($"Levels: {catalog.Count} loaded.");
         return catalog;
-    });
+    }
 
     public static LevelCatalog Load(string folder)
     {
