@@ -35,11 +35,11 @@ public sealed class GameWindow : IDisposable
     private bool _fullscreen, _vsync;
     private static readonly List<Marrowdale.Engine.Audio.AudioSource> NoSources = new();
 
-    private GameWindow(GameRuntime runtime, WindowOptions options)
+    private GameWindow(GameRuntime runtime, WindowOptions options, GpuResources.Fonts fonts)
     {
         _runtime = runtime;
         _options = options;
-        _gpu = new GpuResources(runtime.Log);
+        _gpu = new GpuResources(runtime.Log, fonts);
         _scene = new SceneRenderer(_gpu);
         _texts = new TextLayouts(_gpu);
         _ui = new UiRenderer(_gpu, _texts);
@@ -62,6 +62,8 @@ public sealed class GameWindow : IDisposable
     public static GameWindow Open(GameRuntime runtime, WindowOptions options)
     {
         if (DisplayProbe.WhyNot() is { } why) throw new WindowUnavailableException(NoDisplay(why));
+        // The typefaces are rasterised on the thread pool while the window opens; the upload waits for them.
+        var fonts = GpuResources.BakeFonts();
         var settings = WindowSettings.Of(runtime);
         var (msaa, msaaWhy) = Multisampling.Decide(options.Antialias, settings.Multisampling, settings.RendererSeenBefore,
             () => Multisampling.SoftwareExpected(Environment.GetEnvironmentVariable));
@@ -93,7 +95,7 @@ public sealed class GameWindow : IDisposable
         RL.SetWindowMinSize(480, 270);
         RL.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not "close".
         RL.SetTargetFPS(options.Fps);
-        return new GameWindow(runtime, options);
+        return new GameWindow(runtime, options, fonts);
     }
 
     /// <summary>
