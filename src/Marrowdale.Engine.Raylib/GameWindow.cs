@@ -44,7 +44,8 @@ public sealed class GameWindow : IDisposable
         _texts = new TextLayouts(_gpu);
         _ui = new UiRenderer(_gpu, _texts);
         _pointer = new UiPointer(runtime.Log);
-        _input = new InputReader(options.Clicks);
+        _input = new InputReader(options.Clicks, RawClicks.TryOpen(out string noRaw));
+        if (noRaw.Length > 0) runtime.Log.Info($"Clicks quicker than a frame are not seen: {noRaw}.");
         _audio = new AudioOutput(runtime.Log);
         _report = new WindowReport(this);
         runtime.AddReportSection(_report);
@@ -128,6 +129,7 @@ public sealed class GameWindow : IDisposable
     /// <summary>Runs one whole frame. Returns false once the run should stop (window closed, quit, or a limit reached).</summary>
     public bool RunFrame()
     {
+        _runtime.MakeCurrent(); // the input read below presses buttons: their listeners run under this game
         double now = _clock.Elapsed.TotalSeconds;
         float dt = Frames == 0 ? 1f / 60f : (float)(now - _lastFrameAt);
         LastFrameMs = dt * 1000f;
@@ -301,6 +303,7 @@ public sealed class GameWindow : IDisposable
         _runtime.RemoveReportSection(_report);
         _runtime.AddReportSection(new FinalWindowReport(Frames, _pointer.Clicks, ScreenshotWritten, _audio.Ready, _audio.PlayingVoices));
         _audio.Dispose();
+        _input.Dispose();
         _gpu.Dispose();
         RL.CloseWindow();
     }

@@ -7,6 +7,7 @@ using Marrowdale.Engine.Hosting;
 using Marrowdale.Engine.Input;
 using Marrowdale.Engine.Platform;
 using Marrowdale.Engine.Raylib;
+using Marrowdale.Game;
 using Marrowdale.Game.Scenes;
 using Marrowdale.Vehicles;
 
@@ -22,7 +23,6 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        var content = new ContentAhead(); // read while the options are set up
         var sceneNames = GameScenes.All.Select(s => s.Name).ToArray();
         var headless = new Option<bool>("--headless") { Description = "Run without a window, with a fixed frame time of 1/60 s (for tests and tools)." };
         var frames = Number<long>("--frames", "N", "Stop after N frames.", min: 1);
@@ -142,7 +142,15 @@ public static class Program
             if (file is not null && AtomicFile.WhyNotWritable(file) is { } cannot) problems.Add($"{option.Name} {file}: {cannot}.");
         if (problems.Count > 0) return Refuse(problems);
 
-        return Run(content, new Launch(
+        // Held for the whole run: a second game on the same folder is told so before it reads or writes anything.
+        DataFolderLock hold;
+        try { hold = DataFolderLock.Acquire(dataPath!); }
+        catch (DataFolderInUseException e)
+        {
+            return Refuse([$"{e.Message}; close that game first, or give another folder with --data-dir DIR."]);
+        }
+        using var held = hold;
+        return Run(new Launch(
             result.GetValue(headless), result.GetValue(frames), result.GetValue(seconds), result.GetValue(scene) ?? (result.GetValue(play) is null ? null : SceneNames.Driving) ?? sceneNames.FirstOrDefault() ?? "",
             Path.GetFullPath(dataPath!), result.GetValue(report) is { } r ? Path.GetFullPath(r) : null, result.GetValue(autopilot),
             result.GetValue(drive),
@@ -171,31 +179,39 @@ public static class Program
     private sealed record Launch(bool Headless, long? Frames, float? Seconds, string Scene, string DataPath, string? Report, bool Autopilot, InputScript? Drive, int? Vehicle, Marrowdale.Game.Gameplay.PlayLaunch? Play, int? Seed, bool AnalyticsUnavailable, string? ConfigUrl, AdLaunch Ads, WindowOptions Window);
     private sealed record AdLaunch(string? Viewer, bool TestAds, string? Fill);
 
-    private static int Run(ContentAhead content, Launch launch)
+    private static int Run(Launch launch)
     {
-        using var runtime = GameScenes.Register(new GameRuntime(new RuntimeOptions { DataPath = launch.DataPath }));
-        runtime.SetService(new Marrowdale.Game.GameLaunchOptions { Autopilot = launch.Autopilot, Vehicle = launch.Vehicle });
-        runtime.InputScript = launch.Drive;
-        var random = runtime.GetService(_ => new GameRandom(launch.Seed ?? (launch.Headless ? GameRandom.HeadlessSeed : GameRandom.NewSeed())));
-        Marrowdale.Game.Analytics.AnalyticsSetup.Install(runtime, new Marrowdale.Sdks.Analytics.AnalyticsOptions { ReportUnavailable = launch.AnalyticsUnavailable });
-        runtime.SetService(new Marrowdale.Game.Remote.RemoteSettings { ConfigUrl = launch.ConfigUrl });
-        SetUpAds(runtime, launch.Ads);
-        runtime.Log.Info($"Marrowdale {runtime.App.Version} on {runtime.App.Platform}; data in {launch.DataPath}; seed {random.Seed}.");
-        content.AdoptInto(runtime); // the vehicles and levels, checked, so that bad content is reported at start
-        Marrowdale.Game.Frontend.GameSettings.Of(runtime).ApplyStored(); // the settings panel's choices of earlier runs
+        // Ctrl+C and SIGTERM end the run like closing the window: the last frame, the report and the saves still
+        // happen. A second one, for a run that does not stop, ends the process at once. Registered before the game
+        // is made: long work (reading the content, building a scene) looks for the request at short steps, so the
+        // first one is enough there too.
+        var app = new AppInfo();
+        GameRuntime? made = null;
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => Stop(app, made?.Log, c));
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => Stop(app, made?.Log, c));
+        using var session = GameSession.Create(new GameSessionOptions
+        {
+            DataPath = launch.DataPath,
+            App = app,
+            Services = rt => made = rt,
+            Launch = new GameLaunchOptions { Autopilot = launch.Autopilot, Vehicle = launch.Vehicle },
+            InputScript = launch.Drive,
+            Play = launch.Play,
+            Analytics = new Marrowdale.Sdks.Analytics.AnalyticsOptions { ReportUnavailable = launch.AnalyticsUnavailable },
+            ConfigUrl = launch.ConfigUrl,
+            AdViewer = launch.Ads.Viewer is { } given && Marrowdale.Sdks.Desktop.AdSettings.TryParseViewer(given, out var viewer) ? viewer : null,
+            AdFill = launch.Ads.Fill,
+            TestAds = launch.Ads.TestAds,
+            Seed = launch.Seed ?? (launch.Headless ? GameRandom.HeadlessSeed : null),
+        });
+        var runtime = session.Runtime;
         if (launch.Window.Fullscreen) WindowSettings.Of(runtime).Fullscreen = true; // the command line outweighs the stored choice
         if (launch.Window.VSync) WindowSettings.Of(runtime).VSync = true;
-        launch.Play?.WritePreferences(runtime);
-
-        // Ctrl+C and SIGTERM end the run like closing the window: the last frame, the report and the saves still
-        // happen. A second one, for a run that does not stop, ends the process at once.
-        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => Stop(runtime, c));
-        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => Stop(runtime, c));
 
         long framesRun;
         if (launch.Headless)
         {
-            var host = new HeadlessHost(runtime).Start(launch.Scene);
+            var host = session.Headless().Start(launch.Scene);
             if (launch.Frames is { } n) host.RunFrames((int)Math.Min(n, int.MaxValue));
             else if (launch.Seconds is { } s) host.RunSeconds(s);
             else host.RunUntil(() => runtime.App.QuitRequested, int.MaxValue);
@@ -237,23 +253,12 @@ public static class Program
         return exitCode;
     }
 
-    /// <summary>The desktop ad networks' settings: the data folder's ads.json, then the options on top.</summary>
-    private static void SetUpAds(GameRuntime runtime, AdLaunch ads)
+    private static void Stop(AppInfo app, GameLog? log, PosixSignalContext signal)
     {
-        var settings = new Marrowdale.Sdks.Desktop.AdSettings();
-        if (runtime.Data is { } data && !settings.TryLoadFile(data.FileFor(Marrowdale.Sdks.Desktop.AdSettings.FileName), out var problem)) runtime.Log.Warn(problem!);
-        if (ads.Viewer is { } given && Marrowdale.Sdks.Desktop.AdSettings.TryParseViewer(given, out var viewer)) settings.Viewer = viewer;
-        if (ads.Fill is { } fill) settings.TryApplyFillOption(fill, out _); // checked when the options were parsed
-        runtime.SetService(settings);
-        runtime.SetService(new Marrowdale.Game.Ads.AdsOptions { TestAds = ads.TestAds });
-    }
-
-    private static void Stop(GameRuntime runtime, PosixSignalContext signal)
-    {
-        if (runtime.App.QuitRequested) return; // the second one: let the system end the process
+        if (app.QuitRequested) return; // the second one: let the system end the process
         signal.Cancel = true;
-        runtime.Log.Info($"{signal.Signal} received: the run ends after this frame.");
-        runtime.App.Quit();
+        log?.Info($"{signal.Signal} received: the run ends after this frame.");
+        app.Quit();
     }
 
     /// <summary>An option that takes on or off (read with <see cref="IsOn"/>).</summary>

@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Text.Json;
 using Marrowdale.Engine.Hosting;
 using Marrowdale.Engine.UI;
+using Marrowdale.Game;
 using Marrowdale.Game.Scenes;
 
 namespace Marrowdale.EndToEnd.Tests;
@@ -20,7 +21,8 @@ public sealed class AdWindowTests : IDisposable
     /// <summary>Where the lab's watch-video button sits, in canvas units.</summary>
     private static Vector2 WatchButton()
     {
-        using var runtime = GameScenes.Register(new GameRuntime(new RuntimeOptions { EchoLogToConsole = false }));
+        using var game = GameSession.Create(new GameSessionOptions { EchoLogToConsole = false });
+        var runtime = game.Runtime;
         var host = new HeadlessHost(runtime).Start(SceneNames.AdsLab);
         host.RunFrames(1);
         return runtime.FindObject("WatchVideo")!.GetComponent<RectLayout>()!.Rect.Center;

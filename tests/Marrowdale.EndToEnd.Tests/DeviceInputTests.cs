@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using Marrowdale.Engine.Hosting;
 using Marrowdale.Engine.UI;
+using Marrowdale.Game;
 using Marrowdale.Game.Scenes;
 using System.Text.Json;
 
@@ -68,7 +69,8 @@ public sealed class DeviceInputTests(PrivateDisplay privateDisplay) : IClassFixt
 
     private static UiRect LayoutOf(string name)
     {
-        using var runtime = GameScenes.Register(new GameRuntime(new RuntimeOptions { EchoLogToConsole = false }));
+        using var game = GameSession.Create(new GameSessionOptions { EchoLogToConsole = false });
+        var runtime = game.Runtime;
         new HeadlessHost(runtime).Start("Showcase").RunFrames(1);
         new LogErrors().Check(runtime.Log);
         return runtime.FindObject(name)!.GetComponent<RectLayout>()!.Rect;
@@ -120,5 +122,34 @@ public sealed class DeviceInputTests(PrivateDisplay privateDisplay) : IClassFixt
         Assert.True(showcase.GetProperty("stripPosition").GetDouble() > 0.1, "the drag did not move the strip");
         // The press button and the close button; no card (cards are not buttons, but the drag must click nothing).
         Assert.Equal(2, json.RootElement.GetProperty("window").GetProperty("buttonClicks").GetInt32());
+    }
+
+    [WindowFact]
+    public void AClickQuickerThanAFrame_ClicksTheButtonAllTheSame()
+    {
+        var display = privateDisplay.Get();
+        if (!Xdotool.Installed())
+        {
+            Assert.False(VirtualDisplay.Required, "xdotool is not installed (Debian package xdotool).");
+            return;
+        }
+        var b = Px(LayoutOf("PressButton").Center).Split(' ');
+        string report = Path.Combine(_dir, "report.json");
+        // 10 frames a second: xdotool's click, down and up at once, lands between two reads of the mouse.
+        using var game = GameProcess.Start(
+            ["--scene", "Showcase", "--frames", "100000", "--fps", "10", "--data-dir", Path.Combine(_dir, "data"), "--report", report],
+            display.Environment());
+        Xdotool.Run(display.Display, "search", "--sync", "--onlyvisible", "--name", "^Marrowdale$");
+        Assert.True(game.WaitForOutput("Scene 'Showcase' loaded."), game.Output);
+        Thread.Sleep(300);
+        Xdotool.Run(display.Display, "mousemove", "--sync", b[0], b[1], "sleep", "0.3");
+        for (int i = 0; i < 3; i++) Xdotool.Run(display.Display, "click", "1", "sleep", "0.4");
+        Xdotool.Run(display.Display, "search", "--onlyvisible", "--name", "^Marrowdale$", "windowfocus", "--sync");
+        Xdotool.Run(display.Display, "keydown", "Escape", "sleep", "0.3", "keyup", "Escape");
+
+        var result = game.WaitForExit();
+        Assert.True(result.ExitCode == 0, result.ToString());
+        using var json = JsonDocument.Parse(File.ReadAllText(report));
+        Assert.Equal(3, json.RootElement.GetProperty("showcase").GetProperty("clicks").GetInt32());
     }
 }

@@ -4,6 +4,7 @@ using System.Numerics;
 using System.Text.Json;
 using Marrowdale.Engine.Hosting;
 using Marrowdale.Engine.UI;
+using Marrowdale.Game;
 using Marrowdale.Game.Scenes;
 
 namespace Marrowdale.EndToEnd.Tests;
@@ -153,7 +154,8 @@ public sealed class FrontEndPathTests(PrivateDisplay privateDisplay) : IClassFix
     /// <summary>Where a UI object's middle is on the 1920x1080 canvas, from the scene built headless.</summary>
     private static Vector2 Centre(string scene, string path)
     {
-        using var runtime = GameScenes.Register(new GameRuntime(new RuntimeOptions { EchoLogToConsole = false }));
+        using var game = GameSession.Create(new GameSessionOptions { EchoLogToConsole = false });
+        var runtime = game.Runtime;
         new HeadlessHost(runtime).Start(scene).RunFrames(2);
         var parts = path.Split('/', 2);
         var obj = runtime.FindObject(parts[0]);

@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Text.Json;
 using Marrowdale.Engine.Hosting;
 using Marrowdale.Engine.UI;
+using Marrowdale.Game;
 using Marrowdale.Game.Scenes;
 
 namespace Marrowdale.EndToEnd.Tests;
@@ -20,7 +21,8 @@ public sealed class WindowTests : IDisposable
     /// <summary>Where the showcase's UI model puts the panel and the button, and the panel's colour, in canvas units.</summary>
     private static (UiRect Panel, Rgba PanelColor, Vector2 Button) ShowcaseLayout()
     {
-        using var runtime = GameScenes.Register(new GameRuntime(new RuntimeOptions { EchoLogToConsole = false }));
+        using var game = GameSession.Create(new GameSessionOptions { EchoLogToConsole = false });
+        var runtime = game.Runtime;
         var host = new HeadlessHost(runtime).Start("Showcase");
         host.RunFrames(1);
         var panel = runtime.FindObject("Panel")!;

@@ -51,7 +51,8 @@ public static class SettingKeys
 /// The game's own settings that last between runs: master volume, the on-screen driving controls, full screen,
 /// vertical sync, multisampling, test ads and the configuration address. They live in the settings file (<see cref="GameRuntime.Settings"/>),
 /// never in the preference store. Each change takes effect at once and is stored, but for multisampling, which the
-/// window takes as it opens: that one at the next start. <see cref="ApplyStored"/> puts them in force at start. The menu's sound switch sets the master volume too, but that is not stored.
+/// window takes as it opens: that one at the next start. <see cref="ApplyStored"/> puts them in force at start.
+/// The menu's sound switch sets the master volume too, but that is not stored.
 /// A new setting is a key in <see cref="SettingKeys"/> and a property here that reads and writes <see cref="Store"/>.
 /// </summary>
 public readonly struct GameSettings
