@@ -100,7 +100,8 @@ public sealed class AdminBrowserTests : IAsyncLifetime
             await page.ClickAsync("#add-promo");
             string? message = await page.TextContentAsync("#promo-3 p.error[data-field='promo:3:store']");
             Assert.Equal("Not an http or https address: the game opens no other kind of store page.", message);
-            Assert.True(await page.IsVisibleAsync("#promo-3 img"), "the new promotion's picture is not previewed");
+            // The preview is the picture as the game decodes it, served by the admin pages.
+            Assert.Equal(640, await page.EvalOnSelectorAsync<int>("#promo-3 img", "img => img.complete ? img.naturalWidth : -1"));
             await Shot(page, "3-bad-store-address.png");
             await page.Locator("#promotions").ScreenshotAsync(new LocatorScreenshotOptions { Path = Path.Combine(_shots, "3b-promotions-with-the-message.png") });
 

@@ -142,6 +142,7 @@ public sealed class AdminValidationTests
     [InlineData("huge.png", false, "more than the 2097152 it may hold")]
     [InlineData("page.png", false, "not a picture")]
     [InlineData("missing.png", false, "There is no Promo/missing.png")]
+    [InlineData("skyline-rally.png?v=2", true, "640 x 320 pixels")]
     public async Task Pictures_are_checked_with_the_game_s_own_limits(string file, bool accepted, string text)
     {
         await using var server = await ServerFixture.Start();
@@ -158,6 +159,42 @@ public sealed class AdminValidationTests
             Assert.Contains(text, verdict.Text);
             Assert.Equal(accepted, checker.Preview(address) is { Length: > 0 });
         }
+    }
+
+    /// <summary>A picture elsewhere is fetched as the game fetches it (here: this server under another name for loopback).</summary>
+    [Theory]
+    [InlineData("/Promo/skyline-rally.png", true, "640 x 320 pixels")]
+    [InlineData("/Promo/skyline-rally.png?v=2", true, "640 x 320 pixels")]
+    [InlineData("/Promo/none.png", false, "The game could not download it: the server answered 404")]
+    [InlineData(ConfigServerApp.DocumentPath, false, "The game would refuse this picture: not a picture")]
+    public async Task A_picture_elsewhere_is_downloaded_and_checked_as_the_game_would(string path, bool accepted, string text)
+    {
+        await using var server = await ServerFixture.Start();
+        using var checker = new PictureChecker(Path.Combine(server.Content, "Promo"), () => server.Origin, server.Clock);
+        string elsewhere = server.Origin.Replace("127.0.0.1", "localhost", StringComparison.Ordinal) + path;
+        var verdict = checker.Check(elsewhere);
+        Assert.Equal(accepted, verdict.Accepted);
+        Assert.Contains(text, verdict.Text);
+    }
+
+    [Fact]
+    public async Task Picture_and_store_lists_of_unequal_length_are_marked_where_an_address_is_missing()
+    {
+        await using var server = await ServerFixture.Start();
+        // A document edited by hand: three pictures, two store pages.
+        string text = File.ReadAllText(server.DocumentFile);
+        File.WriteAllText(server.DocumentFile, text.Replace(",https://games.quillfen.example/lantern-moth\"", "\"", StringComparison.Ordinal));
+        using var admin = await AdminClient.SignedIn(server);
+        string page = await admin.Http.GetStringAsync("/admin");
+        Assert.Contains("<p class=\"error\" data-field=\"promo:2:store\">A store address is needed.</p>", page);
+
+        // A form that sends more store pages than pictures.
+        var config = Valid();
+        var form = AdminClient.Form(config, "publish", admin.Token);
+        form.Add(new("promo.store", "https://games.quillfen.example/extra"));
+        var answer = await admin.Http.PostAsync("/admin", new FormUrlEncodedContent(form));
+        Assert.Equal(HttpStatusCode.UnprocessableEntity, answer.StatusCode);
+        Assert.Contains("<p class=\"error\" data-field=\"promo:1:picture\">A picture address is needed.</p>", await answer.Content.ReadAsStringAsync());
     }
 
     [Fact]
