@@ -7,18 +7,26 @@ namespace Marrowdale.Engine.Raylib;
 
 /// <summary>
 /// Fills <see cref="InputState"/> once a frame from the keyboard (arrows or WASD, space for the handbrake, Escape for
-/// back, R restart, C camera), the first gamepad (left stick steers, right trigger accelerates, left trigger brakes, A/B/X, Start and B for
+/// back, R restart, C camera, F back on the wheels), the first gamepad (left stick steers, right trigger accelerates, left trigger brakes, A/B/X, Start and B for
 /// back) and the mouse (pointer in canvas units, left button, wheel). Clicks scripted on the command line replace the
 /// mouse for the two frames they take.
 /// </summary>
-internal sealed class InputReader
+internal sealed class InputReader : IDisposable
 {
     private const float StickDeadZone = 0.15f;
     private readonly List<ScriptedClick> _clicks;
+    private readonly RawClicks? _raw;
+    private TapDetector _taps;
     private int _nextClick;
     private Vector2? _releaseAt;
 
-    public InputReader(IReadOnlyList<ScriptedClick> clicks) => _clicks = clicks.OrderBy(c => c.AtSeconds).ToList();
+    public InputReader(IReadOnlyList<ScriptedClick> clicks, RawClicks? raw = null)
+    {
+        _clicks = clicks.OrderBy(c => c.AtSeconds).ToList();
+        _raw = raw;
+    }
+
+    public void Dispose() => _raw?.Dispose();
 
     public void Read(InputState input, UiScale ui, double secondsSinceStart)
     {
@@ -30,7 +38,7 @@ internal sealed class InputReader
         if (RL.IsKeyDown(KeyboardKey.Right) || RL.IsKeyDown(KeyboardKey.D)) steer += 1;
         bool handbrake = RL.IsKeyDown(KeyboardKey.Space);
         ReadTaps();
-        bool back = EscapeTapped, restart = RestartTapped, camera = CameraTapped;
+        bool back = EscapeTapped, restart = RestartTapped, camera = CameraTapped, recover = RecoverTapped;
 
         if (RL.IsGamepadAvailable(0))
         {
@@ -45,6 +53,7 @@ internal sealed class InputReader
             if (RL.IsGamepadButtonPressed(0, GamepadButton.MiddleRight) || RL.IsGamepadButtonPressed(0, GamepadButton.RightFaceRight)) back = true;
             if (RL.IsGamepadButtonPressed(0, GamepadButton.MiddleLeft)) restart = true;
             if (RL.IsGamepadButtonPressed(0, GamepadButton.RightFaceUp)) camera = true;
+            if (RL.IsGamepadButtonPressed(0, GamepadButton.LeftFaceUp)) recover = true;
         }
         input.Throttle = throttle;
         input.Brake = brake;
@@ -53,11 +62,19 @@ internal sealed class InputReader
         input.BackPressed = back;
         input.RestartPressed = restart;
         input.CameraPressed = camera;
+        input.RecoverPressed = recover;
 
         input.Pointer = ui.ToCanvas(RL.GetMousePosition());
         input.PointerDown = RL.IsMouseButtonDown(MouseButton.Left);
         input.PointerPressed = RL.IsMouseButtonPressed(MouseButton.Left);
         input.PointerReleased = RL.IsMouseButtonReleased(MouseButton.Left);
+        if (_raw is not null)
+        {
+            _raw.Drain();
+            // Pressed and let go between two frames: raylib's state shows nothing, the server's events show the click.
+            if (_taps.Update(_raw.Presses, _raw.Releases, input.PointerDown || input.PointerPressed || input.PointerReleased) && RL.IsCursorOnScreen())
+                input.PointerPressed = input.PointerReleased = true;
+        }
         input.Wheel = RL.GetMouseWheelMove();
         ApplyScriptedClick(input, ui, secondsSinceStart);
     }
@@ -69,13 +86,14 @@ internal sealed class InputReader
     public bool EscapeTapped { get; private set; }
     public bool RestartTapped { get; private set; }
     public bool CameraTapped { get; private set; }
+    public bool RecoverTapped { get; private set; }
 
     // A tap quicker than a frame (down and up between two reads) leaves no trace in the key state, but it is in
     // raylib's queue of pressed keys: read both so that no tap is lost.
     private void ReadTaps()
     {
         bool escape = RL.IsKeyPressed(KeyboardKey.Escape), f3 = RL.IsKeyPressed(KeyboardKey.F3), f12 = RL.IsKeyPressed(KeyboardKey.F12);
-        bool restart = RL.IsKeyPressed(KeyboardKey.R), camera = RL.IsKeyPressed(KeyboardKey.C);
+        bool restart = RL.IsKeyPressed(KeyboardKey.R), camera = RL.IsKeyPressed(KeyboardKey.C), recover = RL.IsKeyPressed(KeyboardKey.F);
         for (int key = RL.GetKeyPressed(); key != 0; key = RL.GetKeyPressed())
         {
             switch ((KeyboardKey)key)
@@ -85,6 +103,7 @@ internal sealed class InputReader
                 case KeyboardKey.F12: f12 = true; break;
                 case KeyboardKey.R: restart = true; break;
                 case KeyboardKey.C: camera = true; break;
+                case KeyboardKey.F: recover = true; break;
             }
         }
         EscapeTapped = escape;
@@ -92,6 +111,7 @@ internal sealed class InputReader
         ScreenshotTapped = f12;
         RestartTapped = restart;
         CameraTapped = camera;
+        RecoverTapped = recover;
     }
 
     private static float Trigger(float axis) => axis <= -0.99f ? 0 : Math.Clamp((axis + 1) / 2, 0, 1);
@@ -115,5 +135,31 @@ internal sealed class InputReader
         input.PointerPressed = true;
         input.PointerReleased = false;
         _releaseAt = click.Point;
+    }
+}
+
+/// <summary>
+/// Finds the clicks that the button's state, read once a frame, cannot show: a press and its release from the
+/// server's events while the state never showed the button down, going down or coming up. The press and the
+/// release may reach two different frames.
+/// </summary>
+internal struct TapDetector
+{
+    private bool _pressSeen;
+
+    /// <summary>True on the frame where such a click is complete.</summary>
+    public bool Update(int presses, int releases, bool stateShowsButton)
+    {
+        if (stateShowsButton)
+        {
+            // The state has it: an ordinary click, or one on its way.
+            _pressSeen = false;
+            return false;
+        }
+        if (presses > 0) _pressSeen = true;
+        if (!_pressSeen || releases == 0) return false;
+        // A release after a press: the click is whole. A further press waits for its own release.
+        _pressSeen = presses > releases;
+        return true;
     }
 }

@@ -7,6 +7,7 @@ using Marrowdale.Engine.Hosting;
 using Marrowdale.Engine.Input;
 using Marrowdale.Engine.Platform;
 using Marrowdale.Engine.Raylib;
+using Marrowdale.Game;
 using Marrowdale.Game.Scenes;
 using Marrowdale.Vehicles;
 
@@ -39,6 +40,7 @@ public static class Program
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Open the window full screen." };
         var vsync = new Option<bool>("--vsync") { Description = "Wait for the display's vertical sync." };
         var fps = Number<int>("--fps", "N", "Frame-rate cap (default 60); 0 is unlimited.", min: 0);
+        var msaa = OnOff("--msaa", "Multisampled edges in the window for this run (default: the settings, else off under a software rasteriser and on with a GPU).");
         var screenshot = new Option<string?>("--screenshot") { Description = "Write the window as a PNG file to FILE, in a folder that exists.", HelpName = "FILE" };
         var screenshotAt = Number<float>("--screenshot-at", "SECONDS", "Take the screenshot after SECONDS of game time, counted as --seconds counts it (default: at exit).", min: 0);
         var autopilot = new Option<bool>("--autopilot") { Description = "The player's vehicle drives itself." };
@@ -74,6 +76,7 @@ public static class Program
                 return clicks.ToArray();
             },
         };
+        var seed = Number<int>("--seed", "N", $"Seed the game's draws (which promotion shows, fallback ad lists) with N, to play a run again draw for draw (default: {GameRandom.HeadlessSeed} headless, a new one each run in the window; the log names it).", min: 0);
         var analyticsUnavailable = new Option<bool>("--analytics-unavailable") { Description = "Tests: the analytics service reports its dependencies unavailable, so nothing is recorded." };
         var ads = new Option<string?>("--ads")
         {
@@ -85,7 +88,7 @@ public static class Program
             if (r.GetValueOrDefault<string?>() is { } viewer && viewer is not ("watch" or "skip" or "off"))
                 r.AddError($"--ads wants watch, skip or off, not '{viewer}'.");
         });
-        var testAds = new Option<bool>("--test-ads") { Description = "The ad networks serve their test ads (the \"TestAds\" preference does the same for every run)." };
+        var testAds = new Option<bool>("--test-ads") { Description = "The ad networks serve their test ads (the \"testAds\" setting in settings.json does the same for every run)." };
         var adFill = new Option<string?>("--ad-fill")
         {
             Description = "How the desktop ad networks fill, overriding ads.json in the data folder: NETWORK=FILL[@DELAY] or NETWORK=fail[:MESSAGE], comma-separated; networks admob, audience, chartboost, applovin, vungle, corvane; e.g. admob=0,corvane=1@2.5.",
@@ -110,7 +113,7 @@ public static class Program
 
         var configUrl = new Option<string?>("--config-url")
         {
-            Description = $"Fetch the ad configuration from URL (default: the preference \"{Marrowdale.Game.Progress.PrefKeys.ConfigUrl}\" when set, else {Marrowdale.Game.Remote.RemoteSettings.DefaultConfigUrl}).",
+            Description = $"Fetch the ad configuration from URL (default: the setting \"{Marrowdale.Game.Frontend.SettingKeys.ConfigUrl}\" in {Marrowdale.Engine.Hosting.GameRuntime.SettingsFileName} when set, else {Marrowdale.Game.Remote.RemoteSettings.DefaultConfigUrl}).",
             HelpName = "URL",
         };
         configUrl.Validators.Add(r =>
@@ -120,8 +123,8 @@ public static class Program
 
         var root = new RootCommand("Marrowdale: a stunt-driving game on tracks floating above the ground.")
         {
-            headless, frames, seconds, scene, dataDir, report, width, height, fullscreen, vsync, fps, screenshot, screenshotAt, autopilot, drive, vehicle, clickAt, play,
-            analyticsUnavailable, configUrl, ads, testAds, adFill,
+            headless, frames, seconds, scene, dataDir, report, width, height, fullscreen, vsync, fps, msaa, screenshot, screenshotAt, autopilot, drive, vehicle, clickAt, play,
+            seed, analyticsUnavailable, configUrl, ads, testAds, adFill,
         };
         var result = root.Parse(args);
         if (result.Errors.Count > 0) return Refuse(result.Errors.Select(e => e.Message).ToArray());
@@ -139,12 +142,21 @@ public static class Program
             if (file is not null && AtomicFile.WhyNotWritable(file) is { } cannot) problems.Add($"{option.Name} {file}: {cannot}.");
         if (problems.Count > 0) return Refuse(problems);
 
+        // Held for the whole run: a second game on the same folder is told so before it reads or writes anything.
+        DataFolderLock hold;
+        try { hold = DataFolderLock.Acquire(dataPath!); }
+        catch (DataFolderInUseException e)
+        {
+            return Refuse([$"{e.Message}; close that game first, or give another folder with --data-dir DIR."]);
+        }
+        using var held = hold;
         return Run(new Launch(
             result.GetValue(headless), result.GetValue(frames), result.GetValue(seconds), result.GetValue(scene) ?? (result.GetValue(play) is null ? null : SceneNames.Driving) ?? sceneNames.FirstOrDefault() ?? "",
             Path.GetFullPath(dataPath!), result.GetValue(report) is { } r ? Path.GetFullPath(r) : null, result.GetValue(autopilot),
             result.GetValue(drive),
             result.GetValue(vehicle),
             result.GetValue(play),
+            result.GetValue(seed),
             result.GetValue(analyticsUnavailable),
             result.GetValue(configUrl),
             new AdLaunch(result.GetValue(ads), result.GetValue(testAds), result.GetValue(adFill)),
@@ -153,7 +165,7 @@ public static class Program
                 Width = result.GetValue(width) ?? 1280, Height = result.GetValue(height) ?? 720, Fullscreen = result.GetValue(fullscreen),
                 VSync = result.GetValue(vsync), Fps = result.GetValue(fps) ?? 60, Frames = result.GetValue(frames), Seconds = result.GetValue(seconds),
                 ScreenshotPath = result.GetValue(screenshot) is { } s ? Path.GetFullPath(s) : null, ScreenshotAt = result.GetValue(screenshotAt),
-                Clicks = result.GetValue(clickAt) ?? [],
+                Clicks = result.GetValue(clickAt) ?? [], Antialias = IsOn(result.GetValue(msaa)),
             }));
     }
 
@@ -164,34 +176,42 @@ public static class Program
         return BadUsage;
     }
 
-    private sealed record Launch(bool Headless, long? Frames, float? Seconds, string Scene, string DataPath, string? Report, bool Autopilot, InputScript? Drive, int? Vehicle, Marrowdale.Game.Gameplay.PlayLaunch? Play, bool AnalyticsUnavailable, string? ConfigUrl, AdLaunch Ads, WindowOptions Window);
+    private sealed record Launch(bool Headless, long? Frames, float? Seconds, string Scene, string DataPath, string? Report, bool Autopilot, InputScript? Drive, int? Vehicle, Marrowdale.Game.Gameplay.PlayLaunch? Play, int? Seed, bool AnalyticsUnavailable, string? ConfigUrl, AdLaunch Ads, WindowOptions Window);
     private sealed record AdLaunch(string? Viewer, bool TestAds, string? Fill);
 
     private static int Run(Launch launch)
     {
-        using var runtime = GameScenes.Register(new GameRuntime(new RuntimeOptions { DataPath = launch.DataPath }));
-        runtime.SetService(new Marrowdale.Game.GameLaunchOptions { Autopilot = launch.Autopilot, Vehicle = launch.Vehicle });
-        runtime.InputScript = launch.Drive;
-        Marrowdale.Game.Analytics.AnalyticsSetup.Install(runtime, new Marrowdale.Sdks.Analytics.AnalyticsOptions { ReportUnavailable = launch.AnalyticsUnavailable });
-        runtime.SetService(new Marrowdale.Game.Remote.RemoteSettings { ConfigUrl = launch.ConfigUrl });
-        SetUpAds(runtime, launch.Ads);
-        runtime.Log.Info($"Marrowdale {runtime.App.Version} on {runtime.App.Platform}; data in {launch.DataPath}.");
-        VehicleCatalog.Of(runtime); // read and check the vehicles now, so that bad content is reported at start
-        Marrowdale.Game.LevelContent.LevelCatalog.Of(runtime); // and the levels
-        Marrowdale.Game.Frontend.GameSettings.Of(runtime).ApplyStored(); // the settings panel's choices of earlier runs
+        // Ctrl+C and SIGTERM end the run like closing the window: the last frame, the report and the saves still
+        // happen. A second one, for a run that does not stop, ends the process at once. Registered before the game
+        // is made: long work (reading the content, building a scene) looks for the request at short steps, so the
+        // first one is enough there too.
+        var app = new AppInfo();
+        GameRuntime? made = null;
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => Stop(app, made?.Log, c));
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => Stop(app, made?.Log, c));
+        using var session = GameSession.Create(new GameSessionOptions
+        {
+            DataPath = launch.DataPath,
+            App = app,
+            Services = rt => made = rt,
+            Launch = new GameLaunchOptions { Autopilot = launch.Autopilot, Vehicle = launch.Vehicle },
+            InputScript = launch.Drive,
+            Play = launch.Play,
+            Analytics = new Marrowdale.Sdks.Analytics.AnalyticsOptions { ReportUnavailable = launch.AnalyticsUnavailable },
+            ConfigUrl = launch.ConfigUrl,
+            AdViewer = launch.Ads.Viewer is { } given && Marrowdale.Sdks.Desktop.AdSettings.TryParseViewer(given, out var viewer) ? viewer : null,
+            AdFill = launch.Ads.Fill,
+            TestAds = launch.Ads.TestAds,
+            Seed = launch.Seed ?? (launch.Headless ? GameRandom.HeadlessSeed : null),
+        });
+        var runtime = session.Runtime;
         if (launch.Window.Fullscreen) WindowSettings.Of(runtime).Fullscreen = true; // the command line outweighs the stored choice
         if (launch.Window.VSync) WindowSettings.Of(runtime).VSync = true;
-        launch.Play?.WritePreferences(runtime);
-
-        // Ctrl+C and SIGTERM end the run like closing the window: the last frame, the report and the saves still
-        // happen. A second one, for a run that does not stop, ends the process at once.
-        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => Stop(runtime, c));
-        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => Stop(runtime, c));
 
         long framesRun;
         if (launch.Headless)
         {
-            var host = new HeadlessHost(runtime).Start(launch.Scene);
+            var host = session.Headless().Start(launch.Scene);
             if (launch.Frames is { } n) host.RunFrames((int)Math.Min(n, int.MaxValue));
             else if (launch.Seconds is { } s) host.RunSeconds(s);
             else host.RunUntil(() => runtime.App.QuitRequested, int.MaxValue);
@@ -233,24 +253,26 @@ public static class Program
         return exitCode;
     }
 
-    /// <summary>The desktop ad networks' settings: the data folder's ads.json, then the options on top.</summary>
-    private static void SetUpAds(GameRuntime runtime, AdLaunch ads)
+    private static void Stop(AppInfo app, GameLog? log, PosixSignalContext signal)
     {
-        var settings = new Marrowdale.Sdks.Desktop.AdSettings();
-        if (runtime.Data is { } data && !settings.TryLoadFile(data.FileFor(Marrowdale.Sdks.Desktop.AdSettings.FileName), out var problem)) runtime.Log.Warn(problem!);
-        if (ads.Viewer is { } given && Marrowdale.Sdks.Desktop.AdSettings.TryParseViewer(given, out var viewer)) settings.Viewer = viewer;
-        if (ads.Fill is { } fill) settings.TryApplyFillOption(fill, out _); // checked when the options were parsed
-        runtime.SetService(settings);
-        runtime.SetService(new Marrowdale.Game.Ads.AdsOptions { TestAds = ads.TestAds });
+        if (app.QuitRequested) return; // the second one: let the system end the process
+        signal.Cancel = true;
+        log?.Info($"{signal.Signal} received: the run ends after this frame.");
+        app.Quit();
     }
 
-    private static void Stop(GameRuntime runtime, PosixSignalContext signal)
+    /// <summary>An option that takes on or off (read with <see cref="IsOn"/>).</summary>
+    private static Option<string?> OnOff(string name, string description)
     {
-        if (runtime.App.QuitRequested) return; // the second one: let the system end the process
-        signal.Cancel = true;
-        runtime.Log.Info($"{signal.Signal} received: the run ends after this frame.");
-        runtime.App.Quit();
+        var option = new Option<string?>(name) { Description = description, HelpName = "on|off" };
+        option.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<string?>() is { } text && text is not ("on" or "off")) r.AddError($"{name} wants on or off, not '{text}'.");
+        });
+        return option;
     }
+
+    private static bool? IsOn(string? value) => value is null ? null : value == "on";
 
     /// <summary>
     /// A number option read as a plain decimal in any locale ("1,5" and "1e3" are bad values, not 15 and 1000),

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using Marrowdale.Engine.Hosting;
 using Marrowdale.Engine.UI;
+using Marrowdale.Game;
 using Marrowdale.Game.Scenes;
 using System.Text.Json;
 
@@ -14,8 +15,7 @@ namespace Marrowdale.EndToEnd.Tests;
 /// software-rendered display. Filter them out with --filter "Input!=xdotool" where that cannot be had.
 /// </summary>
 [Trait("Input", "xdotool")]
-[Collection(PointerCollection.Name)]
-public sealed class DeviceInputTests : IDisposable
+public sealed class DeviceInputTests(PrivateDisplay privateDisplay) : IClassFixture<PrivateDisplay>, IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("marrowdale-keys-").FullName;
 
@@ -29,7 +29,7 @@ public sealed class DeviceInputTests : IDisposable
     [WindowFact]
     public void F12_WritesAScreenshotIntoTheDataFolder_AndEscapePressesTheBackButton()
     {
-        var display = VirtualDisplay.GetPrivate();
+        var display = privateDisplay.Get();
         if (!Xdotool.Installed())
         {
             Assert.False(VirtualDisplay.Required, "xdotool is not installed (Debian package xdotool).");
@@ -40,7 +40,7 @@ public sealed class DeviceInputTests : IDisposable
         // The frame limit only guards against a game that never hears Escape.
         using var game = GameProcess.Start(
             ["--scene", "Showcase", "--frames", "100000", "--fps", "30", "--data-dir", data, "--report", report],
-            new Dictionary<string, string?> { ["DISPLAY"] = display.Display, ["WAYLAND_DISPLAY"] = null }, workingDirectory: here);
+            display.Environment(), workingDirectory: here);
 
         // The window may be up before the game reads keys: press again until the picture is there.
         Xdotool.Run(display.Display, "search", "--sync", "--onlyvisible", "--name", "^Marrowdale$");
@@ -69,7 +69,8 @@ public sealed class DeviceInputTests : IDisposable
 
     private static UiRect LayoutOf(string name)
     {
-        using var runtime = GameScenes.Register(new GameRuntime(new RuntimeOptions { EchoLogToConsole = false }));
+        using var game = GameSession.Create(new GameSessionOptions { EchoLogToConsole = false });
+        var runtime = game.Runtime;
         new HeadlessHost(runtime).Start("Showcase").RunFrames(1);
         new LogErrors().Check(runtime.Log);
         return runtime.FindObject(name)!.GetComponent<RectLayout>()!.Rect;
@@ -84,7 +85,7 @@ public sealed class DeviceInputTests : IDisposable
     [WindowFact]
     public void TheMouse_ClicksTheButtonUnderIt_AndDragsTheStripWithoutClickingACard()
     {
-        var display = VirtualDisplay.GetPrivate();
+        var display = privateDisplay.Get();
         if (!Xdotool.Installed())
         {
             Assert.False(VirtualDisplay.Required, "xdotool is not installed (Debian package xdotool).");
@@ -95,7 +96,7 @@ public sealed class DeviceInputTests : IDisposable
         string report = Path.Combine(_dir, "report.json");
         using var game = GameProcess.Start(
             ["--scene", "Showcase", "--frames", "100000", "--fps", "30", "--data-dir", Path.Combine(_dir, "data"), "--report", report],
-            new Dictionary<string, string?> { ["DISPLAY"] = display.Display, ["WAYLAND_DISPLAY"] = null });
+            display.Environment());
         Xdotool.Run(display.Display, "search", "--sync", "--onlyvisible", "--name", "^Marrowdale$");
         // The scene comes in with the first frame: from then on the game reads the mouse.
         Assert.True(game.WaitForOutput("Scene 'Showcase' loaded."), game.Output);
@@ -121,5 +122,34 @@ public sealed class DeviceInputTests : IDisposable
         Assert.True(showcase.GetProperty("stripPosition").GetDouble() > 0.1, "the drag did not move the strip");
         // The press button and the close button; no card (cards are not buttons, but the drag must click nothing).
         Assert.Equal(2, json.RootElement.GetProperty("window").GetProperty("buttonClicks").GetInt32());
+    }
+
+    [WindowFact]
+    public void AClickQuickerThanAFrame_ClicksTheButtonAllTheSame()
+    {
+        var display = privateDisplay.Get();
+        if (!Xdotool.Installed())
+        {
+            Assert.False(VirtualDisplay.Required, "xdotool is not installed (Debian package xdotool).");
+            return;
+        }
+        var b = Px(LayoutOf("PressButton").Center).Split(' ');
+        string report = Path.Combine(_dir, "report.json");
+        // 10 frames a second: xdotool's click, down and up at once, lands between two reads of the mouse.
+        using var game = GameProcess.Start(
+            ["--scene", "Showcase", "--frames", "100000", "--fps", "10", "--data-dir", Path.Combine(_dir, "data"), "--report", report],
+            display.Environment());
+        Xdotool.Run(display.Display, "search", "--sync", "--onlyvisible", "--name", "^Marrowdale$");
+        Assert.True(game.WaitForOutput("Scene 'Showcase' loaded."), game.Output);
+        Thread.Sleep(300);
+        Xdotool.Run(display.Display, "mousemove", "--sync", b[0], b[1], "sleep", "0.3");
+        for (int i = 0; i < 3; i++) Xdotool.Run(display.Display, "click", "1", "sleep", "0.4");
+        Xdotool.Run(display.Display, "search", "--onlyvisible", "--name", "^Marrowdale$", "windowfocus", "--sync");
+        Xdotool.Run(display.Display, "keydown", "Escape", "sleep", "0.3", "keyup", "Escape");
+
+        var result = game.WaitForExit();
+        Assert.True(result.ExitCode == 0, result.ToString());
+        using var json = JsonDocument.Parse(File.ReadAllText(report));
+        Assert.Equal(3, json.RootElement.GetProperty("showcase").GetProperty("clicks").GetInt32());
     }
 }

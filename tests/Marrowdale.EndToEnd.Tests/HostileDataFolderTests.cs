@@ -13,7 +13,7 @@ namespace Marrowdale.EndToEnd.Tests;
 /// </summary>
 public sealed class HostileDataFolderTests : IDisposable
 {
-    private const string Prefs = Preferences.FileName, Save = LevelSaveFile.FileName, Log = "marrowdale.log", Analytics = "analytics.jsonl";
+    private const string Prefs = Preferences.FileName, Save = LevelSaveFile.FileName, Log = "marrowdale.log", Analytics = "analytics.jsonl", Ads = "ads.json";
     private const long Giant = 8L << 30; // sparse: it costs no disk, but reading it whole would
     private static readonly byte[] Garbage = Encoding.UTF8.GetBytes("not a save, not preferences");
     private readonly string _dir = Directory.CreateTempSubdirectory("marrowdale-hostile-").FullName;
@@ -45,6 +45,9 @@ public sealed class HostileDataFolderTests : IDisposable
         ["analytics: a FIFO"] = new(d => Fifo(d, Analytics), "Scene 'LevelSelection' loaded", AnalyticsHoldsTheLogin),
         ["analytics: a link to a device"] = new(d => File.CreateSymbolicLink(Path.Combine(d, Analytics), "/dev/zero"), "Scene 'LevelSelection' loaded",
             AnalyticsHoldsTheLogin),
+        ["ad settings: a FIFO"] = new(d => Fifo(d, Ads), "ads.json cannot be read (it is not a regular file"),
+        ["ad settings: a link to an endless device"] = new(d => File.CreateSymbolicLink(Path.Combine(d, Ads), "/dev/zero"), "ads.json cannot be read (it is not a regular file"),
+        ["ad settings: a sparse giant"] = new(d => Sparse(d, Ads), "ads.json cannot be read (it is 8589934592 bytes, more than the 65536"),
         ["log: a FIFO"] = new(d => Fifo(d, Log), "a new log replaces it", IsRegularLog),
         ["log: a link to a device"] = new(d => File.CreateSymbolicLink(Path.Combine(d, Log), "/dev/full"), "a new log replaces it", IsRegularLog),
         ["log: a link to another file"] = new(d => { Write(d, "elsewhere.txt", "keep me"); File.CreateSymbolicLink(Path.Combine(d, Log), Path.Combine(d, "elsewhere.txt")); },
@@ -60,7 +63,7 @@ public sealed class HostileDataFolderTests : IDisposable
         Directory.CreateDirectory(Data);
         c.Make(Data);
 
-        var run = GameProcess.Run(["--headless", "--scene", "LevelSelection", "--frames", "30", "--data-dir", Data], new Dictionary<string, string?>(), TimeSpan.FromSeconds(60));
+        var run = GameProcess.Run(["--headless", "--scene", "LevelSelection", "--frames", "30", "--data-dir", Data], limit: TimeSpan.FromSeconds(60));
 
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.Contains(c.Says, run.Output + run.Error);
@@ -72,7 +75,7 @@ public sealed class HostileDataFolderTests : IDisposable
     }
 
     [Fact]
-    public async Task A_full_disk_is_said_once_the_run_ends_with_0_and_the_files_stay()
+    public void A_full_disk_is_said_once_the_run_ends_with_0_and_the_files_stay()
     {
         if (!File.Exists("/usr/bin/unshare"))
         {
@@ -87,23 +90,21 @@ public sealed class HostileDataFolderTests : IDisposable
         // No save file: the first start writes one, and that write meets the full disk.
         string disk = Path.Combine(_dir, "disk"), report = Path.Combine(_dir, "report.json");
         Directory.CreateDirectory(disk);
+        // The game's command line comes as the script's arguments.
         string script = $"""
             set -e
             mount -t tmpfs -o size=256k tmpfs '{disk}'
             cp '{_dir}/{Prefs}' '{disk}/'
             dd if=/dev/zero of='{disk}/filler' bs=4k 2>/dev/null || true
             set +e
-            '{DotnetHost()}' '{GameProcess.GameDll()}' --headless --scene LevelSelection --frames 60 --data-dir '{disk}' --report '{report}'
+            "$@"
             echo "exit=$?"
             cmp '{disk}/{Prefs}' '{_dir}/{Prefs}' && echo "files intact"
             ls -a '{disk}'
             """;
-        var start = new ProcessStartInfo("unshare", ["-rm", "sh", "-c", script]) { RedirectStandardOutput = true, RedirectStandardError = true };
-        using var p = Process.Start(start)!;
-        var stderr = p.StandardError.ReadToEndAsync();
-        string output = await p.StandardOutput.ReadToEndAsync();
-        Assert.True(p.WaitForExit(60_000), "the run did not end");
-        string all = output + await stderr;
+        var result = GameProcess.Run(["--headless", "--scene", "LevelSelection", "--frames", "60", "--data-dir", disk, "--report", report],
+            limit: TimeSpan.FromSeconds(60), inside: ["unshare", "-rm", "sh", "-c", script, "sh"]);
+        string output = result.Output, all = output + result.Error;
 
         Assert.Contains("exit=0", output);
         Assert.Contains("files intact", output);
@@ -117,7 +118,29 @@ public sealed class HostileDataFolderTests : IDisposable
         Assert.Contains("\"TotalScore\": 4321", File.ReadAllText(report));
     }
 
-    private static string DotnetHost() => Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
+    [Fact]
+    public void A_second_game_on_a_data_folder_in_use_says_so_and_exits_with_2_leaving_the_first_ones_files_alone()
+    {
+        Directory.CreateDirectory(Data);
+        var prefs = new Preferences(Path.Combine(Data, Prefs));
+        prefs.SetInt(PrefKeys.TotalScore, 4321);
+        prefs.Flush();
+        byte[] before = File.ReadAllBytes(Path.Combine(Data, Prefs));
+
+        // This test process holds the folder as a running game does; the game under test is the second process.
+        using (DataFolderLock.Acquire(Data))
+        {
+            var second = GameProcess.Run(["--headless", "--scene", "LevelSelection", "--frames", "30", "--data-dir", Data], new Dictionary<string, string?>(), TimeSpan.FromSeconds(60));
+
+            Assert.True(second.ExitCode == 2, second.ToString());
+            Assert.Contains($"the data folder {Path.GetFullPath(Data)} is in use by another running Marrowdale; close that game first", second.Error);
+            Assert.Equal(before, File.ReadAllBytes(Path.Combine(Data, Prefs)));
+            Assert.False(File.Exists(Path.Combine(Data, Save)), "the second game wrote a save");
+        }
+
+        var after = GameProcess.Run(["--headless", "--scene", "LevelSelection", "--frames", "30", "--data-dir", Data], new Dictionary<string, string?>(), TimeSpan.FromSeconds(60));
+        Assert.True(after.ExitCode == 0, after.ToString()); // the folder is free again once its holder ends
+    }
 
     private static void IsRegularLog(string dir)
     {

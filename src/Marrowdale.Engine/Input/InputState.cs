@@ -33,6 +33,8 @@ public sealed class InputState
     public bool RestartPressed { get; set; }
     /// <summary>The camera key (C, gamepad Y) went down this frame.</summary>
     public bool CameraPressed { get; set; }
+    /// <summary>The key that puts an overturned car back on its wheels (F, gamepad d-pad up) went down this frame.</summary>
+    public bool RecoverPressed { get; set; }
 
     /// <summary>Clears what was read from devices; the host calls this before reading them again.</summary>
     public void ClearDriving()

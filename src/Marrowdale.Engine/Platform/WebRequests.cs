@@ -9,18 +9,26 @@ namespace Marrowdale.Engine.Platform;
 /// HTTP GET for the game: every request has a time-out and a cap on the body's size, runs in the background, and
 /// is finished on the main thread (through <see cref="MainThreadQueue"/>), so game code never sees a half-done
 /// request. A request is waited for by yielding <c>Wait.For(request)</c> in a timed sequence.
+///
+/// Headless, the network must not make a run depend on the machine's speed: the host calls
+/// <see cref="WaitForRequestsUnderWay"/> before each frame, so every request finishes in the frame after the one
+/// that made it, however long it took in real time (at most its own time-out).
 /// </summary>
 public sealed class WebRequests : IDisposable
 {
     public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(10);
+    public const int MaxRedirects = 3;
+    /// <summary>What a wait allows beyond a request's time-out, for the posting of its result.</summary>
+    private static readonly TimeSpan WaitSlack = TimeSpan.FromSeconds(5);
     private readonly MainThreadQueue _mainThread;
     private readonly HttpClient _client;
+    private readonly List<(Task Run, TimeSpan Timeout)> _underWay = new();
 
     public WebRequests(MainThreadQueue mainThread, HttpMessageHandler? handler = null)
     {
         _mainThread = mainThread;
         // The time-out is ours, per request; the client's own would report a time-out as a cancellation.
-        _client = new HttpClient(handler ?? new SocketsHttpHandler { AllowAutoRedirect = true, MaxAutomaticRedirections = 3 }, disposeHandler: true)
+        _client = new HttpClient(handler ?? new SocketsHttpHandler { AllowAutoRedirect = false }, disposeHandler: true)
         {
             Timeout = System.Threading.Timeout.InfiniteTimeSpan,
         };
@@ -44,8 +52,37 @@ public sealed class WebRequests : IDisposable
             _mainThread.Post(() => request.Finish(0, null, $"'{url}' is not an http or https address"));
             return request;
         }
-        _ = Run(request, uri, maxBytes, Timeout);
+        // On the thread pool from its first step: the HTTP stack's first use costs a frame's worth of start-up work
+        // (connection pool, sockets, headers), which the main thread need not wait for.
+        var timeout = Timeout;
+        var run = Task.Run(() => Run(request, uri, maxBytes, timeout));
+        lock (_underWay)
+        {
+            _underWay.RemoveAll(static r => r.Run.IsCompleted);
+            _underWay.Add((run, timeout));
+        }
         return request;
+    }
+
+    /// <summary>
+    /// Blocks until every request started so far has its result posted to the main thread (each ends by its own
+    /// time-out at the latest). The headless host calls it before a frame, so that the frame's drain finishes them.
+    /// </summary>
+    public void WaitForRequestsUnderWay()
+    {
+        (Task Run, TimeSpan Timeout)[] pending;
+        lock (_underWay)
+        {
+            if (_underWay.Count == 0) return;
+            pending = _underWay.ToArray();
+            _underWay.Clear();
+        }
+        foreach (var (run, timeout) in pending)
+        {
+            if (run.IsCompleted) continue;
+            try { run.Wait(timeout + WaitSlack); }
+            catch (AggregateException) { } // a fault is the request's own; its sequence sees it as never done
+        }
     }
 
     private async Task Run(WebRequest request, Uri uri, int maxBytes, TimeSpan timeout)
@@ -56,7 +93,20 @@ public sealed class WebRequests : IDisposable
         using var cancel = new CancellationTokenSource(timeout);
         try
         {
-            using var response = await _client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, cancel.Token).ConfigureAwait(false);
+            // Redirects are followed here, not by the handler, so that each target is checked as the first address was:
+            // only http and https, and only so many hops.
+            var response = await _client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, cancel.Token).ConfigureAwait(false);
+            for (int hops = 0; (int)response.StatusCode is >= 300 and < 400 && response.Headers.Location is { } location; hops++)
+            {
+                response.Dispose();
+                var target = new Uri(uri, location);
+                if (target.Scheme != Uri.UriSchemeHttp && target.Scheme != Uri.UriSchemeHttps)
+                    throw new HttpRequestException($"redirected to '{location}', which is not an http or https address");
+                if (hops == MaxRedirects) throw new HttpRequestException($"more than {MaxRedirects} redirects (the last to '{location}')");
+                uri = target;
+                response = await _client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, cancel.Token).ConfigureAwait(false);
+            }
+            using var _ = response;
             status = (int)response.StatusCode;
             if (!response.IsSuccessStatusCode)
                 error = $"HTTP/1.1 {status} {response.ReasonPhrase}";
@@ -73,8 +123,10 @@ public sealed class WebRequests : IDisposable
         {
             error = e.HttpRequestError == HttpRequestError.ConnectionError ? $"Cannot connect to destination host ({e.Message})" : e.Message;
         }
-        catch (Exception e) when (e is IOException or InvalidOperationException or WebException)
+        catch (Exception e)
         {
+            // Whatever went wrong, the request ends with a result: a request that never finishes would leave its
+            // waiter (and the fallbacks it installs on failure) waiting for ever.
             error = e.Message;
         }
         _mainThread.Post(() => request.Finish(status, error is null ? body : null, error));

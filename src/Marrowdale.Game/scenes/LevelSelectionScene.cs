@@ -36,21 +36,16 @@ public sealed class LevelSelectionScene : IGameScene
 
     // Drawn once and shared by every visit to the strip (scenes are built on the main thread).
     private static Picture? _backdrop, _markerRing;
-    private static readonly Dictionary<int, Picture> LevelPictures = new();
+    // Drawn once per level for every game in the process (games on other threads share it).
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<int, Picture> LevelPictures = new();
     private static Picture Backdrop => _backdrop ??= UiArt.Backdrop(new Rgba(30, 40, 86), new Rgba(12, 14, 34), new Rgba(90, 120, 220));
     private static Picture MarkerRing => _markerRing ??= UiArt.Ring((int)CardWidth + 44, (int)CardHeight + 44, 46, 8, UiArt.Gold);
 
-    private static Picture LevelPicture(int level)
-    {
-        if (!LevelPictures.TryGetValue(level, out var picture))
-            LevelPictures[level] = picture = UiArt.Landscape(level, (int)CardWidth, (int)CardHeight);
-        return picture;
-    }
+    private static Picture LevelPicture(int level) => LevelPictures.GetOrAdd(level, static n => UiArt.Landscape(n, (int)CardWidth, (int)CardHeight));
     private static readonly Rgba Ink = new(20, 24, 44);
 
     public void Build(SceneBuilder scene)
     {
-        Analytics.AnalyticsSetup.AddTo(scene); // a game started on the strip has its manager too
         var canvas = GameUi.Canvas(scene);
         GameUi.Backdrop(canvas, Backdrop);
         GameUi.Title(canvas, "Choose a level");
@@ -81,9 +76,13 @@ public sealed class LevelSelectionScene : IGameScene
         var summary = Ui.Label(canvas, "Summary", Place.Bottom(1400, 60, 120), "", 44, new Rgba(220, 228, 255));
         Ui.Label(canvas, "Hint", Place.Bottom(1400, 50, 60), "Drag the strip or turn the wheel to see every level", 30, new Rgba(150, 160, 200));
 
+        var unsaved = Ui.Label(canvas, "SaveWarning", Place.Bottom(1800, 50, 196), "", 34, new Rgba(255, 196, 90), bold: true);
+        unsaved.Object.SetActive(false);
+
         var hud = canvas.AddComponent<LevelSelectionHud>();
         hud.Summary = summary;
         hud.Cash = cash;
+        hud.SaveWarning = unsaved;
     }
 
     /// <summary>
@@ -186,9 +185,21 @@ public sealed class LevelSelectionScene : IGameScene
     {
         public Text? Summary;
         public Text? Cash;
+        /// <summary>Shown while the progress could not be saved: the strip shows the wins, and says they are not on disk yet.</summary>
+        public Text? SaveWarning;
+
+        /// <summary>The line the strip shows when the last save failed for <paramref name="reason"/>.</summary>
+        public static string UnsavedText(string reason) => reason == "the disk is full"
+            ? "Progress not saved: the disk is full. Free some space; until then it lasts until you quit."
+            : $"Progress not saved: {reason}. It lasts until you quit.";
 
         protected override void FirstFrame()
         {
+            if (SaveWarning is not null && LevelSaveFile.For(Runtime).SaveProblem is { } problem)
+            {
+                SaveWarning.Value = UnsavedText(problem);
+                SaveWarning.Object.SetActive(true);
+            }
             if (Cash is not null) Cash.Value = Runtime.GamePrefs().TotalScore.ToString(CultureInfo.InvariantCulture);
             if (Summary is null || LevelManger.ins is not { } manager) return;
             int won = 0, stars = 0, open = 0;

@@ -25,8 +25,8 @@ public sealed class PromotionScene : IGameScene
         GameUi.Backdrop(canvas, Backdrop);
         GameUi.Title(canvas, "Cross-promotion");
         var status = Ui.Label(canvas, "Status", Place.Centre(1400, 70, 0, -60), "", 44, GameUi.SoftText);
-        var remote = RemoteSetup.AddTo(scene);
-        Ui.Button(canvas, "ShowPromotion", Place.Centre(520, 120, 0, 120), "Show promotion", remote.Promo.showPopUp, ButtonStyle.Primary);
+        var rt = scene.Runtime;
+        Ui.Button(canvas, "ShowPromotion", Place.Centre(520, 120, 0, 120), "Show promotion", () => RemoteSetup.Of(rt)?.Promo.showPopUp(), ButtonStyle.Primary);
         canvas.AddComponent<PromotionStatus>().Status = status;
     }
 
@@ -47,7 +47,7 @@ public sealed class PromotionScene : IGameScene
             }
             int count = promo.img_Links.Length, cached = 0;
             var prefs = Runtime.GamePrefs();
-            for (int i = 0; i < count; i++) if (prefs.GetImageName(i).Length > 0) cached++;
+            for (int i = 0; i < count; i++) if (Promo_Image.HasPictureFile(Runtime.Data, prefs.GetImageName(i))) cached++;
             if (count == _shownCount && cached == _shownCached) return;
             (_shownCount, _shownCached) = (count, cached);
             Status.Value = count == 0

@@ -1,3 +1,4 @@
+using Marrowdale.Engine.Hosting;
 using Marrowdale.Engine.Input;
 using Marrowdale.Engine.Platform;
 using Marrowdale.Engine.UI;
@@ -88,7 +89,7 @@ public class MainMenuTests
             data = world.DataPath;
             world.Enter(SceneNames.MainMenu);
             world.Click("SoundOff");
-            world.Prefs.Flush();
+            world.Runtime.Settings.Flush();
         }
         using var next = new FrontendWorld(data);
         GameSettings.Of(next.Runtime).ApplyStored();
@@ -172,7 +173,7 @@ public class SettingsPanelTests
         using var held = world;
         foreach (char p in presses) world.Click(p == '-' ? "SettingsPanel/Card/Rows/Volume/Down" : "SettingsPanel/Card/Rows/Volume/Up");
         Assert.Equal(percent / 100f, world.Runtime.Audio.ListenerVolume, 3);
-        Assert.Equal(100 - percent, world.Prefs.GetInt(PrefKeys.SettingsVolumeCut));
+        Assert.Equal(100 - percent, world.Runtime.Settings.GetInt(SettingKeys.VolumeCut));
         Assert.Equal(shown, panel.VolumeText!.Value);
     }
 
@@ -187,11 +188,14 @@ public class SettingsPanelTests
             world.Click("SettingsPanel/Card/Rows/Fullscreen/Toggle");
             world.Click("SettingsPanel/Card/Rows/VSync/Toggle");
             world.Click("SettingsPanel/Card/Rows/Volume/Down");
+            world.Host.RunFrames(1);
             Assert.Equal(MobileControlMode.SteeringWheel, VehicleKit.Of(world.Runtime).ControlMode);
             Assert.True(WindowSettings.Of(world.Runtime).Fullscreen);
             Assert.True(WindowSettings.Of(world.Runtime).VSync);
             Assert.Equal(("Steering wheel", "On", "On"), (panel.ControlsText!.Value, panel.FullscreenText!.Value, panel.VSyncText!.Value));
-            world.Prefs.Flush();
+            // written at the frame's end, in the settings file and not among the preferences
+            Assert.True(File.Exists(Path.Combine(data, GameRuntime.SettingsFileName)));
+            Assert.DoesNotContain(world.Prefs.Entries, e => e.Key.Contains("Settings", StringComparison.OrdinalIgnoreCase) || e.Key is "TestAds" or "ConfigUrl");
 
             using var next = new FrontendWorld(data);
             GameSettings.Of(next.Runtime).ApplyStored();
@@ -241,4 +245,67 @@ public class SettingsPanelTests
         Assert.Equal(4200, world.Prefs.GetInt(PrefKeys.TotalScore)); // cash stays
         Assert.Equal(SceneNames.MainMenu, world.Scene);
     }
+}
+
+public class SmoothEdgesSettingTests
+{
+    [Fact]
+    public void SmoothEdges_CycleAutoOnOff_AreStored_AndTheNextStartOpensTheWindowSo()
+    {
+        var world = new FrontendWorld();
+        world.Enter(SceneNames.MainMenu);
+        world.Click("Buttons/Settings");
+        var panel = world.The<SettingsPanel>();
+        string data = world.DataPath;
+        using (world)
+        {
+            Assert.Equal("Auto", panel.MultisamplingText!.Value); // headless: no window, so nothing in force
+            var seen = new List<(string, bool?)>();
+            for (int press = 0; press < 4; press++)
+            {
+                world.Click("SettingsPanel/Card/Rows/Multisampling/Toggle");
+                world.Runtime.Settings.Flush();
+                using var next = new FrontendWorld(data);
+                GameSettings.Of(next.Runtime).ApplyStored();
+                seen.Add((panel.MultisamplingText.Value, WindowSettings.Of(next.Runtime).Multisampling));
+            }
+            Assert.Equal([("On", true), ("Off", false), ("Auto", null), ("On", true)], seen);
+            Assert.Equal(1, world.Runtime.Settings.GetInt(SettingKeys.Multisampling));
+        }
+    }
+
+    [Fact]
+    public void TheRendererAWindowSaw_IsKeptForTheNextStart_AndAStrangeStoredOneIsIgnored()
+    {
+        using var world = new FrontendWorld();
+        GameSettings.Of(world.Runtime).ApplyStored();
+        WindowSettings.Of(world.Runtime).RendererSeen!("llvmpipe (LLVM 15.0.6, 256 bits)");
+        world.Runtime.Settings.Flush();
+        using (var next = new FrontendWorld(world.DataPath))
+        {
+            GameSettings.Of(next.Runtime).ApplyStored();
+            Assert.Equal("llvmpipe (LLVM 15.0.6, 256 bits)", WindowSettings.Of(next.Runtime).RendererSeenBefore);
+            Assert.Null(WindowSettings.Of(next.Runtime).Multisampling);
+        }
+        world.Runtime.Settings.SetString(SettingKeys.Renderer, new string('x', Multisampling.MaxRendererLength + 1));
+        world.Runtime.Settings.SetInt(SettingKeys.Multisampling, 7);
+        world.Runtime.Settings.Flush();
+        using (var odd = new FrontendWorld(world.DataPath))
+        {
+            GameSettings.Of(odd.Runtime).ApplyStored();
+            Assert.Null(WindowSettings.Of(odd.Runtime).RendererSeenBefore);
+            Assert.Equal(MultisamplingChoice.ByRenderer, GameSettings.Of(odd.Runtime).Multisampling);
+        }
+    }
+
+    [Theory]
+    [InlineData(MultisamplingChoice.ByRenderer, null, "Auto")]
+    [InlineData(MultisamplingChoice.ByRenderer, false, "Auto: off")]
+    [InlineData(MultisamplingChoice.ByRenderer, true, "Auto: on")]
+    [InlineData(MultisamplingChoice.On, true, "On")]
+    [InlineData(MultisamplingChoice.On, false, "On (next start)")]
+    [InlineData(MultisamplingChoice.Off, true, "Off (next start)")]
+    [InlineData(MultisamplingChoice.Off, null, "Off")]
+    public void TheLabel_SaysWhatAutoChose_AndWhenAChoiceWaitsForTheNextStart(MultisamplingChoice choice, bool? inForce, string label) =>
+        Assert.Equal(label, SettingsPanel.MultisamplingLabel(choice, inForce));
 }

@@ -302,3 +302,36 @@ public class WholeRunTests
         Assert.Empty(world.Errors);
     }
 }
+
+/// <summary>A run asked for a level that is not loaded plays another: it banks and records the level it played.</summary>
+public class MissingLevelRunTests
+{
+    public static TheoryData<int, string> Asked => new()
+    {
+        { 5, "Level 5 is not loaded (its file is missing or was refused" }, // a slot of the campaign whose file is gone
+        { 12, "\"CurrentLevel\" is 12, not a playable level of 1 to 10" },  // no such slot at all
+    };
+
+    [Theory, MemberData(nameof(Asked))]
+    public void A_win_on_the_level_played_instead_is_credited_to_that_level_not_the_one_asked_for(int asked, string says)
+    {
+        using var world = new DrivingWorld(prefs: p => p.ChooseLevel(asked));
+        world.RunTo(0.5f);
+        Assert.Equal(0, GamePlay.currentLevel);
+        Assert.Contains(world.Runtime.Log.RecentLines(), l => l.Contains(says, StringComparison.Ordinal) && l.Contains("playing level 1 instead"));
+
+        world.Run.IsLevelCompleted = true;
+        world.Run.LevelCompleteButton();
+        world.RunFor(0.1f);
+
+        var progress = LevelManger.ins!;
+        Assert.Equal(GamePlay.CompletedStars, progress.Stars[0]);
+        Assert.True(progress.Levels[1], "level 2 opens after a win on level 1");
+        if (asked <= progress.Stars.Length)
+        {
+            Assert.Equal(0, progress.Stars[asked - 1]);
+            Assert.False(asked < progress.Levels.Length && progress.Levels[asked], $"level {asked + 1} was opened by a level that was not played");
+        }
+        Assert.Empty(world.Errors);
+    }
+}
