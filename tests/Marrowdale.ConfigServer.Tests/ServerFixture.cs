@@ -35,7 +35,7 @@ public sealed class ServerFixture : IAsyncDisposable
         f.App = ConfigServerApp.Build(new ConfigServerOptions
         {
             ContentPath = f.Content, Urls = "http://127.0.0.1:0", LogLevel = LogLevel.Warning, AdminPassword = password, PublicUrl = publicUrl, Clock = f.Clock,
-            LimitsPath = limitsPath ?? Path.Combine(AppContext.BaseDirectory, "limits.json"),
+            LimitsPath = limitsPath ?? Game.ContentLimits.DefaultPath,
         });
         await f.App.StartAsync();
         f.Origin = ConfigServerApp.Addresses(f.App).First().TrimEnd('/');
