@@ -1,6 +1,5 @@
 using System.Text.Json;
 using Marrowdale.ConfigServer.Admin;
-using Marrowdale.EndToEnd.Tests;
 
 namespace Marrowdale.ConfigServer.Tests;
 
@@ -43,22 +42,46 @@ public sealed class GameAgreementTests
         Assert.Empty(AdConfigRules.Check(config, 10, _ => new(true, "")));
         File.WriteAllBytes(server.DocumentFile, config.ToDocument());
 
-        string dir = Directory.CreateTempSubdirectory("marrowdale-agreement-").FullName;
-        try
-        {
-            string report = Path.Combine(dir, "report.json");
-            var run = GameProcess.Run(
-                ["--headless", "--frames", "30", "--config-url", server.Origin + ConfigServerApp.DocumentPath, "--data-dir", Path.Combine(dir, "data"), "--report", report],
-                new Dictionary<string, string?>());
-            Assert.True(run.ExitCode == 0, run.ToString());
-            using var json = JsonDocument.Parse(File.ReadAllBytes(report));
-            var started = json.RootElement.GetProperty("ads").GetProperty("started").EnumerateArray().Select(e => e.GetString()).ToArray();
-            Assert.Equal(network is null ? [] : [network], started);
-            Assert.Equal("set-" + attribute, json.RootElement.GetProperty("preferences").GetProperty("ID_" + Game.Remote.Reader.IdAttributes.Single(a => a.Attribute == attribute).Position).GetString());
-        }
-        finally
-        {
-            try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
-        }
+        using var json = server.RunGame();
+        var started = json.RootElement.GetProperty("ads").GetProperty("started").EnumerateArray().Select(e => e.GetString()).ToArray();
+        Assert.Equal(network is null ? [] : [network], started);
+        Assert.Equal("set-" + attribute, json.RootElement.GetProperty("preferences").GetProperty("ID_" + Game.Remote.Reader.IdAttributes.Single(a => a.Attribute == attribute).Position).GetString());
+    }
+
+    /// <summary>
+    /// Every name the page accepts is the network the game installs, and what the page refuses is what the game
+    /// silently reads as the first network of the kind, as its messages say.
+    /// </summary>
+    [Fact]
+    public async Task The_names_the_page_accepts_are_the_game_s_and_those_it_refuses_the_game_misreads_as_it_says()
+    {
+        var config = AdminValidationTests.Valid();
+        config.Promotions.Clear();
+        config.Lists["MainMenu"].Clear();
+        config.Lists["MainMenu"].AddRange(AdConfig.Placements[0].Accepted);
+        config.Lists["onReward"].Clear();
+        config.Lists["onReward"].AddRange(AdConfig.Placements.Single(p => p.Attribute == "onReward").Accepted);
+        config.Lists["onNative"].Clear();
+        config.Lists["onNative"].AddRange(["AdmobNative", "FacebookNative"]);
+        Assert.Empty(AdConfigRules.Check(config, 10, _ => new(true, "")));
+        config.Lists["OnSuccess"].Clear();
+        config.Lists["OnSuccess"].AddRange(["CHARTBOST", " CORVANEADS", "VUNGLEINTERSTITIAL"]);
+        config.Lists["LoadingScene1"].Clear();
+        config.Lists["OnFailure"][0] = "vungleinterstitial";
+        var refused = AdConfigRules.Check(config, 10, _ => new(true, ""));
+        Assert.Equal(["OnSuccess", "OnSuccess", "OnFailure", "LoadingScene1"], refused.Select(p => p.Field));
+        Assert.All(refused, p => Assert.Contains("FACEBOOKINTERSTITIAL", p.Message));
+
+        await using var server = await ServerFixture.Start(password: null);
+        File.WriteAllBytes(server.DocumentFile, config.ToDocument()); // past the page: what the game would make of it
+        using var json = server.RunGame();
+        var slots = json.RootElement.GetProperty("ads").GetProperty("slots");
+        string[] List(int slot, string kind) => slots[slot].GetProperty(kind).EnumerateArray().Select(e => e.GetString()!).ToArray();
+        Assert.Equal(AdConfig.Placements[0].Accepted, List(0, "interstitial"));
+        Assert.Equal(["FACEBOOKINTERSTITIAL", "FACEBOOKINTERSTITIAL", "VUNGLEINTERSTITIAL"], List(1, "interstitial"));
+        Assert.Equal("FACEBOOKINTERSTITIAL", List(2, "interstitial")[0]);
+        Assert.Equal(["FACEBOOKINTERSTITIAL"], List(4, "interstitial"));
+        Assert.Equal(config.Lists["onReward"], List(3, "rewarded"));
+        Assert.Equal(["AdmobNative", "FacebookNative"], List(3, "native"));
     }
 }
