@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Text.Json;
 using Marrowdale.Engine.Hosting;
+using Marrowdale.Engine.Platform;
 using Marrowdale.Engine.Time;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
@@ -34,11 +35,11 @@ public sealed class GameWindow : IDisposable
     private bool _fullscreen, _vsync;
     private static readonly List<Marrowdale.Engine.Audio.AudioSource> NoSources = new();
 
-    private GameWindow(GameRuntime runtime, WindowOptions options)
+    private GameWindow(GameRuntime runtime, WindowOptions options, GpuResources.Fonts fonts)
     {
         _runtime = runtime;
         _options = options;
-        _gpu = new GpuResources(runtime.Log);
+        _gpu = new GpuResources(runtime.Log, fonts);
         _scene = new SceneRenderer(_gpu);
         _texts = new TextLayouts(_gpu);
         _ui = new UiRenderer(_gpu, _texts);
@@ -62,11 +63,16 @@ public sealed class GameWindow : IDisposable
     public static GameWindow Open(GameRuntime runtime, WindowOptions options)
     {
         if (DisplayProbe.WhyNot() is { } why) throw new WindowUnavailableException(NoDisplay(why));
+        // The typefaces are rasterised on the thread pool while the window opens; the upload waits for them.
+        var fonts = GpuResources.BakeFonts();
+        var settings = WindowSettings.Of(runtime);
+        var (msaa, msaaWhy) = Multisampling.Decide(options.Antialias, settings.Multisampling, settings.RendererSeenBefore,
+            () => Multisampling.SoftwareExpected(Environment.GetEnvironmentVariable));
         try
         {
             RL.SetTraceLogLevel(TraceLogLevel.Warning);
             var flags = ConfigFlags.ResizableWindow;
-            if (options.Antialias) flags |= ConfigFlags.Msaa4xHint;
+            if (msaa) flags |= ConfigFlags.Msaa4xHint;
             if (options.VSync) flags |= ConfigFlags.VSyncHint;
             if (options.Fullscreen) flags |= ConfigFlags.FullscreenMode;
             RL.SetConfigFlags(flags);
@@ -81,10 +87,16 @@ public sealed class GameWindow : IDisposable
         {
             throw new WindowUnavailableException(NoDisplay("the window could not be opened on the display"));
         }
+        settings.MultisamplingInForce = msaa;
+        settings.MultisamplingWhy = msaaWhy;
+        settings.Renderer = GlRenderer.Name();
+        runtime.Log.Info($"Renderer: {settings.Renderer ?? "unknown"}; multisampling {(msaa ? "on" : "off")}: {msaaWhy}.");
+        if (settings.Renderer is { } renderer) settings.RendererSeen?.Invoke(renderer);
+        runtime.AddReportSection(new GraphicsReport(settings));
         RL.SetWindowMinSize(480, 270);
         RL.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not "close".
         RL.SetTargetFPS(options.Fps);
-        return new GameWindow(runtime, options);
+        return new GameWindow(runtime, options, fonts);
     }
 
     /// <summary>
@@ -157,11 +169,19 @@ public sealed class GameWindow : IDisposable
             WriteScreenshot(shot);
         }
         RL.EndDrawing();
+        if (Frames == 1) _runtime.Log.Info($"First frame drawn {StartedAgo():F0} ms after the start.");
 
         if (!_suspended) _runtime.Loop.EndFrame();
         _gpu.EndFrame();
         _texts.EndFrame();
         return !last && !RL.WindowShouldClose();
+    }
+
+    /// <summary>Milliseconds since the process started (the start-up benchmark and a player's log read it).</summary>
+    private static double StartedAgo()
+    {
+        using var self = Process.GetCurrentProcess();
+        return (DateTime.Now - self.StartTime).TotalMilliseconds;
     }
 
     /// <summary>Follows what the game asked of the window (its settings screen) since the last frame.</summary>
@@ -292,6 +312,20 @@ public sealed class GameWindow : IDisposable
     {
         public string Name => "window";
         public void Write(Utf8JsonWriter w) => FinalWindowReport.WriteBody(w, window.Frames, window._pointer.Clicks, window.ScreenshotWritten, window._audio.Ready, window._audio.PlayingVoices);
+    }
+
+    /// <summary>The report's "graphics" section: the renderer and whether the window multisamples, and why.</summary>
+    private sealed class GraphicsReport(WindowSettings settings) : IReportSection
+    {
+        public string Name => "graphics";
+        public void Write(Utf8JsonWriter w)
+        {
+            w.WriteStartObject();
+            if (settings.Renderer is null) w.WriteNull("renderer"); else w.WriteString("renderer", settings.Renderer);
+            w.WriteBoolean("multisampling", settings.MultisamplingInForce == true);
+            w.WriteString("multisamplingWhy", settings.MultisamplingWhy);
+            w.WriteEndObject();
+        }
     }
 
     private sealed class FinalWindowReport(long frames, int clicks, string? screenshot, bool audio, int sounding) : IReportSection

@@ -40,6 +40,7 @@ public static class Program
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Open the window full screen." };
         var vsync = new Option<bool>("--vsync") { Description = "Wait for the display's vertical sync." };
         var fps = Number<int>("--fps", "N", "Frame-rate cap (default 60); 0 is unlimited.", min: 0);
+        var msaa = OnOff("--msaa", "Multisampled edges in the window for this run (default: the settings, else off under a software rasteriser and on with a GPU).");
         var screenshot = new Option<string?>("--screenshot") { Description = "Write the window as a PNG file to FILE, in a folder that exists.", HelpName = "FILE" };
         var screenshotAt = Number<float>("--screenshot-at", "SECONDS", "Take the screenshot after SECONDS of game time, counted as --seconds counts it (default: at exit).", min: 0);
         var autopilot = new Option<bool>("--autopilot") { Description = "The player's vehicle drives itself." };
@@ -122,7 +123,7 @@ public static class Program
 
         var root = new RootCommand("Marrowdale: a stunt-driving game on tracks floating above the ground.")
         {
-            headless, frames, seconds, scene, dataDir, report, width, height, fullscreen, vsync, fps, screenshot, screenshotAt, autopilot, drive, vehicle, clickAt, play,
+            headless, frames, seconds, scene, dataDir, report, width, height, fullscreen, vsync, fps, msaa, screenshot, screenshotAt, autopilot, drive, vehicle, clickAt, play,
             seed, analyticsUnavailable, configUrl, ads, testAds, adFill,
         };
         var result = root.Parse(args);
@@ -164,7 +165,7 @@ public static class Program
                 Width = result.GetValue(width) ?? 1280, Height = result.GetValue(height) ?? 720, Fullscreen = result.GetValue(fullscreen),
                 VSync = result.GetValue(vsync), Fps = result.GetValue(fps) ?? 60, Frames = result.GetValue(frames), Seconds = result.GetValue(seconds),
                 ScreenshotPath = result.GetValue(screenshot) is { } s ? Path.GetFullPath(s) : null, ScreenshotAt = result.GetValue(screenshotAt),
-                Clicks = result.GetValue(clickAt) ?? [],
+                Clicks = result.GetValue(clickAt) ?? [], Antialias = IsOn(result.GetValue(msaa)),
             }));
     }
 
@@ -259,6 +260,19 @@ public static class Program
         log?.Info($"{signal.Signal} received: the run ends after this frame.");
         app.Quit();
     }
+
+    /// <summary>An option that takes on or off (read with <see cref="IsOn"/>).</summary>
+    private static Option<string?> OnOff(string name, string description)
+    {
+        var option = new Option<string?>(name) { Description = description, HelpName = "on|off" };
+        option.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<string?>() is { } text && text is not ("on" or "off")) r.AddError($"{name} wants on or off, not '{text}'.");
+        });
+        return option;
+    }
+
+    private static bool? IsOn(string? value) => value is null ? null : value == "on";
 
     /// <summary>
     /// A number option read as a plain decimal in any locale ("1,5" and "1e3" are bad values, not 15 and 1000),

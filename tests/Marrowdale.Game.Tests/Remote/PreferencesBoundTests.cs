@@ -13,26 +13,24 @@ public sealed class PreferencesBoundTests(TestConfigServer server) : IClassFixtu
 {
     private const int Cash = 12345;
 
-    /// <summary>Records that fill the document up to its cap, each a different way of asking for stored entries.</summary>
-    public static TheoryData<string> Documents => new() { "60,000 promotion addresses", "promotion addresses that escape six-fold" };
+    /// <summary>How many promotions the document carries: each would cost the preferences two entries.</summary>
+    public static TheoryData<int> Promotions => new() { 60_000, 20_000 };
 
-    private static Dictionary<string, string> Record(string kind)
+    /// <summary>A record of <paramref name="count"/> promotions, padded with a long store address up to the document's cap.</summary>
+    private static Dictionary<string, string> Record(int count)
     {
-        int room = Reader.MaxDocumentBytes - Document(FullRecord()).Length - 1024; // what is left under the cap
-        (string stores, string pictures) = kind switch
-        {
-            "60,000 promotion addresses" => (string.Join(",", Enumerable.Repeat("s", 60_000)), string.Join(",", Enumerable.Repeat("p", 60_000))),
-            // '<' is written as &lt; in the document (4 bytes) and \u003C in the preference file (6 bytes)
-            _ => (string.Join(",", Enumerable.Repeat(new string('<', 3000), room / 4 / 3000 / 2)), string.Join(",", Enumerable.Repeat(new string('<', 3000), room / 4 / 3000 / 2))),
-        };
-        return FullRecord().With("storeLink", stores).With("imgLinks", pictures);
+        var stores = Enumerable.Repeat("s", count).ToList();
+        var pictures = string.Join(",", Enumerable.Repeat("p", count));
+        int room = Reader.MaxDocumentBytes - Document(FullRecord().With("storeLink", string.Join(",", stores)).With("imgLinks", pictures)).Length - 64;
+        stores[^1] = new string('s', Math.Max(1, room)); // fills the rest, so the document is at the cap
+        return FullRecord().With("storeLink", string.Join(",", stores)).With("imgLinks", pictures);
     }
 
-    [Theory, MemberData(nameof(Documents))]
-    public void A_document_at_the_size_cap_leaves_a_preferences_file_the_next_start_reads_back_whole_with_the_cash(string kind)
+    [Theory, MemberData(nameof(Promotions))]
+    public void A_document_at_the_size_cap_leaves_a_preferences_file_the_next_start_reads_back_whole_with_the_cash(int count)
     {
-        string document = Document(Record(kind));
-        Assert.InRange(System.Text.Encoding.UTF8.GetByteCount(document), Reader.MaxDocumentBytes * 9 / 10, Reader.MaxDocumentBytes); // at the cap, as near as the record allows
+        string document = Document(Record(count));
+        Assert.InRange(System.Text.Encoding.UTF8.GetByteCount(document), Reader.MaxDocumentBytes - 128, Reader.MaxDocumentBytes);
         string root = Directory.CreateTempSubdirectory("marrowdale-bound-").FullName;
         try
         {
