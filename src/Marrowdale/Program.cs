@@ -96,13 +96,14 @@ public static class Program
             if (r.GetValueOrDefault<string?>() is { } fills && !new Marrowdale.Sdks.Desktop.AdSettings().TryApplyFillOption(fills, out string why)) r.AddError($"--ad-fill: {why}.");
         });
 
+        int campaignLevels = Marrowdale.Game.LevelContent.Campaign.Load(Marrowdale.Game.LevelContent.Campaign.DefaultPath).Count;
         var play = new Option<Marrowdale.Game.Gameplay.PlayLaunch?>("--play")
         {
-            Description = "Open the driving scene on LEVEL (1 to 10) with VEHICLE (0, 1 or 2; default 0), as the garage and the level strip would.",
+            Description = $"Open the driving scene on LEVEL (1 to {campaignLevels}) with VEHICLE (0 to {Marrowdale.Game.Progress.PrefKeys.VehicleCount - 1}; default 0), as the garage and the level strip would.",
             HelpName = "LEVEL[:VEHICLE]",
             CustomParser = r =>
             {
-                if (Marrowdale.Game.Gameplay.PlayLaunch.TryParse(r.Tokens[0].Value, out var chosen, out string why)) return chosen;
+                if (Marrowdale.Game.Gameplay.PlayLaunch.TryParse(r.Tokens[0].Value, campaignLevels, out var chosen, out string why)) return chosen;
                 r.AddError($"--play: {why}.");
                 return null;
             },
@@ -178,6 +179,7 @@ public static class Program
         runtime.Log.Info($"Marrowdale {runtime.App.Version} on {runtime.App.Platform}; data in {launch.DataPath}.");
         VehicleCatalog.Of(runtime); // read and check the vehicles now, so that bad content is reported at start
         Marrowdale.Game.LevelContent.LevelCatalog.Of(runtime); // and the levels
+        Marrowdale.Game.LevelContent.Campaign.Of(runtime); // and the campaign's list of them
         Marrowdale.Game.Frontend.GameSettings.Of(runtime).ApplyStored(); // the settings panel's choices of earlier runs
         if (launch.Window.Fullscreen) WindowSettings.Of(runtime).Fullscreen = true; // the command line outweighs the stored choice
         if (launch.Window.VSync) WindowSettings.Of(runtime).VSync = true;

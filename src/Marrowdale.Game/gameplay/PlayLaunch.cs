@@ -10,15 +10,14 @@ namespace Marrowdale.Game.Gameplay;
 /// </summary>
 public readonly record struct PlayLaunch(int Level, int Vehicle)
 {
-    public const int Levels = 10;
-
-    public static bool TryParse(string text, out PlayLaunch launch, out string why)
+    /// <summary>Reads LEVEL[:VEHICLE] for a campaign of <paramref name="levels"/> levels.</summary>
+    public static bool TryParse(string text, int levels, out PlayLaunch launch, out string why)
     {
         launch = default;
         var parts = text.Split(':');
-        if (parts.Length > 2 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int level) || level < 1 || level > Levels)
+        if (parts.Length > 2 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int level) || level < 1 || level > levels)
         {
-            why = $"LEVEL must be a level number from 1 to {Levels}, not '{parts[0]}'";
+            why = levels < 1 ? "the campaign has no levels (see content/campaign.json)" : $"LEVEL must be a level number from 1 to {levels}, not '{parts[0]}'";
             return false;
         }
         int vehicle = 0;

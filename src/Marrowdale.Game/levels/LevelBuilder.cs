@@ -21,15 +21,15 @@ public static class LevelBuilder
     public const float GroundSize = 3000f;
 
     /// <summary>
-    /// Builds every level of the content folder, each as an inactive root. The array is indexed by level number − 1;
-    /// a number without a valid file stays empty (the reason was logged when the levels were read).
+    /// Builds every level of the campaign, each as an inactive root. The array is indexed by level number − 1 and has
+    /// one entry per declared level; a level without a valid file stays empty (the reason is logged).
     /// </summary>
     public static GameData?[] BuildAll(SceneBuilder scene)
     {
-        var catalog = LevelCatalog.Of(scene.Runtime);
-        int count = catalog.All.Select(l => l.Number).DefaultIfEmpty(0).Max();
-        var data = new GameData?[count];
-        foreach (var level in catalog.All) data[level.Number - 1] = Build(scene, level);
+        var campaign = Campaign.Of(scene.Runtime);
+        var data = new GameData?[campaign.Count];
+        for (int slot = 0; slot < data.Length; slot++)
+            if (campaign.LevelAt(scene.Runtime, slot) is { } level) data[slot] = Build(scene, level);
         return data;
     }
 

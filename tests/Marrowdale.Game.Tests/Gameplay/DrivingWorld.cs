@@ -46,6 +46,7 @@ internal sealed class DrivingWorld : IDisposable
         File.WriteAllText(Path.Combine(levels, "01-fixture.json"), level ?? FixtureLevel);
         Runtime = new GameRuntime(new RuntimeOptions { DataPath = Path.Combine(_folder, "data"), EchoLogToConsole = false });
         Runtime.SetService(LevelCatalog.Load(levels));
+        Runtime.SetService(new Campaign(["01-fixture.json"]));
         Runtime.SetService(new Marrowdale.Game.Remote.RemoteSettings { ConfigUrl = NoConfigurationServer.Address });
         if (autopilot) Runtime.SetService(new GameLaunchOptions { Autopilot = true });
         Runtime.Scenes.Add(new SceneDefinition(SceneNames.MainMenu, _ => { }));
