@@ -35,10 +35,14 @@ public readonly record struct PlayLaunch(int Level, int Vehicle)
     public void WritePreferences(GameRuntime runtime)
     {
         var prefs = runtime.GamePrefs();
-        Frontend.VelkInAppPurchase.WriteFirstStartValuesIfMissing(prefs);
+        Frontend.VelkInAppPurchase.WriteFirstStartValuesIfMissing(runtime);
         // The garage's offers are named after their display objects, whose names are the ownership keys.
-        prefs.SetOwned(Scenes.GarageScene.Offers[0].ObjectName);
-        prefs.SetOwned(Scenes.GarageScene.Offers[Vehicle].ObjectName);
+        var offers = Frontend.GarageTable.Of(runtime).Offers;
+        if (offers.Count > Vehicle)
+        {
+            prefs.SetOwned(offers[0].ObjectName);
+            prefs.SetOwned(offers[Vehicle].ObjectName);
+        }
         prefs.PlayerIndex = Vehicle;
         prefs.ChooseLevel(Level);
         runtime.Log.Info($"Playing level {Level} with vehicle {Vehicle}.");

@@ -19,7 +19,6 @@ namespace Marrowdale.Game.Scenes;
 /// </summary>
 public sealed class DrivingScene : IGameScene
 {
-    public const int VehicleSlots = 3;
     public const float FinishWidth = 30f, FinishHeight = 8f, FinishDepth = 1.5f, ArchHalfWidth = 8.5f;
 
     public string Name => SceneNames.Driving;
@@ -47,8 +46,9 @@ public sealed class DrivingScene : IGameScene
     private static SceneObject?[] Vehicles(SceneBuilder scene)
     {
         var catalog = VehicleCatalog.Of(scene.Runtime);
-        var vehicles = new SceneObject?[VehicleSlots];
-        for (int i = 0; i < VehicleSlots; i++)
+        // One per vehicle the preference store keeps garage values for.
+        var vehicles = new SceneObject?[Progress.PrefKeys.VehicleCount];
+        for (int i = 0; i < vehicles.Length; i++)
         {
             if (catalog.Find(i) is not { } definition)
             {

@@ -13,7 +13,7 @@ namespace Marrowdale.Game.Tests.Gameplay;
 
 /// <summary>
 /// The real driving scene on a small fixture level (a straight with a bend, a checkpoint, coins, a can and a boost
-/// pad), entered as --play would enter it, driven headless at 1/60 s. The scenes it leads to are empty stand-ins.
+/// pad), level 1 of a campaign of two, entered as --play would enter it, driven headless at 1/60 s. The scenes it leads to are empty stand-ins.
 /// Every error line of the log fails the test unless the test says it expects one.
 /// </summary>
 internal sealed class DrivingWorld : IDisposable
@@ -44,9 +44,13 @@ internal sealed class DrivingWorld : IDisposable
         _folder = Directory.CreateTempSubdirectory("marrowdale-driving-").FullName;
         var levels = Directory.CreateDirectory(Path.Combine(_folder, "levels")).FullName;
         File.WriteAllText(Path.Combine(levels, "01-fixture.json"), level ?? FixtureLevel);
+        // A campaign of two, so that winning the fixture opens a next level.
+        var second = System.Text.Json.Nodes.JsonNode.Parse(level ?? FixtureLevel, documentOptions: new() { CommentHandling = System.Text.Json.JsonCommentHandling.Skip })!;
+        second["number"] = 2;
+        File.WriteAllText(Path.Combine(levels, "02-fixture.json"), second.ToJsonString());
         Runtime = new GameRuntime(new RuntimeOptions { DataPath = Path.Combine(_folder, "data"), EchoLogToConsole = false });
         Runtime.SetService(LevelCatalog.Load(levels));
-        Runtime.SetService(new Campaign(["01-fixture.json"]));
+        Runtime.SetService(new Campaign(["01-fixture.json", "02-fixture.json"]));
         Runtime.SetService(new Marrowdale.Game.Remote.RemoteSettings { ConfigUrl = NoConfigurationServer.Address });
         if (autopilot) Runtime.SetService(new GameLaunchOptions { Autopilot = true });
         Runtime.Scenes.Add(new SceneDefinition(SceneNames.MainMenu, _ => { }));

@@ -251,7 +251,7 @@ public class LevelRunTests
         { -4, 0, 1, 0 },
         { 1, 3, 1, 0 },
         { 1, -1, 1, 0 },
-        { 2, 7, 1, 0 }, // level 2 has no file in the fixture
+        { 3, 7, 1, 0 }, // the fixture's campaign has two levels
     };
 
     [Theory, MemberData(nameof(OutOfRange))]
