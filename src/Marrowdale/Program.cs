@@ -7,6 +7,7 @@ using Marrowdale.Engine.Hosting;
 using Marrowdale.Engine.Input;
 using Marrowdale.Engine.Platform;
 using Marrowdale.Engine.Raylib;
+using Marrowdale.Game;
 using Marrowdale.Game.Scenes;
 using Marrowdale.Vehicles;
 
@@ -74,6 +75,7 @@ public static class Program
                 return clicks.ToArray();
             },
         };
+        var seed = Number<int>("--seed", "N", $"Seed the game's draws (which promotion shows, fallback ad lists) with N, to play a run again draw for draw (default: {GameRandom.HeadlessSeed} headless, a new one each run in the window; the log names it).", min: 0);
         var analyticsUnavailable = new Option<bool>("--analytics-unavailable") { Description = "Tests: the analytics service reports its dependencies unavailable, so nothing is recorded." };
         var ads = new Option<string?>("--ads")
         {
@@ -122,7 +124,7 @@ public static class Program
         var root = new RootCommand("Marrowdale: a stunt-driving game on tracks floating above the ground.")
         {
             headless, frames, seconds, scene, dataDir, report, width, height, fullscreen, vsync, fps, screenshot, screenshotAt, autopilot, drive, vehicle, clickAt, play,
-            analyticsUnavailable, configUrl, ads, testAds, adFill,
+            seed, analyticsUnavailable, configUrl, ads, testAds, adFill,
         };
         var result = root.Parse(args);
         if (result.Errors.Count > 0) return Refuse(result.Errors.Select(e => e.Message).ToArray());
@@ -146,6 +148,7 @@ public static class Program
             result.GetValue(drive),
             result.GetValue(vehicle),
             result.GetValue(play),
+            result.GetValue(seed),
             result.GetValue(analyticsUnavailable),
             result.GetValue(configUrl),
             new AdLaunch(result.GetValue(ads), result.GetValue(testAds), result.GetValue(adFill)),
@@ -165,25 +168,27 @@ public static class Program
         return BadUsage;
     }
 
-    private sealed record Launch(bool Headless, long? Frames, float? Seconds, string Scene, string DataPath, string? Report, bool Autopilot, InputScript? Drive, int? Vehicle, Marrowdale.Game.Gameplay.PlayLaunch? Play, bool AnalyticsUnavailable, string? ConfigUrl, AdLaunch Ads, WindowOptions Window);
+    private sealed record Launch(bool Headless, long? Frames, float? Seconds, string Scene, string DataPath, string? Report, bool Autopilot, InputScript? Drive, int? Vehicle, Marrowdale.Game.Gameplay.PlayLaunch? Play, int? Seed, bool AnalyticsUnavailable, string? ConfigUrl, AdLaunch Ads, WindowOptions Window);
     private sealed record AdLaunch(string? Viewer, bool TestAds, string? Fill);
 
     private static int Run(Launch launch)
     {
-        using var runtime = GameScenes.Register(new GameRuntime(new RuntimeOptions { DataPath = launch.DataPath }));
-        runtime.SetService(new Marrowdale.Game.GameLaunchOptions { Autopilot = launch.Autopilot, Vehicle = launch.Vehicle });
-        runtime.InputScript = launch.Drive;
-        Marrowdale.Game.Analytics.AnalyticsSetup.Install(runtime, new Marrowdale.Sdks.Analytics.AnalyticsOptions { ReportUnavailable = launch.AnalyticsUnavailable });
-        runtime.SetService(new Marrowdale.Game.Remote.RemoteSettings { ConfigUrl = launch.ConfigUrl });
-        SetUpAds(runtime, launch.Ads);
-        runtime.Log.Info($"Marrowdale {runtime.App.Version} on {runtime.App.Platform}; data in {launch.DataPath}.");
-        VehicleCatalog.Of(runtime); // read and check the vehicles now, so that bad content is reported at start
-        Marrowdale.Game.LevelContent.LevelCatalog.Of(runtime); // and the levels
-        Marrowdale.Game.LevelContent.Campaign.Of(runtime); // and the campaign's list of them
-        Marrowdale.Game.Frontend.GameSettings.Of(runtime).ApplyStored(); // the settings panel's choices of earlier runs
+        using var session = GameSession.Create(new GameSessionOptions
+        {
+            DataPath = launch.DataPath,
+            Launch = new GameLaunchOptions { Autopilot = launch.Autopilot, Vehicle = launch.Vehicle },
+            InputScript = launch.Drive,
+            Play = launch.Play,
+            Analytics = new Marrowdale.Sdks.Analytics.AnalyticsOptions { ReportUnavailable = launch.AnalyticsUnavailable },
+            ConfigUrl = launch.ConfigUrl,
+            AdViewer = launch.Ads.Viewer is { } given && Marrowdale.Sdks.Desktop.AdSettings.TryParseViewer(given, out var viewer) ? viewer : null,
+            AdFill = launch.Ads.Fill,
+            TestAds = launch.Ads.TestAds,
+            Seed = launch.Seed ?? (launch.Headless ? GameRandom.HeadlessSeed : null),
+        });
+        var runtime = session.Runtime;
         if (launch.Window.Fullscreen) WindowSettings.Of(runtime).Fullscreen = true; // the command line outweighs the stored choice
         if (launch.Window.VSync) WindowSettings.Of(runtime).VSync = true;
-        launch.Play?.WritePreferences(runtime);
 
         // Ctrl+C and SIGTERM end the run like closing the window: the last frame, the report and the saves still
         // happen. A second one, for a run that does not stop, ends the process at once.
@@ -193,7 +198,7 @@ public static class Program
         long framesRun;
         if (launch.Headless)
         {
-            var host = new HeadlessHost(runtime).Start(launch.Scene);
+            var host = session.Headless().Start(launch.Scene);
             if (launch.Frames is { } n) host.RunFrames((int)Math.Min(n, int.MaxValue));
             else if (launch.Seconds is { } s) host.RunSeconds(s);
             else host.RunUntil(() => runtime.App.QuitRequested, int.MaxValue);
@@ -233,17 +238,6 @@ public static class Program
             }
         }
         return exitCode;
-    }
-
-    /// <summary>The desktop ad networks' settings: the data folder's ads.json, then the options on top.</summary>
-    private static void SetUpAds(GameRuntime runtime, AdLaunch ads)
-    {
-        var settings = new Marrowdale.Sdks.Desktop.AdSettings();
-        if (runtime.Data is { } data && !settings.TryLoadFile(data.FileFor(Marrowdale.Sdks.Desktop.AdSettings.FileName), out var problem)) runtime.Log.Warn(problem!);
-        if (ads.Viewer is { } given && Marrowdale.Sdks.Desktop.AdSettings.TryParseViewer(given, out var viewer)) settings.Viewer = viewer;
-        if (ads.Fill is { } fill) settings.TryApplyFillOption(fill, out _); // checked when the options were parsed
-        runtime.SetService(settings);
-        runtime.SetService(new Marrowdale.Game.Ads.AdsOptions { TestAds = ads.TestAds });
     }
 
     private static void Stop(GameRuntime runtime, PosixSignalContext signal)

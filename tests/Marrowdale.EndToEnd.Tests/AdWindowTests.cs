@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Text.Json;
 using Marrowdale.Engine.Hosting;
 using Marrowdale.Engine.UI;
+using Marrowdale.Game;
 using Marrowdale.Game.Scenes;
 
 namespace Marrowdale.EndToEnd.Tests;
@@ -20,7 +21,8 @@ public sealed class AdWindowTests : IDisposable
     /// <summary>Where the lab's watch-video button sits, in canvas units.</summary>
     private static Vector2 WatchButton()
     {
-        using var runtime = GameScenes.Register(new GameRuntime(new RuntimeOptions { EchoLogToConsole = false }));
+        using var game = GameSession.Create(new GameSessionOptions { EchoLogToConsole = false });
+        var runtime = game.Runtime;
         var host = new HeadlessHost(runtime).Start(SceneNames.AdsLab);
         host.RunFrames(1);
         return runtime.FindObject("WatchVideo")!.GetComponent<RectLayout>()!.Rect.Center;
@@ -42,7 +44,7 @@ public sealed class AdWindowTests : IDisposable
         var result = GameProcess.Run(
             ["--scene", SceneNames.AdsLab, "--seconds", "10", "--fps", "30", "--screenshot", shot, "--screenshot-at", "3.5",
              "--report", report, "--data-dir", data, .. clicks],
-            new Dictionary<string, string?> { ["DISPLAY"] = display.Display, ["WAYLAND_DISPLAY"] = null });
+            display.Environment());
 
         Assert.True(result.ExitCode == 0, result.ToString());
         // The middle of the window shows the video's card (Corvane Ads' house colour is a deep red), not the game.

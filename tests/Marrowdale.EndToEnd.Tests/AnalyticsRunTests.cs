@@ -30,7 +30,7 @@ public sealed class AnalyticsRunTests : IDisposable
     {
         var expected = new LogErrors();
         if (errorLine) expected.Expect(DependencyError + "UnavailableDisabled");
-        var result = GameProcess.Run(["--headless", "--seconds", "3", "--data-dir", _dir, .. options], new Dictionary<string, string?>(), errors: expected);
+        var result = GameProcess.Run(["--headless", "--seconds", "3", "--data-dir", _dir, .. options], errors: expected);
         Assert.True(result.ExitCode == 0, result.ToString());
 
         Assert.Equal(events, Events());
@@ -45,7 +45,7 @@ public sealed class AnalyticsRunTests : IDisposable
         // Frame 1 asks for the check, frame 2 acts on the answer: the same frame on every run, however busy the machine.
         for (int run = 0; run < 2; run++)
         {
-            var result = GameProcess.Run(["--headless", "--frames", "2", "--data-dir", _dir], new Dictionary<string, string?>());
+            var result = GameProcess.Run(["--headless", "--frames", "2", "--data-dir", _dir]);
             Assert.True(result.ExitCode == 0, result.ToString());
         }
 

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text.Json;
 
 namespace Marrowdale.EndToEnd.Tests;
@@ -10,20 +9,7 @@ public sealed class CommandLineTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
-    private static (int Exit, string Out, string Err) RunGame(params string[] args) => RunGame((IEnumerable<string>)args);
-
-    private static (int Exit, string Out, string Err) RunGame(IEnumerable<string> args)
-    {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Marrowdale.dll"));
-        foreach (var a in args) start.ArgumentList.Add(a);
-        using var p = Process.Start(start)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(120_000)) { p.Kill(true); throw new TimeoutException("the game did not exit"); }
-        new LogErrors().Check(stdout.Result.Split('\n'));
-        return (p.ExitCode, stdout.Result, stderr.Result);
-    }
+    private static GameProcess.Result RunGame(params string[] args) => GameProcess.Run(args);
 
     [Fact]
     public void AHeadlessRun_WritesTheReport()
@@ -54,6 +40,8 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--seconds", "0")]
     [InlineData("--vehicle", "9")]
     [InlineData("--vehicle", "-1")]
+    [InlineData("--seed", "-1")]
+    [InlineData("--seed", "seven")]
     [InlineData("--scene", "Atlantis")]
     [InlineData("--click-at", "640,360")]
     [InlineData("--data-dir", "/proc/marrowdale")]
@@ -174,7 +162,7 @@ public sealed class CommandLineTests : IDisposable
     {
         var (exit, output, _) = RunGame("--help");
         Assert.Equal(0, exit);
-        foreach (var option in new[] { "--headless", "--frames", "--seconds", "--scene", "--data-dir", "--report", "--width", "--height", "--fullscreen", "--vsync", "--fps", "--screenshot", "--screenshot-at", "--autopilot", "--drive", "--vehicle", "--click-at", "--ads", "--test-ads", "--ad-fill", "--analytics-unavailable", "--config-url", "--play" })
+        foreach (var option in new[] { "--headless", "--frames", "--seconds", "--scene", "--data-dir", "--report", "--width", "--height", "--fullscreen", "--vsync", "--fps", "--screenshot", "--screenshot-at", "--autopilot", "--drive", "--vehicle", "--click-at", "--ads", "--test-ads", "--ad-fill", "--analytics-unavailable", "--config-url", "--play", "--seed" })
             Assert.Contains(option, output);
         foreach (var scene in Marrowdale.Game.Scenes.GameScenes.All)
             Assert.Contains(scene.Name, output);

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using Marrowdale.Engine.Hosting;
 using Marrowdale.Engine.UI;
+using Marrowdale.Game;
 using Marrowdale.Game.Scenes;
 using System.Text.Json;
 
@@ -14,8 +15,7 @@ namespace Marrowdale.EndToEnd.Tests;
 /// software-rendered display. Filter them out with --filter "Input!=xdotool" where that cannot be had.
 /// </summary>
 [Trait("Input", "xdotool")]
-[Collection(PointerCollection.Name)]
-public sealed class DeviceInputTests : IDisposable
+public sealed class DeviceInputTests(PrivateDisplay privateDisplay) : IClassFixture<PrivateDisplay>, IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("marrowdale-keys-").FullName;
 
@@ -29,7 +29,7 @@ public sealed class DeviceInputTests : IDisposable
     [WindowFact]
     public void F12_WritesAScreenshotIntoTheDataFolder_AndEscapePressesTheBackButton()
     {
-        var display = VirtualDisplay.GetPrivate();
+        var display = privateDisplay.Get();
         if (!Xdotool.Installed())
         {
             Assert.False(VirtualDisplay.Required, "xdotool is not installed (Debian package xdotool).");
@@ -40,7 +40,7 @@ public sealed class DeviceInputTests : IDisposable
         // The frame limit only guards against a game that never hears Escape.
         using var game = GameProcess.Start(
             ["--scene", "Showcase", "--frames", "100000", "--fps", "30", "--data-dir", data, "--report", report],
-            new Dictionary<string, string?> { ["DISPLAY"] = display.Display, ["WAYLAND_DISPLAY"] = null }, workingDirectory: here);
+            display.Environment(), workingDirectory: here);
 
         // The window may be up before the game reads keys: press again until the picture is there.
         Xdotool.Run(display.Display, "search", "--sync", "--onlyvisible", "--name", "^Marrowdale$");
@@ -69,7 +69,8 @@ public sealed class DeviceInputTests : IDisposable
 
     private static UiRect LayoutOf(string name)
     {
-        using var runtime = GameScenes.Register(new GameRuntime(new RuntimeOptions { EchoLogToConsole = false }));
+        using var game = GameSession.Create(new GameSessionOptions { EchoLogToConsole = false });
+        var runtime = game.Runtime;
         new HeadlessHost(runtime).Start("Showcase").RunFrames(1);
         new LogErrors().Check(runtime.Log);
         return runtime.FindObject(name)!.GetComponent<RectLayout>()!.Rect;
@@ -84,7 +85,7 @@ public sealed class DeviceInputTests : IDisposable
     [WindowFact]
     public void TheMouse_ClicksTheButtonUnderIt_AndDragsTheStripWithoutClickingACard()
     {
-        var display = VirtualDisplay.GetPrivate();
+        var display = privateDisplay.Get();
         if (!Xdotool.Installed())
         {
             Assert.False(VirtualDisplay.Required, "xdotool is not installed (Debian package xdotool).");
@@ -95,7 +96,7 @@ public sealed class DeviceInputTests : IDisposable
         string report = Path.Combine(_dir, "report.json");
         using var game = GameProcess.Start(
             ["--scene", "Showcase", "--frames", "100000", "--fps", "30", "--data-dir", Path.Combine(_dir, "data"), "--report", report],
-            new Dictionary<string, string?> { ["DISPLAY"] = display.Display, ["WAYLAND_DISPLAY"] = null });
+            display.Environment());
         Xdotool.Run(display.Display, "search", "--sync", "--onlyvisible", "--name", "^Marrowdale$");
         // The scene comes in with the first frame: from then on the game reads the mouse.
         Assert.True(game.WaitForOutput("Scene 'Showcase' loaded."), game.Output);

@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Text.Json;
 using Marrowdale.Engine.Hosting;
 using Marrowdale.Engine.UI;
+using Marrowdale.Game;
 using Marrowdale.Game.Gameplay;
 using Marrowdale.Game.Scenes;
 
@@ -25,10 +26,9 @@ public sealed class DrivingWindowTests : IDisposable
     /// <summary>Where the driving scene's UI model puts the pause button and the pause panel's card, in canvas units.</summary>
     private static (Vector2 Pause, UiRect Card) Layout()
     {
-        using var runtime = GameScenes.Register(new GameRuntime(new RuntimeOptions { EchoLogToConsole = false }));
-        runtime.SetService(new Marrowdale.Game.Remote.RemoteSettings { ConfigUrl = NoServer });
-        new PlayLaunch(1, 0).WritePreferences(runtime);
-        var host = new HeadlessHost(runtime).Start(SceneNames.Driving);
+        using var game = GameSession.Create(new GameSessionOptions { EchoLogToConsole = false, ConfigUrl = NoServer, Play = new PlayLaunch(1, 0) });
+        var runtime = game.Runtime;
+        var host = game.Headless().Start(SceneNames.Driving);
         host.RunFrames(1);
         var run = runtime.FindFirst<GamePlay>()!;
         var pause = runtime.FindObject("PauseButton")!.GetComponent<RectLayout>()!.Rect.Center;
@@ -44,7 +44,7 @@ public sealed class DrivingWindowTests : IDisposable
         var result = GameProcess.Run(
             ["--play", "1:0", "--frames", "150", "--fps", "30", "--screenshot", shot, "--report", report, "--data-dir", Path.Combine(_dir, "data"), "--config-url", NoServer,
              "--click-at", CanvasClicks.ClickAt(pause, 2)],
-            new Dictionary<string, string?> { ["DISPLAY"] = display.Display, ["WAYLAND_DISPLAY"] = null });
+            display.Environment());
 
         Assert.True(result.ExitCode == 0, result.ToString());
         using var json = JsonDocument.Parse(File.ReadAllText(report));

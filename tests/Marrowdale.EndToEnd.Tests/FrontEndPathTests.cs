@@ -4,6 +4,7 @@ using System.Numerics;
 using System.Text.Json;
 using Marrowdale.Engine.Hosting;
 using Marrowdale.Engine.UI;
+using Marrowdale.Game;
 using Marrowdale.Game.Scenes;
 
 namespace Marrowdale.EndToEnd.Tests;
@@ -15,8 +16,7 @@ namespace Marrowdale.EndToEnd.Tests;
 /// MARROWDALE_KEEP_SHOTS to a folder to keep them for looking.
 /// </summary>
 [Trait("Input", "xdotool")]
-[Collection(PointerCollection.Name)]
-public sealed class FrontEndPathTests : IDisposable
+public sealed class FrontEndPathTests(PrivateDisplay privateDisplay) : IClassFixture<PrivateDisplay>, IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("marrowdale-path-").FullName;
 
@@ -29,7 +29,7 @@ public sealed class FrontEndPathTests : IDisposable
     public void With_no_option_the_game_starts_in_the_main_menu()
     {
         string report = Path.Combine(_dir, "r.json");
-        var result = GameProcess.Run(["--headless", "--frames", "3", "--data-dir", Path.Combine(_dir, "data"), "--report", report], new Dictionary<string, string?>());
+        var result = GameProcess.Run(["--headless", "--frames", "3", "--data-dir", Path.Combine(_dir, "data"), "--report", report]);
         Assert.True(result.ExitCode == 0, result.ToString());
         using var json = JsonDocument.Parse(File.ReadAllText(report));
         Assert.Equal(SceneNames.MainMenu, json.RootElement.GetProperty("scene").GetString());
@@ -38,7 +38,7 @@ public sealed class FrontEndPathTests : IDisposable
     [WindowFact]
     public void Menu_garage_strip_loading_level_1_won_by_the_bot_and_back_to_the_strip_by_clicks_on_the_real_buttons()
     {
-        var display = VirtualDisplay.GetPrivate();
+        var display = privateDisplay.Get();
         if (!Xdotool.Installed())
         {
             Assert.False(VirtualDisplay.Required, "xdotool is not installed (Debian package xdotool).");
@@ -56,7 +56,7 @@ public sealed class FrontEndPathTests : IDisposable
             // No configuration server for this path (a refused address), whatever runs on this machine's default port:
             // the promotion pop-up would otherwise stand over the menu's Exit button.
             ["--autopilot", "--frames", "1000000", "--fps", "30", "--data-dir", data, "--report", report, "--config-url", "http://127.0.0.1:1/none.xml"],
-            new Dictionary<string, string?> { ["DISPLAY"] = display.Display, ["WAYLAND_DISPLAY"] = null });
+            display.Environment());
         Xdotool.Run(display.Display, "search", "--sync", "--onlyvisible", "--name", "^Marrowdale$");
 
         var shots = new List<(string Screen, string File)>();
@@ -154,7 +154,8 @@ public sealed class FrontEndPathTests : IDisposable
     /// <summary>Where a UI object's middle is on the 1920x1080 canvas, from the scene built headless.</summary>
     private static Vector2 Centre(string scene, string path)
     {
-        using var runtime = GameScenes.Register(new GameRuntime(new RuntimeOptions { EchoLogToConsole = false }));
+        using var game = GameSession.Create(new GameSessionOptions { EchoLogToConsole = false });
+        var runtime = game.Runtime;
         new HeadlessHost(runtime).Start(scene).RunFrames(2);
         var parts = path.Split('/', 2);
         var obj = runtime.FindObject(parts[0]);

@@ -4,13 +4,19 @@ using System.Text;
 
 namespace Marrowdale.EndToEnd.Tests;
 
-/// <summary>Runs the real executable (the build of src/Marrowdale next to this test build) and collects what it says.</summary>
+/// <summary>
+/// The one way the tests start the real executable (the build of src/Marrowdale next to this test build) and collect
+/// what it says. Every run's printed "error:" lines are checked with <see cref="LogErrors"/>.
+/// </summary>
 public static class GameProcess
 {
     public sealed record Result(int ExitCode, string Output, string Error)
     {
         public override string ToString() => $"exit code {ExitCode}\n--- stdout\n{Output}\n--- stderr\n{Error}";
     }
+
+    /// <summary>No change to the test runner's environment.</summary>
+    public static readonly IReadOnlyDictionary<string, string?> NoEnvironment = new Dictionary<string, string?>();
 
     /// <summary>The game's assembly: its own build output when the repository is found, else the copy next to the tests.</summary>
     public static string GameDll()
@@ -31,20 +37,37 @@ public static class GameProcess
         throw new FileNotFoundException("The game is not built; build the solution first.", local);
     }
 
-    /// <summary>Runs the game to its end. An "error:" line it printed fails the test unless <paramref name="errors"/> expects it.</summary>
-    public static Result Run(IEnumerable<string> args, IDictionary<string, string?> environment, TimeSpan? limit = null, LogErrors? errors = null)
+    /// <summary>The dotnet host the test runner itself runs on.</summary>
+    public static string DotnetHost() => Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
+
+    /// <summary>
+    /// Runs the game to its end (a hung game fails the test after <paramref name="limit"/>). An "error:" line it printed
+    /// fails the test unless <paramref name="errors"/> expects it.
+    /// </summary>
+    public static Result Run(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null, TimeSpan? limit = null,
+        LogErrors? errors = null, string[]? inside = null)
     {
-        using var game = Start(args, environment);
+        using var game = Start(args, environment, inside: inside);
         return game.WaitForExit(limit, errors);
     }
 
-    public static Running Start(IEnumerable<string> args, IDictionary<string, string?> environment, string? workingDirectory = null)
+    /// <summary>
+    /// Starts the game. <paramref name="environment"/> sets (or, with null, removes) variables; <paramref name="inside"/>
+    /// is a command the game runs under (its own arguments first, then the game's command line).
+    /// </summary>
+    public static Running Start(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null, string? workingDirectory = null,
+        string[]? inside = null)
     {
-        var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        if (workingDirectory is not null) start.WorkingDirectory = workingDirectory;
+        // The game gets the default handling of Ctrl+C and SIGTERM whatever the runner inherited: a runner started as a
+        // background job ignores SIGINT, children inherit that, and a game that ignores it never hears the test's Ctrl+C.
+        var start = new ProcessStartInfo("env") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in DefaultSignals) start.ArgumentList.Add(a);
+        foreach (var a in inside ?? []) start.ArgumentList.Add(a);
+        start.ArgumentList.Add(DotnetHost());
         start.ArgumentList.Add(GameDll());
         foreach (var a in args) start.ArgumentList.Add(a);
-        foreach (var (key, value) in environment)
+        if (workingDirectory is not null) start.WorkingDirectory = workingDirectory;
+        foreach (var (key, value) in environment ?? NoEnvironment)
         {
             if (value is null) start.Environment.Remove(key);
             else start.Environment[key] = value;
@@ -52,16 +75,23 @@ public static class GameProcess
         return new Running(start);
     }
 
+    internal static readonly string[] DefaultSignals = ["--default-signal=INT", "--default-signal=TERM"];
+
     /// <summary>A game process that is running; its output is collected as it comes.</summary>
     public sealed class Running : IDisposable
     {
         private readonly Process _process;
         private readonly StringBuilder _output = new(), _error = new();
+        private readonly object _news = new();
 
         internal Running(ProcessStartInfo start)
         {
             _process = new Process { StartInfo = start };
-            _process.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (_output) _output.AppendLine(e.Data); };
+            _process.OutputDataReceived += (_, e) =>
+            {
+                if (e.Data is not null) lock (_output) _output.AppendLine(e.Data);
+                lock (_news) Monitor.PulseAll(_news);
+            };
             _process.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (_error) _error.AppendLine(e.Data); };
             _process.Start();
             _process.BeginOutputReadLine();
@@ -69,6 +99,8 @@ public static class GameProcess
         }
 
         public bool HasExited => _process.HasExited;
+
+        public int Id => _process.Id;
 
         /// <summary>Sends a signal (2 SIGINT, as Ctrl+C does; 15 SIGTERM) to the game.</summary>
         public void Signal(int signal)
@@ -79,20 +111,46 @@ public static class GameProcess
         [DllImport("libc", SetLastError = true)]
         private static extern int kill(int pid, int signal);
 
-        /// <summary>Waits until the game has printed a line containing <paramref name="text"/> (false if it exits first).</summary>
-        public bool WaitForOutput(string text, TimeSpan? limit = null)
+        public string Output { get { lock (_output) return _output.ToString(); } }
+
+        public string Error { get { lock (_error) return _error.ToString(); } }
+
+        /// <summary>
+        /// Waits until the game has printed a line containing <paramref name="text"/>, <paramref name="times"/> times in
+        /// all (false if it exits first). The limit only guards against a game that never says it.
+        /// </summary>
+        public bool WaitForOutput(string text, int times = 1, TimeSpan? limit = null) =>
+            WaitFor(output => Count(output, text) >= times, limit);
+
+        /// <summary>Waits until what the game printed so far meets <paramref name="done"/>; false if it exits or the guard runs out first.</summary>
+        public bool WaitFor(Func<string, bool> done, TimeSpan? limit = null)
         {
-            var until = DateTime.UtcNow + (limit ?? TimeSpan.FromSeconds(60));
-            while (DateTime.UtcNow < until)
+            var until = DateTime.UtcNow + (limit ?? TimeSpan.FromSeconds(120));
+            lock (_news)
             {
-                if (Output.Contains(text)) return true;
-                if (_process.HasExited) return Output.Contains(text);
-                Thread.Sleep(50);
+                while (true)
+                {
+                    if (done(Output)) return true;
+                    if (_process.HasExited)
+                    {
+                        _process.WaitForExit(); // the last lines are in
+                        return done(Output);
+                    }
+                    var left = until - DateTime.UtcNow;
+                    if (left <= TimeSpan.Zero) return false;
+                    // Woken by each line; the exit itself prints nothing, so look again now and then.
+                    Monitor.Wait(_news, left < TimeSpan.FromSeconds(1) ? left : TimeSpan.FromSeconds(1));
+                }
             }
-            return false;
         }
 
-        public string Output { get { lock (_output) return _output.ToString(); } }
+        /// <summary>How often <paramref name="needle"/> stands in <paramref name="haystack"/>.</summary>
+        public static int Count(string haystack, string needle)
+        {
+            int n = 0;
+            for (int at = haystack.IndexOf(needle, StringComparison.Ordinal); at >= 0; at = haystack.IndexOf(needle, at + needle.Length, StringComparison.Ordinal)) n++;
+            return n;
+        }
 
         /// <summary>Waits for the end. An "error:" line the game printed fails the test unless <paramref name="errors"/> expects it.</summary>
         public Result WaitForExit(TimeSpan? limit = null, LogErrors? errors = null)
@@ -102,10 +160,10 @@ public static class GameProcess
             {
                 _process.Kill(entireProcessTree: true);
                 _process.WaitForExit();
-                throw new TimeoutException($"The game did not finish.\n--- stdout\n{Output}\n--- stderr\n{_error}");
+                throw new TimeoutException($"The game did not finish.\n--- stdout\n{Output}\n--- stderr\n{Error}");
             }
             _process.WaitForExit();
-            var result = new Result(_process.ExitCode, Output, _error.ToString());
+            var result = new Result(_process.ExitCode, Output, Error);
             (errors ?? new LogErrors()).Check(result.Output.Split('\n'));
             return result;
         }

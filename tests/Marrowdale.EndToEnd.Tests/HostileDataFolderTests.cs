@@ -60,7 +60,7 @@ public sealed class HostileDataFolderTests : IDisposable
         Directory.CreateDirectory(Data);
         c.Make(Data);
 
-        var run = GameProcess.Run(["--headless", "--scene", "LevelSelection", "--frames", "30", "--data-dir", Data], new Dictionary<string, string?>(), TimeSpan.FromSeconds(60));
+        var run = GameProcess.Run(["--headless", "--scene", "LevelSelection", "--frames", "30", "--data-dir", Data], limit: TimeSpan.FromSeconds(60));
 
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.Contains(c.Says, run.Output + run.Error);
@@ -72,7 +72,7 @@ public sealed class HostileDataFolderTests : IDisposable
     }
 
     [Fact]
-    public async Task A_full_disk_is_said_once_the_run_ends_with_0_and_the_files_stay()
+    public void A_full_disk_is_said_once_the_run_ends_with_0_and_the_files_stay()
     {
         if (!File.Exists("/usr/bin/unshare"))
         {
@@ -87,23 +87,21 @@ public sealed class HostileDataFolderTests : IDisposable
         // No save file: the first start writes one, and that write meets the full disk.
         string disk = Path.Combine(_dir, "disk"), report = Path.Combine(_dir, "report.json");
         Directory.CreateDirectory(disk);
+        // The game's command line comes as the script's arguments.
         string script = $"""
             set -e
             mount -t tmpfs -o size=256k tmpfs '{disk}'
             cp '{_dir}/{Prefs}' '{disk}/'
             dd if=/dev/zero of='{disk}/filler' bs=4k 2>/dev/null || true
             set +e
-            '{DotnetHost()}' '{GameProcess.GameDll()}' --headless --scene LevelSelection --frames 60 --data-dir '{disk}' --report '{report}'
+            "$@"
             echo "exit=$?"
             cmp '{disk}/{Prefs}' '{_dir}/{Prefs}' && echo "files intact"
             ls -a '{disk}'
             """;
-        var start = new ProcessStartInfo("unshare", ["-rm", "sh", "-c", script]) { RedirectStandardOutput = true, RedirectStandardError = true };
-        using var p = Process.Start(start)!;
-        var stderr = p.StandardError.ReadToEndAsync();
-        string output = await p.StandardOutput.ReadToEndAsync();
-        Assert.True(p.WaitForExit(60_000), "the run did not end");
-        string all = output + await stderr;
+        var result = GameProcess.Run(["--headless", "--scene", "LevelSelection", "--frames", "60", "--data-dir", disk, "--report", report],
+            limit: TimeSpan.FromSeconds(60), inside: ["unshare", "-rm", "sh", "-c", script, "sh"]);
+        string output = result.Output, all = output + result.Error;
 
         Assert.Contains("exit=0", output);
         Assert.Contains("files intact", output);
@@ -116,8 +114,6 @@ public sealed class HostileDataFolderTests : IDisposable
         Assert.DoesNotContain(Save, listing); // nor half a save
         Assert.Contains("\"TotalScore\": 4321", File.ReadAllText(report));
     }
-
-    private static string DotnetHost() => Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
 
     private static void IsRegularLog(string dir)
     {

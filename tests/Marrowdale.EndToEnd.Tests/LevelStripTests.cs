@@ -1,8 +1,6 @@
-using System.Diagnostics;
 using System.Text.Json;
 using Marrowdale.Engine.Platform;
 using Marrowdale.Game.Progress;
-using Raylib_cs;
 
 namespace Marrowdale.EndToEnd.Tests;
 
@@ -14,13 +12,11 @@ public sealed class LevelStripTests : IDisposable
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
     [Fact]
-    public async Task A_first_run_of_the_strip_saves_the_progress_and_reports_it()
+    public void A_first_run_of_the_strip_saves_the_progress_and_reports_it()
     {
         string data = Path.Combine(_dir, "data"), report = Path.Combine(_dir, "r.json");
-        var (exit, output) = await Run(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet",
-            Path.Combine(AppContext.BaseDirectory, "Marrowdale.dll"), "--headless", "--scene", "LevelSelection", "--frames", "5",
-            "--data-dir", data, "--report", report);
-        Assert.True(exit == 0, output);
+        var result = GameProcess.Run(["--headless", "--scene", "LevelSelection", "--frames", "5", "--data-dir", data, "--report", report]);
+        Assert.True(result.ExitCode == 0, result.ToString());
 
         using var doc = JsonDocument.Parse(File.ReadAllBytes(report));
         var progress = doc.RootElement.GetProperty("progress");
@@ -32,14 +28,9 @@ public sealed class LevelStripTests : IDisposable
         Assert.Equal([true, false, false, false, false, false, false, false, false, false], saved.getLevels()!);
     }
 
-    [Fact]
-    public async Task The_strip_shows_open_won_current_and_locked_levels_apart()
+    [WindowFact]
+    public void The_strip_shows_open_won_current_and_locked_levels_apart()
     {
-        if (!File.Exists("/usr/bin/xvfb-run"))
-        {
-            Assert.True(Environment.GetEnvironmentVariable("MARROWDALE_REQUIRE_DISPLAY") != "1", "xvfb-run is needed for the window tests");
-            return;
-        }
         string data = Path.Combine(_dir, "data");
         Directory.CreateDirectory(data);
         // levels 1 to 5 open, 1 to 4 won; level 5 is the current one and sits in the middle of the strip
@@ -50,45 +41,22 @@ public sealed class LevelStripTests : IDisposable
         prefs.Flush();
         string shot = Path.Combine(_dir, "strip.png");
 
-        var (exit, output) = await Run("/usr/bin/xvfb-run", "-a", "-s", "-screen 0 1280x720x24", Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet",
-            Path.Combine(AppContext.BaseDirectory, "Marrowdale.dll"), "--scene", "LevelSelection", "--frames", "30",
-            "--screenshot", shot, "--data-dir", data, "--width", "1280", "--height", "720");
-        Assert.True(exit == 0, output);
+        var result = GameProcess.Run(["--scene", "LevelSelection", "--frames", "30", "--screenshot", shot, "--data-dir", data, "--width", "1280", "--height", "720"],
+            VirtualDisplay.Get().Environment());
+        Assert.True(result.ExitCode == 0, result.ToString());
 
-        var image = Raylib.LoadImage(shot);
-        try
-        {
-            Assert.Equal(1280, image.Width);
-            // canvas units (1920 x 1080) to screenshot pixels
-            Color At(float x, float y) => Raylib.GetImageColor(image, (int)(x * 1280 / 1920), (int)(y * 720 / 1080));
+        var png = Png.Read(shot);
+        Assert.Equal(1280, png.Width);
+        // canvas units (1920 x 1080) to screenshot pixels
+        (byte R, byte G, byte B) At(float x, float y) => png.At((int)(x * CanvasClicks.Scale), (int)(y * CanvasClicks.Scale));
 
-            var tag = At(900, 309);        // the PLAY tag over the current level's card
-            Assert.True(tag.R > 200 && tag.G > 150 && tag.B < 120, $"the current level's tag is not gold: {tag.R},{tag.G},{tag.B}");
-            var open = At(560, 450);       // level 4's card face (open, won)
-            Assert.True(open.B > open.R + 80, $"an open level's card is not blue: {open.R},{open.G},{open.B}");
-            var won = At(644, 715);        // level 4's middle star
-            Assert.True(won.R > 200 && won.G > 130 && won.B < 120, $"a won level's star is not gold: {won.R},{won.G},{won.B}");
-            var locked = At(1200, 450);    // level 6's card face (locked)
-            Assert.True(Math.Abs(locked.R - locked.B) < 45 && locked.R is > 40 and < 130, $"a locked level's card is not grey: {locked.R},{locked.G},{locked.B}");
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
-        }
-    }
-
-    private static async Task<(int Exit, string Output)> Run(string program, params string[] args)
-    {
-        var start = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in args) start.ArgumentList.Add(a);
-        using var p = Process.Start(start)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        using var limit = new CancellationTokenSource(TimeSpan.FromMinutes(2));
-        try { await p.WaitForExitAsync(limit.Token); }
-        catch (OperationCanceledException) { p.Kill(true); throw new TimeoutException($"{program} did not exit"); }
-        string output = await stdout;
-        new LogErrors().Check(output.Split('\n'));
-        return (p.ExitCode, output + await stderr);
+        var tag = At(900, 309);        // the PLAY tag over the current level's card
+        Assert.True(tag.R > 200 && tag.G > 150 && tag.B < 120, $"the current level's tag is not gold: {tag}");
+        var open = At(560, 450);       // level 4's card face (open, won)
+        Assert.True(open.B > open.R + 80, $"an open level's card is not blue: {open}");
+        var won = At(644, 715);        // level 4's middle star
+        Assert.True(won.R > 200 && won.G > 130 && won.B < 120, $"a won level's star is not gold: {won}");
+        var locked = At(1200, 450);    // level 6's card face (locked)
+        Assert.True(Math.Abs(locked.R - locked.B) < 45 && locked.R is > 40 and < 130, $"a locked level's card is not grey: {locked}");
     }
 }

@@ -15,6 +15,12 @@ public sealed class PromotionWindowTests : IAsyncLifetime
     private Microsoft.AspNetCore.Builder.WebApplication? _server;
     private string _configUrl = "";
 
+    /// <summary>
+    /// The pop-up's draws are the game's: with one seed every run shows what the test expects (unseeded, the second run
+    /// drew the tapped promotion three times running and gave up, one run in 27).
+    /// </summary>
+    private const string Seed = "1";
+
     private static readonly string[] Stores =
         ["https://games.quillfen.example/skyline-rally", "https://games.quillfen.example/harbour-haul", "https://games.quillfen.example/lantern-moth"];
 
@@ -63,9 +69,9 @@ public sealed class PromotionWindowTests : IAsyncLifetime
         // The game opens on the menu before the configuration is in, so the pop-up comes on the player's way back to
         // it: to the garage (its button, 279,371) and back (the garage's Menu button, 122,68).
         var result = GameProcess.Run(
-            ["--config-url", _configUrl, "--data-dir", data, "--seconds", "14", "--screenshot", shot, "--screenshot-at", "11",
+            ["--config-url", _configUrl, "--seed", Seed, "--data-dir", data, "--seconds", "14", "--screenshot", shot, "--screenshot-at", "11",
              "--click-at", "279,371@6", "--click-at", "122,68@8", "--click-at", "640,356@12"],
-            new Dictionary<string, string?> { ["DISPLAY"] = display.Display, ["WAYLAND_DISPLAY"] = null, [UrlOpener.RecordVariable] = opened });
+            display.Environment((UrlOpener.RecordVariable, opened)));
 
         Assert.True(result.ExitCode == 0, result.ToString());
         Assert.Contains("Scene 'IAP' loaded", result.Output);
@@ -85,9 +91,9 @@ public sealed class PromotionWindowTests : IAsyncLifetime
     {
         var display = VirtualDisplay.Get();
         var result = GameProcess.Run(
-            ["--scene", "Promotion", "--config-url", _configUrl, "--data-dir", data, "--seconds", "8",
+            ["--scene", "Promotion", "--config-url", _configUrl, "--seed", Seed, "--data-dir", data, "--seconds", "8",
              "--screenshot", shot, "--screenshot-at", "5", "--click-at", "640,356@6"],
-            new Dictionary<string, string?> { ["DISPLAY"] = display.Display, ["WAYLAND_DISPLAY"] = null, [UrlOpener.RecordVariable] = opened });
+            display.Environment((UrlOpener.RecordVariable, opened)));
         Assert.True(result.ExitCode == 0, result.ToString());
         Assert.True(result.Output.Contains("Not Clicked", StringComparison.Ordinal), result.ToString());
         return shot;

@@ -4,6 +4,7 @@ using System.Text.Json;
 using Marrowdale.Engine.Hosting;
 using Marrowdale.Engine.Scenes;
 using Marrowdale.Engine.UI;
+using Marrowdale.Game;
 using Marrowdale.Game.Gameplay;
 using Marrowdale.Game.Progress;
 using Marrowdale.Game.Scenes;
@@ -42,10 +43,9 @@ public sealed class ReviveWindowTests : IDisposable
     /// <summary>From the driving scene's model, in canvas units and world metres: the revive button, the fuel gauge and the level's checkpoints.</summary>
     private static (Vector2 Revive, UiRect Fuel, Vector3[] Checkpoints) Layout()
     {
-        using var runtime = GameScenes.Register(new GameRuntime(new RuntimeOptions { EchoLogToConsole = false }));
-        Marrowdale.Game.Frontend.GameSettings.Of(runtime).ConfigUrl = RefusedConfig;
-        new PlayLaunch(Level, 0).WritePreferences(runtime);
-        var host = new HeadlessHost(runtime).Start(SceneNames.Driving);
+        using var game = GameSession.Create(new GameSessionOptions { EchoLogToConsole = false, ConfigUrl = RefusedConfig, Play = new PlayLaunch(Level, 0) });
+        var runtime = game.Runtime;
+        var host = game.Headless().Start(SceneNames.Driving);
         host.RunFrames(1);
         var checkpoints = runtime.FindAll<Component>()
             .Select(c => c.Object).Where(o => o.CompareTag(Tags.CheckPoint)).Distinct()
@@ -86,7 +86,7 @@ public sealed class ReviveWindowTests : IDisposable
             ["--play", $"{Level}:0", "--drive", Drive, "--config-url", RefusedConfig, "--fps", "30",
              "--seconds", seconds.ToString(CultureInfo.InvariantCulture), "--screenshot", shot, "--screenshot-at", screenshotAt.ToString(CultureInfo.InvariantCulture),
              "--report", report, "--data-dir", data, .. clicks],
-            new Dictionary<string, string?> { ["DISPLAY"] = display.Display, ["WAYLAND_DISPLAY"] = null });
+            display.Environment());
 
         Assert.True(result.ExitCode == 0, result.ToString());
         using var json = JsonDocument.Parse(File.ReadAllText(report));

@@ -27,7 +27,7 @@ public sealed class VehicleWindowTests : IDisposable
             ["--scene", "TestTrack", "--vehicle", $"{vehicle}", "--drive", "throttle@0-5,left=0.4@2-2.4,right=0.4@2.5-2.9,brake@5-9",
              "--seconds", "6", "--fps", "30", "--screenshot", shot, "--screenshot-at", "4", "--report", report,
              "--data-dir", Path.Combine(_dir, "data")],
-            new Dictionary<string, string?> { ["DISPLAY"] = display.Display, ["WAYLAND_DISPLAY"] = null });
+            display.Environment());
 
         Assert.True(result.ExitCode == 0, result.ToString());
         using var json = JsonDocument.Parse(File.ReadAllText(report));

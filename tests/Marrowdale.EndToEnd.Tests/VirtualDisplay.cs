@@ -12,38 +12,53 @@ public sealed class VirtualDisplay : IDisposable
     private static readonly Lazy<VirtualDisplay> Shared = new(() => new VirtualDisplay());
     private readonly Process? _xvfb;
 
-    public static bool Required => Environment.GetEnvironmentVariable("MARROWDALE_REQUIRE_DISPLAY") == "1";
+    public static bool Required => System.Environment.GetEnvironmentVariable("MARROWDALE_REQUIRE_DISPLAY") == "1";
 
     /// <summary>Null when a display can be had; otherwise why not.</summary>
     public static string? Unavailable()
     {
         if (!OperatingSystem.IsLinux()) return "window tests run on Linux only";
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
+        if (!string.IsNullOrEmpty(System.Environment.GetEnvironmentVariable("DISPLAY"))) return null;
         return FindXvfb() is null ? "no DISPLAY is set and Xvfb is not installed (Debian package xvfb)" : null;
     }
 
     public static VirtualDisplay Get() => Shared.Value;
 
-    private static readonly Lazy<VirtualDisplay> Private = new(() => new VirtualDisplay(reuseExisting: false));
-
     /// <summary>
-    /// A display of its own, for tests that move the real pointer and send keys to "the" game window: on the shared
-    /// display those would reach the windows of other tests running at the same time. Falls back to the shared
-    /// display where no Xvfb can be started.
+    /// A display of its own, for a test class that moves the real pointer and sends keys to "the" game window: on the
+    /// shared display those would reach the windows of other tests running at the same time. Falls back to the shared
+    /// display where no Xvfb can be started. Dispose it when the class is done.
     /// </summary>
-    public static VirtualDisplay GetPrivate() => FindXvfb() is null ? Shared.Value : Private.Value;
+    public static VirtualDisplay StartPrivate() => FindXvfb() is null ? Shared.Value : new VirtualDisplay(reuseExisting: false);
+
+    /// <summary>The variables that put a game's window on this display.</summary>
+    public Dictionary<string, string?> Environment(params (string Key, string? Value)[] more)
+    {
+        var variables = new Dictionary<string, string?> { ["DISPLAY"] = Display, ["WAYLAND_DISPLAY"] = null };
+        foreach (var (key, value) in more) variables[key] = value;
+        return variables;
+    }
+
+    private static readonly object Starting = new();
 
     public string Display { get; }
 
     private VirtualDisplay(bool reuseExisting = true)
     {
-        var existing = Environment.GetEnvironmentVariable("DISPLAY");
+        var existing = System.Environment.GetEnvironmentVariable("DISPLAY");
         if (reuseExisting && !string.IsNullOrEmpty(existing)) { Display = existing; return; }
         var xvfb = FindXvfb() ?? throw new InvalidOperationException(Unavailable());
+        // One start at a time in this process: two displays of this test run would otherwise take the same number.
+        lock (Starting) (_xvfb, Display) = StartXvfb(xvfb, reuseExisting);
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => Dispose();
+    }
+
+    private static (Process, string) StartXvfb(string xvfb, bool shared)
+    {
         // Another process may take the same free number at the same moment: then try the next one. The private
         // display starts its search elsewhere so that it does not race the shared one of the same test run.
         string? failure = null;
-        for (int attempt = 0, number = FreeDisplayNumber((reuseExisting ? 87 : 287) + Environment.ProcessId % 100); attempt < 5; attempt++, number = FreeDisplayNumber(number + 1))
+        for (int attempt = 0, number = FreeDisplayNumber((shared ? 87 : 287) + System.Environment.ProcessId % 100); attempt < 5; attempt++, number = FreeDisplayNumber(number + 1))
         {
             // -noreset: by default the server resets whenever its last client leaves, and a game window opening in
             // that moment fails to connect (GLFW's "Failed to open display"); tests start and end windows all the time.
@@ -56,23 +71,20 @@ public sealed class VirtualDisplay : IDisposable
             // The server is ready once its socket exists; give it up to 20 s on a slow machine.
             var socket = $"/tmp/.X11-unix/X{number}";
             for (int i = 0; i < 200 && !File.Exists(socket) && !server.HasExited; i++) Thread.Sleep(100);
-            if (!server.HasExited && File.Exists(socket))
-            {
-                _xvfb = server;
-                Display = $":{number}";
-                break;
-            }
+            if (!server.HasExited && File.Exists(socket)) return (server, $":{number}");
             failure = server.HasExited ? $"Xvfb :{number} stopped at once (exit code {server.ExitCode})" : $"Xvfb :{number} did not come up";
             if (!server.HasExited) server.Kill();
             server.Dispose();
         }
-        if (_xvfb is null || Display is null) throw new InvalidOperationException(failure);
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => Dispose();
+        throw new InvalidOperationException(failure);
     }
+
+    [System.Runtime.InteropServices.DllImport("libc")]
+    private static extern int kill(int pid, int signal);
 
     private static string? FindXvfb()
     {
-        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries))
+        foreach (var dir in (System.Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries))
         {
             var path = Path.Combine(dir, "Xvfb");
             if (File.Exists(path)) return path;
@@ -89,7 +101,13 @@ public sealed class VirtualDisplay : IDisposable
 
     public void Dispose()
     {
-        try { if (_xvfb is { HasExited: false }) { _xvfb.Kill(); _xvfb.WaitForExit(5000); } }
+        try
+        {
+            if (_xvfb is not { HasExited: false }) return;
+            // SIGTERM, so that the server removes its lock file and socket; killed only if it does not go.
+            kill(_xvfb.Id, 15);
+            if (!_xvfb.WaitForExit(5000)) { _xvfb.Kill(); _xvfb.WaitForExit(5000); }
+        }
         catch (InvalidOperationException) { }
     }
 }
@@ -114,5 +132,21 @@ public sealed class WindowTheoryAttribute : TheoryAttribute
     {
         if (VirtualDisplay.Unavailable() is { } why && !VirtualDisplay.Required)
             Skip = $"Window test skipped: {why}. Set MARROWDALE_REQUIRE_DISPLAY=1 to make this a failure.";
+    }
+}
+
+/// <summary>
+/// A display of a test class's own (see <see cref="VirtualDisplay.StartPrivate"/>), started when a test first asks for
+/// it and stopped after the class.
+/// </summary>
+public sealed class PrivateDisplay : IDisposable
+{
+    private readonly Lazy<VirtualDisplay> _display = new(VirtualDisplay.StartPrivate);
+
+    public VirtualDisplay Get() => _display.Value;
+
+    public void Dispose()
+    {
+        if (_display.IsValueCreated && _display.Value != VirtualDisplay.Get()) _display.Value.Dispose();
     }
 }

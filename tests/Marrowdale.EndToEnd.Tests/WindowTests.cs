@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Text.Json;
 using Marrowdale.Engine.Hosting;
 using Marrowdale.Engine.UI;
+using Marrowdale.Game;
 using Marrowdale.Game.Scenes;
 
 namespace Marrowdale.EndToEnd.Tests;
@@ -20,7 +21,8 @@ public sealed class WindowTests : IDisposable
     /// <summary>Where the showcase's UI model puts the panel and the button, and the panel's colour, in canvas units.</summary>
     private static (UiRect Panel, Rgba PanelColor, Vector2 Button) ShowcaseLayout()
     {
-        using var runtime = GameScenes.Register(new GameRuntime(new RuntimeOptions { EchoLogToConsole = false }));
+        using var game = GameSession.Create(new GameSessionOptions { EchoLogToConsole = false });
+        var runtime = game.Runtime;
         var host = new HeadlessHost(runtime).Start("Showcase");
         host.RunFrames(1);
         var panel = runtime.FindObject("Panel")!;
@@ -47,7 +49,7 @@ public sealed class WindowTests : IDisposable
             ["--scene", "Showcase", "--width", $"{width}", "--height", $"{height}", "--frames", "90", "--fps", "30",
              "--screenshot", shot, "--report", report, "--data-dir", Path.Combine(_dir, "data"),
              "--click-at", ClickAt(onScreen, 1.5f)],
-            new Dictionary<string, string?> { ["DISPLAY"] = display.Display, ["WAYLAND_DISPLAY"] = null });
+            display.Environment());
 
         Assert.True(result.ExitCode == 0, result.ToString());
         var png = Png.Read(shot);
@@ -74,7 +76,7 @@ public sealed class WindowTests : IDisposable
         var result = GameProcess.Run(
             ["--scene", "Showcase", "--frames", "60", "--fps", "30", "--report", report, "--data-dir", Path.Combine(_dir, "data"),
              "--click-at", ClickAt(spot, 0.5f)],
-            new Dictionary<string, string?> { ["DISPLAY"] = display.Display, ["WAYLAND_DISPLAY"] = null });
+            display.Environment());
 
         Assert.True(result.ExitCode == 0, result.ToString());
         using var json = JsonDocument.Parse(File.ReadAllText(report));
@@ -102,7 +104,7 @@ public sealed class WindowTests : IDisposable
         var result = GameProcess.Run(
             ["--scene", "Showcase", "--frames", "75", "--fps", "30", "--report", report, "--data-dir", Path.Combine(_dir, "data"),
              "--click-at", ClickAt(button * (720f / 1080f), 1f)],
-            new Dictionary<string, string?> { ["DISPLAY"] = display.Display, ["WAYLAND_DISPLAY"] = null, ["ALSA_CONFIG_PATH"] = config });
+            display.Environment(("ALSA_CONFIG_PATH", config)));
 
         Assert.True(result.ExitCode == 0, result.ToString());
         using var json = JsonDocument.Parse(File.ReadAllText(report));

@@ -19,7 +19,7 @@ public sealed class SettingsFileTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
-    private GameRuntime Open() => new(new RuntimeOptions { DataPath = _dir, EchoLogToConsole = false });
+    private GameRuntime Open() => GameSession.Create(new GameSessionOptions { DataPath = _dir, EchoLogToConsole = false }).Runtime;
 
     private void WriteOldPreferences(params (string Key, object Value)[] entries)
     {

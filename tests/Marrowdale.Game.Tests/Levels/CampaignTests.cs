@@ -68,11 +68,16 @@ public sealed class CampaignTests : IDisposable
         File.WriteAllText(Path.Combine(levels, "02-refused.json"), Level.Replace("\"time\": 60", "\"time\": -5").Replace("\"number\": 1", "\"number\": 2"));
         File.WriteAllText(Path.Combine(levels, "04-misnumbered.json"), Level.Replace("\"number\": 1", "\"number\": 9"));
         File.WriteAllText(Path.Combine(levels, "05-good.json"), Level.Replace("\"number\": 1", "\"number\": 5"));
-        var runtime = new GameRuntime(new RuntimeOptions { DataPath = Path.Combine(_dir, "data"), EchoLogToConsole = false });
-        runtime.SetService(LevelCatalog.Load(levels));
-        runtime.SetService(new Campaign(["01-good.json", "02-refused.json", "03-missing.json", "04-misnumbered.json", "05-good.json"]));
         GameData?[] built = [];
-        runtime.Scenes.Add(new SceneDefinition("Levels", scene => built = LevelBuilder.BuildAll(scene)));
+        var runtime = GameSession.Create(new GameSessionOptions
+        {
+            DataPath = Path.Combine(_dir, "data"),
+            EchoLogToConsole = false,
+            Levels = LevelCatalog.Load(levels),
+            Campaign = new Campaign(["01-good.json", "02-refused.json", "03-missing.json", "04-misnumbered.json", "05-good.json"]),
+            Scenes = [new SceneDefinition("Levels", scene => built = LevelBuilder.BuildAll(scene))],
+            LongLived = [],
+        }).Runtime;
         using var host = new HeadlessHost(runtime).Start("Levels");
 
         Assert.Equal([true, false, false, false, true], built.Select(d => d is not null));
@@ -88,6 +93,5 @@ public sealed class CampaignTests : IDisposable
         var saved = LevelDataFormat.TryRead(File.ReadAllBytes(Path.Combine(_dir, "data", LevelSaveFile.FileName)), out _)!;
         Assert.Equal(5, saved.getLevels()!.Length);
         Assert.Equal([3, 0, 0, 0, 0], saved.getStars()!);
-        LevelManger.ClearInstance();
     }
 }

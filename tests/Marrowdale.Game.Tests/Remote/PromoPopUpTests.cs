@@ -26,16 +26,23 @@ public sealed class PromoPopUpTests : IDisposable
 
     private void Configure(int[] cached, int[] tapped, params int[] draws)
     {
-        Promo.store_Ids = ["https://games.quillfen.example/a", "https://games.quillfen.example/b", "https://games.quillfen.example/c"];
-        Promo.img_Links = ["http://pictures.quillfen.example/a.png", "http://pictures.quillfen.example/b.png", "http://pictures.quillfen.example/c.png"];
+        Offer(_world, cached, tapped);
+        Promo.Draws = new ScriptedDraws(draws);
+    }
+
+    /// <summary>Three promotions, those of <paramref name="cached"/> with a picture in the cache, those of <paramref name="tapped"/> tapped before.</summary>
+    private static void Offer(RemoteWorld world, int[] cached, int[] tapped)
+    {
+        var promo = world.Promo;
+        promo.store_Ids = ["https://games.quillfen.example/a", "https://games.quillfen.example/b", "https://games.quillfen.example/c"];
+        promo.img_Links = ["http://pictures.quillfen.example/a.png", "http://pictures.quillfen.example/b.png", "http://pictures.quillfen.example/c.png"];
         foreach (int n in cached)
         {
             string name = $"promo-{n}.png";
-            Promo_Image.SaveTexture(_world.Runtime.Data, _world.Runtime.Log, Picture.Draw(name, 40 + 8 * n, 20, (_, _) => Rgba.White), name);
-            _world.Prefs.SetImageName(n, name);
+            Promo_Image.SaveTexture(world.Runtime.Data, world.Runtime.Log, Picture.Draw(name, 40 + 8 * n, 20, (_, _) => Rgba.White), name);
+            world.Prefs.SetImageName(n, name);
         }
-        foreach (int n in tapped) _world.Prefs.SetImageClicked(n);
-        Promo.Draws = new ScriptedDraws(draws);
+        foreach (int n in tapped) world.Prefs.SetImageClicked(n);
     }
 
     private string[] LinesFrom(int start) => _world.Lines.Skip(start).Where(l => l is "In" or "Clicked" or "Not Clicked").ToArray();
@@ -147,6 +154,50 @@ public sealed class PromoPopUpTests : IDisposable
         Promo.playLink("");
         Assert.False(File.Exists(_opened));
         Assert.Contains(_world.Lines, l => l.Contains("Promotion 2 has no store address", StringComparison.Ordinal));
+    }
+
+    /// <summary>
+    /// The pop-up draws from its own game's seeded random: two games with one seed show the same promotions in the
+    /// same order, however their draws interleave, and another seed shows others. A promotion window test once failed
+    /// one run in 27 on an unseeded draw.
+    /// </summary>
+    [Fact]
+    public void Games_with_the_same_seed_show_the_same_promotions_whatever_another_game_draws_meanwhile()
+    {
+        using var first = SeededWorld(7);
+        using var second = SeededWorld(7);
+        using var other = SeededWorld(8);
+        List<int> a = [], b = [], c = [];
+        for (int i = 0; i < 12; i++)
+        {
+            // turn about, then each game on its own
+            a.Add(Draw(first));
+            b.Add(Draw(second));
+            c.Add(Draw(other));
+        }
+        for (int i = 0; i < 12; i++) a.Add(Draw(first));
+        for (int i = 0; i < 12; i++) b.Add(Draw(second));
+
+        Assert.Equal(a, b);
+        Assert.True(a.Distinct().Count() == 3, $"twelve draws never showed all three promotions: {string.Join(",", a)}");
+        Assert.NotEqual(a.Take(12), c);
+    }
+
+    private static RemoteWorld SeededWorld(int seed)
+    {
+        var world = new RemoteWorld("http://config.quillfen.example/AdsXML/com.quillfen.marrowdale.xml", externalNetwork: false);
+        world.Runtime.SetService(new GameRandom(seed));
+        world.Host.RunFrames(2);
+        Offer(world, [0, 1, 2], []);
+        return world;
+    }
+
+    private static int Draw(RemoteWorld world)
+    {
+        world.Promo.showPopUp();
+        Assert.True(world.Promo.IsShowing);
+        world.Promo.destroyPopUp();
+        return world.Promo.random_No;
     }
 
     private sealed class ScriptedDraws(int[] draws) : Random
