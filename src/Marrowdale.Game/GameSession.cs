@@ -118,6 +118,7 @@ public sealed class GameSession : IDisposable
             rt.Log.Info($"Marrowdale {rt.App.Version} on {rt.App.Platform}; data in {options.DataPath ?? "memory"}; seed {random.Seed}.");
             rt.SetService(options.Launch);
             rt.InputScript = options.InputScript;
+            GameActions.BindDefaults(InputActions.Of(rt)); // the keys and buttons of the game's actions, for the host to read
             AnalyticsSetup.Install(rt, options.Analytics);
             rt.SetService(new RemoteSettings { ConfigUrl = options.ConfigUrl });
             rt.SetService(options.AdSettings ?? AdSettingsFor(rt, options));

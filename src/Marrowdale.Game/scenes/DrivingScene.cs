@@ -232,7 +232,7 @@ public sealed class DrivingCamera : Component, IEveryFrame, ILateFrame
 
     public void EveryFrame()
     {
-        if (Runtime.Input.CameraPressed) Cycle();
+        if (Runtime.Input.Pressed(GameActions.Camera)) Cycle();
     }
 
     public void LateFrame()

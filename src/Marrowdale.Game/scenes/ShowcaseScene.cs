@@ -1,3 +1,4 @@
+using Marrowdale.Vehicles;
 using System.Numerics;
 using System.Text.Json;
 using Marrowdale.Engine.Audio;

@@ -215,9 +215,9 @@ public class LevelRunTests
         var seen = new List<DrivingCamera.View> { camera.Current };
         for (int i = 0; i < 3; i++)
         {
-            world.Host.BeforeFrame = r => r.Input.CameraPressed = true;
+            world.Host.BeforeFrame = r => r.Input.Press(GameActions.Camera);
             world.RunFor(1 / 60f);
-            world.Host.BeforeFrame = r => r.Input.CameraPressed = false;
+            world.Host.BeforeFrame = r => r.Input.Press(GameActions.Camera, false);
             world.RunFor(1 / 60f);
             seen.Add(camera.Current);
         }
@@ -225,9 +225,9 @@ public class LevelRunTests
 
         void PressR()
         {
-            world.Host.BeforeFrame = r => r.Input.RestartPressed = true;
+            world.Host.BeforeFrame = r => r.Input.Press(GameActions.Restart);
             world.RunFor(1 / 60f);
-            world.Host.BeforeFrame = r => r.Input.RestartPressed = false;
+            world.Host.BeforeFrame = r => r.Input.Press(GameActions.Restart, false);
             world.RunFor(1 / 60f);
         }
         var old = world.Run;
