@@ -44,7 +44,8 @@ public sealed class GameWindow : IDisposable
         _texts = new TextLayouts(_gpu);
         _ui = new UiRenderer(_gpu, _texts);
         _pointer = new UiPointer(runtime.Log);
-        _input = new InputReader(options.Clicks);
+        _input = new InputReader(options.Clicks, RawClicks.TryOpen(out string noRaw));
+        if (noRaw.Length > 0) runtime.Log.Info($"Clicks quicker than a frame are not seen: {noRaw}.");
         _audio = new AudioOutput(runtime.Log);
         _report = new WindowReport(this);
         runtime.AddReportSection(_report);
@@ -288,6 +289,7 @@ public sealed class GameWindow : IDisposable
         _runtime.RemoveReportSection(_report);
         _runtime.AddReportSection(new FinalWindowReport(Frames, _pointer.Clicks, ScreenshotWritten, _audio.Ready, _audio.PlayingVoices));
         _audio.Dispose();
+        _input.Dispose();
         _gpu.Dispose();
         RL.CloseWindow();
     }

@@ -11,7 +11,7 @@ namespace Marrowdale.Engine.Raylib;
 /// (pointer in canvas units, left button, wheel). F3 and F12 are the host's own. Clicks scripted on the command line
 /// replace the mouse for the two frames they take.
 /// </summary>
-internal sealed class InputReader : IInputDevices
+internal sealed class InputReader : IInputDevices, IDisposable
 {
     private const float StickDeadZone = 0.15f;
     private static readonly KeyboardKey[] Keys = Enum.GetValues<Key>().Select(k => Enum.Parse<KeyboardKey>(k.ToString())).ToArray();
@@ -19,11 +19,19 @@ internal sealed class InputReader : IInputDevices
     private static readonly GamepadAxis[] Axes = Enum.GetValues<PadAxis>().Select(a => Enum.Parse<GamepadAxis>(a.ToString())).ToArray();
     private readonly List<ScriptedClick> _clicks;
     private readonly HashSet<KeyboardKey> _tapped = new();
+    private readonly RawClicks? _raw;
+    private TapDetector _taps;
     private int _nextClick;
     private Vector2? _releaseAt;
     private bool _pad;
 
-    public InputReader(IReadOnlyList<ScriptedClick> clicks) => _clicks = clicks.OrderBy(c => c.AtSeconds).ToList();
+    public InputReader(IReadOnlyList<ScriptedClick> clicks, RawClicks? raw = null)
+    {
+        _clicks = clicks.OrderBy(c => c.AtSeconds).ToList();
+        _raw = raw;
+    }
+
+    public void Dispose() => _raw?.Dispose();
 
     public void Read(InputState input, InputActions actions, UiScale ui, double secondsSinceStart)
     {
@@ -39,6 +47,13 @@ internal sealed class InputReader : IInputDevices
         input.PointerDown = RL.IsMouseButtonDown(MouseButton.Left);
         input.PointerPressed = RL.IsMouseButtonPressed(MouseButton.Left);
         input.PointerReleased = RL.IsMouseButtonReleased(MouseButton.Left);
+        if (_raw is not null)
+        {
+            _raw.Drain();
+            // Pressed and let go between two frames: raylib's state shows nothing, the server's events show the click.
+            if (_taps.Update(_raw.Presses, _raw.Releases, input.PointerDown || input.PointerPressed || input.PointerReleased) && RL.IsCursorOnScreen())
+                input.PointerPressed = input.PointerReleased = true;
+        }
         input.Wheel = RL.GetMouseWheelMove();
         ApplyScriptedClick(input, ui, secondsSinceStart);
     }
@@ -100,5 +115,31 @@ internal sealed class InputReader : IInputDevices
         input.PointerPressed = true;
         input.PointerReleased = false;
         _releaseAt = click.Point;
+    }
+}
+
+/// <summary>
+/// Finds the clicks that the button's state, read once a frame, cannot show: a press and its release from the
+/// server's events while the state never showed the button down, going down or coming up. The press and the
+/// release may reach two different frames.
+/// </summary>
+internal struct TapDetector
+{
+    private bool _pressSeen;
+
+    /// <summary>True on the frame where such a click is complete.</summary>
+    public bool Update(int presses, int releases, bool stateShowsButton)
+    {
+        if (stateShowsButton)
+        {
+            // The state has it: an ordinary click, or one on its way.
+            _pressSeen = false;
+            return false;
+        }
+        if (presses > 0) _pressSeen = true;
+        if (!_pressSeen || releases == 0) return false;
+        // A release after a press: the click is whole. A further press waits for its own release.
+        _pressSeen = presses > releases;
+        return true;
     }
 }

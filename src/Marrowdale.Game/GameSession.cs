@@ -128,10 +128,17 @@ public sealed class GameSession : IDisposable
             if (options.Campaign is { } campaign) rt.SetService(campaign);
             options.Services?.Invoke(rt);
 
-            VehicleCatalog.Of(rt); // read and check the content now, so that bad files are reported at start
-            LevelCatalog.Of(rt);
-            Campaign.Of(rt);
-            GarageTable.Of(rt);
+            try
+            {
+                VehicleCatalog.Of(rt); // read and check the content now, so that bad files are reported at start
+                LevelCatalog.Of(rt);
+                Campaign.Of(rt);
+                GarageTable.Of(rt);
+            }
+            catch (RunStoppedException)
+            {
+                rt.Log.Info("Reading the content was stopped: the run ends."); // asked to end while it was read: nothing is lost
+            }
             GameSettings.Of(rt).ApplyStored(); // the settings panel's choices of earlier runs
             options.Play?.WritePreferences(rt);
 
@@ -153,8 +160,7 @@ public sealed class GameSession : IDisposable
     /// <summary>The desktop ad networks' settings: the data folder's ads.json, then the options on top.</summary>
     private static AdSettings AdSettingsFor(GameRuntime rt, GameSessionOptions options)
     {
-        var settings = new AdSettings();
-        if (rt.Data is { } data && !settings.TryLoadFile(data.FileFor(AdSettings.FileName), out var problem)) rt.Log.Warn(problem!);
+        var settings = AdSettings.FromDataFolder(rt.Data, rt.Log);
         if (options.AdViewer is { } viewer) settings.Viewer = viewer;
         if (options.AdFill is { } fill && !settings.TryApplyFillOption(fill, out string why)) rt.Log.Warn($"The ad fill '{fill}' is not used: {why}.");
         return settings;

@@ -142,6 +142,14 @@ public static class Program
             if (file is not null && AtomicFile.WhyNotWritable(file) is { } cannot) problems.Add($"{option.Name} {file}: {cannot}.");
         if (problems.Count > 0) return Refuse(problems);
 
+        // Held for the whole run: a second game on the same folder is told so before it reads or writes anything.
+        DataFolderLock hold;
+        try { hold = DataFolderLock.Acquire(dataPath!); }
+        catch (DataFolderInUseException e)
+        {
+            return Refuse([$"{e.Message}; close that game first, or give another folder with --data-dir DIR."]);
+        }
+        using var held = hold;
         return Run(new Launch(
             result.GetValue(headless), result.GetValue(frames), result.GetValue(seconds), result.GetValue(scene) ?? (result.GetValue(play) is null ? null : SceneNames.Driving) ?? sceneNames.FirstOrDefault() ?? "",
             Path.GetFullPath(dataPath!), result.GetValue(report) is { } r ? Path.GetFullPath(r) : null, result.GetValue(autopilot),
@@ -173,9 +181,19 @@ public static class Program
 
     private static int Run(Launch launch)
     {
+        // Ctrl+C and SIGTERM end the run like closing the window: the last frame, the report and the saves still
+        // happen. A second one, for a run that does not stop, ends the process at once. Registered before the game
+        // is made: long work (reading the content, building a scene) looks for the request at short steps, so the
+        // first one is enough there too.
+        var app = new AppInfo();
+        GameRuntime? made = null;
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => Stop(app, made?.Log, c));
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => Stop(app, made?.Log, c));
         using var session = GameSession.Create(new GameSessionOptions
         {
             DataPath = launch.DataPath,
+            App = app,
+            Services = rt => made = rt,
             Launch = new GameLaunchOptions { Autopilot = launch.Autopilot, Vehicle = launch.Vehicle },
             InputScript = launch.Drive,
             Play = launch.Play,
@@ -189,11 +207,6 @@ public static class Program
         var runtime = session.Runtime;
         if (launch.Window.Fullscreen) WindowSettings.Of(runtime).Fullscreen = true; // the command line outweighs the stored choice
         if (launch.Window.VSync) WindowSettings.Of(runtime).VSync = true;
-
-        // Ctrl+C and SIGTERM end the run like closing the window: the last frame, the report and the saves still
-        // happen. A second one, for a run that does not stop, ends the process at once.
-        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => Stop(runtime, c));
-        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => Stop(runtime, c));
 
         long framesRun;
         if (launch.Headless)
@@ -240,12 +253,12 @@ public static class Program
         return exitCode;
     }
 
-    private static void Stop(GameRuntime runtime, PosixSignalContext signal)
+    private static void Stop(AppInfo app, GameLog? log, PosixSignalContext signal)
     {
-        if (runtime.App.QuitRequested) return; // the second one: let the system end the process
+        if (app.QuitRequested) return; // the second one: let the system end the process
         signal.Cancel = true;
-        runtime.Log.Info($"{signal.Signal} received: the run ends after this frame.");
-        runtime.App.Quit();
+        log?.Info($"{signal.Signal} received: the run ends after this frame.");
+        app.Quit();
     }
 
     /// <summary>

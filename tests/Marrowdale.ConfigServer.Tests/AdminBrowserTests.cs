@@ -91,6 +91,7 @@ public sealed class AdminBrowserTests : IAsyncLifetime
             await page.FillAsync("#id-ChartboostAppID", "");
             await page.ClickAsync("button[value=check]");
             Assert.Equal("Chartboost: not started", await page.TextContentAsync("#status-ChartboostAppID"));
+            Assert.Equal("not started", await page.TextContentAsync("#list-MainMenu li:first-child .tag"));
             Assert.Equal(["CHARTBOOST", "ADMOBINTERSTITIAL", "CORVANEADS"], await Names(page, "MainMenu"));
 
             // Add a promotion with a store address the game would not open: its message stands next to the field.
@@ -127,9 +128,9 @@ public sealed class AdminBrowserTests : IAsyncLifetime
         try
         {
             string report = Path.Combine(dir, "report.json");
-            // Headless frames take microseconds; enough of them for the document and the pictures to arrive over loopback.
+            // Headless, each request is answered by the next frame: the document, then the four pictures one by one.
             var run = GameProcess.Run(
-                ["--headless", "--frames", "3000000", "--config-url", _server.Origin + ConfigServerApp.DocumentPath, "--data-dir", Path.Combine(dir, "data"), "--report", report],
+                ["--headless", "--frames", "120", "--config-url", _server.Origin + ConfigServerApp.DocumentPath, "--data-dir", Path.Combine(dir, "data"), "--report", report],
                 new Dictionary<string, string?>());
             Assert.True(run.ExitCode == 0, run.ToString());
             using var json = JsonDocument.Parse(File.ReadAllBytes(report));

@@ -176,6 +176,50 @@ public sealed class AdminValidationTests
         Assert.Equal(before, File.ReadAllBytes(server.DocumentFile));
     }
 
+    [Fact]
+    public async Task The_promotion_cap_is_the_shared_limits_table_s()
+    {
+        // The server reads the repository's table itself (linked into its build), never a copy of the number.
+        var repo = new DirectoryInfo(AppContext.BaseDirectory);
+        while (!File.Exists(Path.Combine(repo.FullName, "Marrowdale.sln"))) repo = repo.Parent!;
+        Assert.Equal(File.ReadAllBytes(Path.Combine(repo.FullName, "content", "limits.json")), File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "limits.json")));
+
+        string limits = Path.GetTempFileName();
+        try
+        {
+            File.WriteAllText(limits, "{ \"maxPromotions\": 2 }");
+            await using var server = await ServerFixture.Start(limitsPath: limits);
+            using var admin = await AdminClient.SignedIn(server);
+            var config = Valid();
+            config.Promotions.Add(new("{server}/Promo/harbour-haul.png", "https://games.quillfen.example/harbour-haul"));
+            config.Promotions.Add(new("{server}/Promo/lantern-moth.png", "https://games.quillfen.example/lantern-moth"));
+            string page = await (await admin.Post(config, "publish")).Content.ReadAsStringAsync();
+            Assert.Contains("3 promotions: the game takes at most 2", page);
+
+            File.WriteAllText(limits, "{ \"maxPromotions\": \"ten\" }");
+            var e = Assert.Throws<InvalidOperationException>(() => ConfigServerApp.Build(new ConfigServerOptions
+            {
+                ContentPath = server.Content, Urls = "http://127.0.0.1:0", AdminPassword = ServerFixture.Password, LimitsPath = limits,
+            }));
+            Assert.Contains("maxPromotions", e.Message);
+        }
+        finally { File.Delete(limits); }
+    }
+
+    [Fact]
+    public async Task What_the_page_sends_back_is_shown_as_text_never_as_markup()
+    {
+        await using var server = await ServerFixture.Start();
+        using var admin = await AdminClient.SignedIn(server);
+        var config = Valid();
+        config.Ids["VungleID"] = "\"><script>alert(1)</script>";
+        config.Lists["MainMenu"].Add("<b>CHARTBOOST</b>");
+        string page = await (await admin.Post(config, "check")).Content.ReadAsStringAsync();
+        Assert.DoesNotContain("<script>", page);
+        Assert.DoesNotContain("<b>CHARTBOOST", page);
+        Assert.Contains("&quot;&gt;&lt;script&gt;", page);
+    }
+
     private static byte[] Png(int width, int height)
     {
         using var bitmap = new SkiaSharp.SKBitmap(width, height);

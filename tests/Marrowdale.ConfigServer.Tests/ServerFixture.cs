@@ -27,7 +27,7 @@ public sealed class ServerFixture : IAsyncDisposable
     public WebApplication App { get; private set; } = null!;
     public string Origin { get; private set; } = "";
 
-    public static async Task<ServerFixture> Start(string? password = Password, string? publicUrl = null)
+    public static async Task<ServerFixture> Start(string? password = Password, string? publicUrl = null, string? limitsPath = null)
     {
         var f = new ServerFixture();
         Directory.CreateDirectory(Path.Combine(f.Content, "AdsXML"));
@@ -35,6 +35,7 @@ public sealed class ServerFixture : IAsyncDisposable
         f.App = ConfigServerApp.Build(new ConfigServerOptions
         {
             ContentPath = f.Content, Urls = "http://127.0.0.1:0", LogLevel = LogLevel.Warning, AdminPassword = password, PublicUrl = publicUrl, Clock = f.Clock,
+            LimitsPath = limitsPath ?? Path.Combine(AppContext.BaseDirectory, "limits.json"),
         });
         await f.App.StartAsync();
         f.Origin = ConfigServerApp.Addresses(f.App).First().TrimEnd('/');

@@ -124,8 +124,9 @@ public static class ConfigServerApp
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = content, Args = [] });
         builder.WebHost.UseUrls(SplitUrls(options.Urls));
         builder.Logging.SetMinimumLevel(options.LogLevel);
+        builder.Services.AddSingleton(services => new PublicAddress(options.PublicUrl, services.GetRequiredService<IServer>()));
         var app = builder.Build();
-        var publicAddress = new PublicAddress(options.PublicUrl, app);
+        var publicAddress = app.Services.GetRequiredService<PublicAddress>();
 
         app.MapMethods("/AdsXML/{name}", GetOrHead, (string name) =>
         {
@@ -177,6 +178,9 @@ public static class ConfigServerApp
     public static IReadOnlyList<string> Addresses(WebApplication app) =>
         app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.ToArray() ?? [];
 
+    /// <summary>The origin a started server puts into the documents it serves.</summary>
+    public static string PublicOrigin(WebApplication app) => app.Services.GetRequiredService<PublicAddress>().Origin;
+
     /// <summary>Those of <paramref name="urls"/> that other machines can reach: any host but a loopback one.</summary>
     public static IReadOnlyList<string> Exposed(IEnumerable<string> urls) => urls.Where(u => !IsLoopback(u)).ToArray();
 
@@ -186,7 +190,7 @@ public static class ConfigServerApp
         var exposed = Exposed(urls);
         if (exposed.Count == 0) return null;
         return $"WARNING: listening on {string.Join(", ", exposed)}, which is NOT loopback only: every machine that can reach this one " +
-               "can fetch the configuration and the pictures" + " (and sign in to the admin pages, when they are on). " +
+               "can fetch the configuration and the pictures, and reach the admin pages when they are on. " +
                "Use --urls http://127.0.0.1:PORT to keep it on this machine, and --public-url to name the address players use.";
     }
 
@@ -211,9 +215,9 @@ public static class ConfigServerApp
     }
 
     /// <summary>The origin put into served documents: the configured one, else the first address listened on.</summary>
-    internal sealed class PublicAddress(string? configured, WebApplication app)
+    internal sealed class PublicAddress(string? configured, IServer server)
     {
-        public string Origin => configured ?? FromListening(Addresses(app).FirstOrDefault() ?? ConfigServerOptions.DefaultUrls);
+        public string Origin => configured ?? FromListening(server.Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault() ?? ConfigServerOptions.DefaultUrls);
 
         private static string FromListening(string address)
         {

@@ -19,7 +19,7 @@ public sealed record ContentLimits(int MaxPromotions)
         {
             using var doc = JsonDocument.Parse(read.Bytes);
             if (doc.RootElement.ValueKind == JsonValueKind.Object
-                && doc.RootElement.TryGetProperty(MaxPromotionsKey, out var max) && max.TryGetInt32(out int n) && n >= 0)
+                && doc.RootElement.TryGetProperty(MaxPromotionsKey, out var max) && max.ValueKind == JsonValueKind.Number && max.TryGetInt32(out int n) && n >= 0)
                 return new ContentLimits(n);
             throw new InvalidOperationException($"The limits table {path} has no whole number \"{MaxPromotionsKey}\" of 0 or more.");
         }

@@ -88,7 +88,8 @@ public sealed class Campaign
         string? why = level is null ? "is missing or was refused (see above)"
             : level.Number != slot + 1 ? $"says it is level {level.Number}" : null;
         if (why is null) return level;
-        if (_reported.Add(slot)) runtime.Log.Error($"Campaign: level {slot + 1}'s file {_files[slot]} {why}; that level cannot be played.");
+        // A warning: the game goes on without that level (a refused file was already an error of its own).
+        if (_reported.Add(slot)) runtime.Log.Warn($"Campaign: level {slot + 1}'s file {_files[slot]} {why}; that level cannot be played.");
         return null;
     }
 

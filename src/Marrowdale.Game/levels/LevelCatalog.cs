@@ -15,22 +15,24 @@ public sealed class LevelCatalog
 
     public static LevelCatalog Of(Engine.Hosting.GameRuntime runtime) => runtime.GetService(static r =>
     {
-        var catalog = Load(DefaultFolder);
+        var catalog = Load(DefaultFolder, ContentLimits.Of(r), r.App.CheckStop);
         foreach (var problem in catalog.Problems) r.Log.Error($"Level content: {problem}");
         r.Log.Info($"Levels: {catalog.Count} loaded.");
         return catalog;
     });
 
-    public static LevelCatalog Load(string folder)
+    public static LevelCatalog Load(string folder) => Load(folder, ContentLimits.Shipped);
+
+    public static LevelCatalog Load(string folder, ContentLimits limits, Action? checkStop = null)
     {
         var catalog = new LevelCatalog();
         ContentFolder.Read(folder, LevelFileReader.MaxFileBytes, m => new LevelFileException(m), (json, name) =>
         {
-            var level = LevelFileReader.Parse(json, name);
+            var level = LevelFileReader.Parse(json, name, limits);
             if (catalog._byNumber.TryGetValue(level.Number, out var taken))
                 throw new LevelFileException($"{name}: 'number' {level.Number} is already used by {taken.Source}.");
             catalog._byNumber[level.Number] = level;
-        }, catalog._problems);
+        }, catalog._problems, checkStop);
         return catalog;
     }
 

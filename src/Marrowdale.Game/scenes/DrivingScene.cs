@@ -210,8 +210,11 @@ public sealed class DrivingCamera : Component, IEveryFrame, ILateFrame
 
     /// <summary>Metres below the last deck the car stood on at which it counts as fallen off.</summary>
     public const float FallenBelowDeck = 12f;
+    /// <summary>How far above the fallen car the watching camera aims, per metre away from it.</summary>
+    public const float WatchAimAbove = 0.25f;
     public View Current { get; private set; } = View.Standard;
     private float _deckHeight = float.MaxValue;
+    private Vector3? _watch;
 
     protected override void FirstFrame() => Apply();
 
@@ -239,6 +242,21 @@ public sealed class DrivingCamera : Component, IEveryFrame, ILateFrame
     {
         if (VehicleKit.Of(Runtime).PlayerVehicle is not { } vehicle || GetComponent<FollowCamera>() is not { } follow) return;
         var at = vehicle.Transform.Position;
+        // Down on the ground (a revive countdown, or the run failed by the fall): watch the car from beside the track,
+        // where nothing stands between, rather than chase it into the pillars.
+        if (GamePlay.instance is { IsLive: true } run && (run.IsRevivePending && !run.ReviveButtonPressed || run.EndedBy == RunEnd.Fall)
+            && Runtime.FindFirst<TrackSight>() is { } sight)
+        {
+            follow.Target = null;
+            _watch ??= sight.WatchPoint(at);
+            var place = Vector3.Lerp(Transform.Position, _watch.Value, CameraMath.Approach(3f, Clock.UnscaledDeltaTime));
+            // Aimed a little above the car, so that it shows below the countdown and its button, not behind them.
+            var toCar = at - place;
+            var aim = toCar + Vector3.UnitY * (toCar.Length() * WatchAimAbove);
+            Transform.SetPositionAndRotation(place, aim.LengthSquared() > 1e-4f ? CameraMath.LookRotation(aim, Vector3.UnitY) : Transform.Rotation);
+            return;
+        }
+        _watch = null;
         if (vehicle.Chassis is { GroundedWheels: > 0 }) _deckHeight = at.Y;
         // Fallen off the track (deeper than any gap drops): the camera stays up there and watches the car fall,
         // looking no lower than the ground where the car goes through it, rather than diving after it.

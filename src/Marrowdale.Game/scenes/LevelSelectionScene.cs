@@ -75,9 +75,13 @@ public sealed class LevelSelectionScene : IGameScene
         var summary = Ui.Label(canvas, "Summary", Place.Bottom(1400, 60, 120), "", 44, new Rgba(220, 228, 255));
         Ui.Label(canvas, "Hint", Place.Bottom(1400, 50, 60), "Drag the strip or turn the wheel to see every level", 30, new Rgba(150, 160, 200));
 
+        var unsaved = Ui.Label(canvas, "SaveWarning", Place.Bottom(1800, 50, 196), "", 34, new Rgba(255, 196, 90), bold: true);
+        unsaved.Object.SetActive(false);
+
         var hud = canvas.AddComponent<LevelSelectionHud>();
         hud.Summary = summary;
         hud.Cash = cash;
+        hud.SaveWarning = unsaved;
     }
 
     /// <summary>
@@ -180,9 +184,21 @@ public sealed class LevelSelectionScene : IGameScene
     {
         public Text? Summary;
         public Text? Cash;
+        /// <summary>Shown while the progress could not be saved: the strip shows the wins, and says they are not on disk yet.</summary>
+        public Text? SaveWarning;
+
+        /// <summary>The line the strip shows when the last save failed for <paramref name="reason"/>.</summary>
+        public static string UnsavedText(string reason) => reason == "the disk is full"
+            ? "Progress not saved: the disk is full. Free some space; until then it lasts until you quit."
+            : $"Progress not saved: {reason}. It lasts until you quit.";
 
         protected override void FirstFrame()
         {
+            if (SaveWarning is not null && LevelSaveFile.For(Runtime).SaveProblem is { } problem)
+            {
+                SaveWarning.Value = UnsavedText(problem);
+                SaveWarning.Object.SetActive(true);
+            }
             if (Cash is not null) Cash.Value = Runtime.GamePrefs().TotalScore.ToString(CultureInfo.InvariantCulture);
             if (Summary is null || LevelManger.ins is not { } manager) return;
             int won = 0, stars = 0, open = 0;

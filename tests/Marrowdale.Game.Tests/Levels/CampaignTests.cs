@@ -81,10 +81,10 @@ public sealed class CampaignTests : IDisposable
         using var host = new HeadlessHost(runtime).Start("Levels");
 
         Assert.Equal([true, false, false, false, true], built.Select(d => d is not null));
-        var errors = runtime.Log.Errors();
-        Assert.Contains(errors, e => e.Contains("level 2's file 02-refused.json is missing or was refused"));
-        Assert.Contains(errors, e => e.Contains("level 3's file 03-missing.json is missing or was refused"));
-        Assert.Contains(errors, e => e.Contains("level 4's file 04-misnumbered.json says it is level 9"));
+        var lines = runtime.Log.RecentLines();
+        Assert.Contains(lines, e => e.Contains("level 2's file 02-refused.json is missing or was refused"));
+        Assert.Contains(lines, e => e.Contains("level 3's file 03-missing.json is missing or was refused"));
+        Assert.Contains(lines, e => e.Contains("level 4's file 04-misnumbered.json says it is level 9"));
 
         // Winning level 1 writes a save of five levels, not of the two that loaded.
         runtime.GamePrefs().ChooseLevel(1);

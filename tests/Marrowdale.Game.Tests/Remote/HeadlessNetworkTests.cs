@@ -16,7 +16,7 @@ public sealed class HeadlessNetworkTests(TestConfigServer server) : IClassFixtur
         // what the address gives, whether a document arrives
         { "refused", false },
         { "/AdsXML/com.quillfen.marrowdale.xml", true },
-        { "/late/400", true },
+        { "/late/300", true }, // well inside the time-out, even on a loaded machine
         { "/slow", false }, // never answers: the request's own time-out ends it
         { "/status/503", false },
     };
@@ -27,7 +27,7 @@ public sealed class HeadlessNetworkTests(TestConfigServer server) : IClassFixtur
         string url = answer == "refused" ? NoConfigurationServer.Address : server.Url(answer);
         var errors = new LogErrors();
         using var game = GameSession.Create(new GameSessionOptions { EchoLogToConsole = false, ConfigUrl = url });
-        WebRequests.Of(game.Runtime).Timeout = TimeSpan.FromSeconds(0.5);
+        WebRequests.Of(game.Runtime).Timeout = TimeSpan.FromSeconds(3);
         var host = game.Headless().Start(SceneNames.MainMenu);
 
         host.RunFrames(1);
