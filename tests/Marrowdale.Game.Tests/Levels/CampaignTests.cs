@@ -94,4 +94,21 @@ public sealed class CampaignTests : IDisposable
         Assert.Equal(5, saved.getLevels()!.Length);
         Assert.Equal([3, 0, 0, 0, 0], saved.getStars()!);
     }
+
+    [Fact]
+    public void On_the_strip_an_open_level_whose_file_is_missing_stays_shut_and_the_levels_after_it_stay_open()
+    {
+        string levels = Directory.CreateDirectory(Path.Combine(_dir, "levels")).FullName;
+        File.WriteAllText(Path.Combine(levels, "01-good.json"), Level);
+        File.WriteAllText(Path.Combine(levels, "03-good.json"), Level.Replace("\"number\": 1", "\"number\": 3"));
+        using var world = new Marrowdale.Game.Tests.Progress.ProgressWorld(levels: LevelCatalog.Load(levels),
+            campaign: new Campaign(["01-good.json", "02-missing.json", "03-good.json"]));
+        world.WriteSave("OOO", "330");
+        world.Enter();
+
+        Assert.Equal(3, world.Cards().Count);
+        Assert.Equal([true, false, true], world.Cards().Select(c => c.btn!.Interactable));
+        Assert.Contains(world.Runtime.Log.RecentLines(), l => l.Contains("level 2's file 02-missing.json is missing"));
+        Assert.Equal([true, true, true], world.ReadSave()!.getLevels()!); // the save keeps what was open
+    }
 }
