@@ -1,3 +1,4 @@
+using Marrowdale.Vehicles;
 using System.Diagnostics;
 using System.Numerics;
 using Marrowdale.Engine.Hosting;

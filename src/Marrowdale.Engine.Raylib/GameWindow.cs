@@ -25,6 +25,7 @@ public sealed class GameWindow : IDisposable
     private readonly UiTree _tree = new();
     private readonly SceneScan _scan = new();
     private readonly InputReader _input;
+    private readonly Marrowdale.Engine.UI.Shapes _shapes = new();
     private readonly AudioOutput _audio;
     private readonly DebugOverlay _overlay = new();
     private readonly Stopwatch _clock = Stopwatch.StartNew();
@@ -209,7 +210,7 @@ public sealed class GameWindow : IDisposable
     private void ReadInput(UiScale ui, double now)
     {
         var input = _runtime.Input;
-        _input.Read(input, ui, now);
+        _input.Read(input, Marrowdale.Engine.Input.InputActions.Of(_runtime), ui, now);
         if (_input.OverlayTapped) _overlay.Visible = !_overlay.Visible;
         if (_input.ScreenshotTapped) _screenshotWanted = true;
 
@@ -246,7 +247,12 @@ public sealed class GameWindow : IDisposable
             _tree.Build(_scan.Canvases);
             _ui.Draw(_tree, ui, _pointer);
             calls = _scene.DrawCalls + _ui.DrawCalls;
-            if (_scan.Controls is { IsShown: true } controls) calls += ControlsRenderer.Draw(controls, ui);
+            if (_scan.Controls is { IsShown: true } controls)
+            {
+                _shapes.Clear();
+                controls.Draw(_shapes);
+                calls += ShapeRenderer.Draw(_shapes, ui);
+            }
         }
         LastDrawCalls = calls;
         _overlay.Draw(_gpu, LastFrameMs, calls, _scan.Meshes.Count);

@@ -99,13 +99,14 @@ public static class Program
             if (r.GetValueOrDefault<string?>() is { } fills && !new Marrowdale.Sdks.Desktop.AdSettings().TryApplyFillOption(fills, out string why)) r.AddError($"--ad-fill: {why}.");
         });
 
+        int campaignLevels = Marrowdale.Game.LevelContent.Campaign.Load(Marrowdale.Game.LevelContent.Campaign.DefaultPath).Count;
         var play = new Option<Marrowdale.Game.Gameplay.PlayLaunch?>("--play")
         {
-            Description = "Open the driving scene on LEVEL (1 to 10) with VEHICLE (0, 1 or 2; default 0), as the garage and the level strip would.",
+            Description = $"Open the driving scene on LEVEL (1 to {campaignLevels}) with VEHICLE (0 to {Marrowdale.Game.Progress.PrefKeys.VehicleCount - 1}; default 0), as the garage and the level strip would.",
             HelpName = "LEVEL[:VEHICLE]",
             CustomParser = r =>
             {
-                if (Marrowdale.Game.Gameplay.PlayLaunch.TryParse(r.Tokens[0].Value, out var chosen, out string why)) return chosen;
+                if (Marrowdale.Game.Gameplay.PlayLaunch.TryParse(r.Tokens[0].Value, campaignLevels, out var chosen, out string why)) return chosen;
                 r.AddError($"--play: {why}.");
                 return null;
             },

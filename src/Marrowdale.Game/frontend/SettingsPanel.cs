@@ -17,8 +17,6 @@ public sealed class SettingsPanel : Component
     public Text? VolumeText, ControlsText, FullscreenText, VSyncText, MultisamplingText;
     /// <summary>The question asked before the progress is erased.</summary>
     public SceneObject? ConfirmReset;
-    /// <summary>The number of levels of the strip, for a progress store made here.</summary>
-    public int TotalLevels = LevelSelectionScene.DefaultTotalLevels;
 
     private GameSettings Settings => GameSettings.Of(Runtime);
 
@@ -58,7 +56,7 @@ public sealed class SettingsPanel : Component
     {
         ConfirmReset?.SetActive(false);
         Runtime.Log.Info("The player erased the level progress.");
-        LevelManger.For(Runtime, TotalLevels).Reset();
+        LevelManger.For(Runtime, LevelContent.Campaign.Of(Runtime).Count).Reset();
     }
 
     private static int StepDown(int percent)

@@ -313,7 +313,7 @@ public sealed class GamePlay : Component, IEveryFrame
     /// <summary>Records the level as won with 3 stars and goes to the level strip.</summary>
     public void LevelCompleteButton()
     {
-        LevelManger.For(Runtime, LevelSelectionScene.DefaultTotalLevels).LevelCompleted(CompletedStars);
+        LevelManger.For(Runtime, LevelContent.Campaign.Of(Runtime).Count).LevelCompleted(CompletedStars);
         Runtime.Scenes.Load(SceneNames.LevelSelection);
     }
 

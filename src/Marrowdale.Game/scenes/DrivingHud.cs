@@ -212,7 +212,7 @@ public sealed class DrivingKeys : Component, IEveryFrame
 
     public void EveryFrame()
     {
-        if (Runtime.Input.RestartPressed && Run is { IsLevelCompleted: false }) Run.RestartLevel();
+        if (Runtime.Input.Pressed(GameActions.Restart) && Run is { IsLevelCompleted: false }) Run.RestartLevel();
     }
 }
 
