@@ -123,4 +123,33 @@ public sealed class DeviceInputTests(PrivateDisplay privateDisplay) : IClassFixt
         // The press button and the close button; no card (cards are not buttons, but the drag must click nothing).
         Assert.Equal(2, json.RootElement.GetProperty("window").GetProperty("buttonClicks").GetInt32());
     }
+
+    [WindowFact]
+    public void AClickQuickerThanAFrame_ClicksTheButtonAllTheSame()
+    {
+        var display = privateDisplay.Get();
+        if (!Xdotool.Installed())
+        {
+            Assert.False(VirtualDisplay.Required, "xdotool is not installed (Debian package xdotool).");
+            return;
+        }
+        var b = Px(LayoutOf("PressButton").Center).Split(' ');
+        string report = Path.Combine(_dir, "report.json");
+        // 10 frames a second: xdotool's click, down and up at once, lands between two reads of the mouse.
+        using var game = GameProcess.Start(
+            ["--scene", "Showcase", "--frames", "100000", "--fps", "10", "--data-dir", Path.Combine(_dir, "data"), "--report", report],
+            display.Environment());
+        Xdotool.Run(display.Display, "search", "--sync", "--onlyvisible", "--name", "^Marrowdale$");
+        Assert.True(game.WaitForOutput("Scene 'Showcase' loaded."), game.Output);
+        Thread.Sleep(300);
+        Xdotool.Run(display.Display, "mousemove", "--sync", b[0], b[1], "sleep", "0.3");
+        for (int i = 0; i < 3; i++) Xdotool.Run(display.Display, "click", "1", "sleep", "0.4");
+        Xdotool.Run(display.Display, "search", "--onlyvisible", "--name", "^Marrowdale$", "windowfocus", "--sync");
+        Xdotool.Run(display.Display, "keydown", "Escape", "sleep", "0.3", "keyup", "Escape");
+
+        var result = game.WaitForExit();
+        Assert.True(result.ExitCode == 0, result.ToString());
+        using var json = JsonDocument.Parse(File.ReadAllText(report));
+        Assert.Equal(3, json.RootElement.GetProperty("showcase").GetProperty("clicks").GetInt32());
+    }
 }

@@ -81,6 +81,35 @@ public sealed class UiPointerTests : IDisposable
     }
 
     [Fact]
+    public void APressAndReleaseWithinOneFrame_ClicksOnce()
+    {
+        ButtonAt(Canvas(), "Play", new UiRect(100, 100, 200, 80));
+        Frame(new(150, 140), down: false, pressed: true, released: true);
+        Frame(new(150, 140), down: false);
+        Assert.Equal(["Play"], _clicked);
+    }
+
+    // The server's presses and releases each frame, and whether the button's state showed it; the frames a click is found on.
+    [Theory]
+    [InlineData("1/1/-", "x")]                 // down and up between two frames
+    [InlineData("1/0/-,0/1/-", ".x")]          // the press before one read, the release before the next
+    [InlineData("1/0/s,0/1/s", "..")]          // an ordinary click: the state shows it, nothing is added
+    [InlineData("1/0/-,0/0/s,0/1/s", "...")]   // the state caught up with the press: ordinary again
+    [InlineData("0/1/-,1/1/-", ".x")]          // a release with no press first is no click
+    [InlineData("2/2/-,0/0/-", "x.")]          // a double tap within a frame is one click
+    [InlineData("1/1/-,1/0/-,0/1/-", "x.x")]
+    public void QuickTaps_AreFoundFromTheServersEvents_AndOnlyWhereTheStateMissedThem(string frames, string clicks)
+    {
+        var taps = new TapDetector();
+        var found = string.Concat(frames.Split(',').Select(f =>
+        {
+            var p = f.Split('/');
+            return taps.Update(int.Parse(p[0]), int.Parse(p[1]), p[2] == "s") ? 'x' : '.';
+        }));
+        Assert.Equal(clicks, found);
+    }
+
+    [Fact]
     public void ReleasingAwayFromTheButton_CancelsTheClick()
     {
         ButtonAt(Canvas(), "Play", new UiRect(100, 100, 200, 80));
