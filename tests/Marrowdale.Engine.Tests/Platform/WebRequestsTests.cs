@@ -22,7 +22,7 @@ public sealed class WebRequestsTests
 
         var request = web.Get($"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}/doc.xml", 1024);
         await serve;
-        for (int i = 0; i < 2000 && queue.IsEmpty; i++) await Task.Delay(5); // until the background hands the answer over
+        web.WaitForRequestsUnderWay(); // until the background has handed the answer over, as the headless host waits
         Assert.False(queue.IsEmpty, "the answer was never handed to the main thread");
         Assert.False(request.IsDone);
 
@@ -65,7 +65,7 @@ public sealed class WebRequestsTests
 
         var request = web.Get($"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}/doc.xml", 1024);
         await serve;
-        for (int i = 0; i < 2000 && queue.IsEmpty; i++) await Task.Delay(5); // until the background hands the answer over
+        web.WaitForRequestsUnderWay(); // until the background has handed the answer over, as the headless host waits
         queue.Drain(new GameLog(echoToConsole: false));
 
         Assert.True(request.IsDone, "the request never finished");

@@ -13,6 +13,7 @@ namespace Marrowdale.Game.Tests.Gameplay;
 /// (in a fresh world the physics library grows its lists of freed bodies, doubling, as the first items go).
 /// A byte count, not a timing.
 /// </summary>
+[Collection(MeasuredAlone.Name)]
 public sealed class FrameAllocationTests
 {
     private const string Straight = """
@@ -69,4 +70,14 @@ public sealed class FrameAllocationTests
 
     private static SceneObject Single(DrivingWorld world, string tag) =>
         world.Runtime.FindAll<PhysicsBody>().Select(b => b.Object).Single(o => o.CompareTag(tag));
+}
+
+/// <summary>
+/// Tests that count what their own thread allocates run after the others, alone: with every core busy, a few
+/// kilobytes were counted now and then in a frame that allocates nothing when the process is quiet.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class MeasuredAlone
+{
+    public const string Name = "Measured alone";
 }

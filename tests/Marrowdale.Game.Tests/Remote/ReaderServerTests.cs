@@ -60,7 +60,8 @@ public sealed class ReaderServerTests(TestConfigServer server) : IClassFixture<T
             case "500":
                 return new(server.Url("/status/500"), Offline, ["Error", "500"]);
             case "refused connection":
-                return new($"http://127.0.0.1:{ClosedPort()}/AdsXML/com.quillfen.marrowdale.xml", Offline, ["Error", "Cannot connect"]);
+                // Port 1: a port freed here could be taken by a server of a test running beside this one.
+                return new(NoConfigurationServer.Address, Offline, ["Error", "Cannot connect"]);
             case "slow answer past the time-out":
                 return new(server.Url("/slow"), Offline, ["Error", "no complete answer within 0.5 s"], Timeout: TimeSpan.FromSeconds(0.5));
             case "body that is not XML":
@@ -176,14 +177,5 @@ public sealed class ReaderServerTests(TestConfigServer server) : IClassFixture<T
             Assert.True(at < lines.Length, $"the log lacks '{fragment}' (in order):\n{string.Join("\n", lines)}");
             at++;
         }
-    }
-
-    private static int ClosedPort()
-    {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        int port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
     }
 }
