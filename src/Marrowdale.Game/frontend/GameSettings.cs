@@ -33,6 +33,8 @@ public static class SettingKeys
     public const string Multisampling = "multisampling";
     /// <summary>string, "": the GL renderer the last window saw, which decides multisampling at the next start.</summary>
     public const string Renderer = "renderer";
+    /// <summary>int, 0: 1 = the ghost of the best run is not shown beside the car.</summary>
+    public const string HideGhost = "hideGhost";
 
     public static IReadOnlyList<SettingKeyInfo> All { get; } =
     [
@@ -44,6 +46,7 @@ public static class SettingKeys
         new(ConfigUrl, PreferenceKind.String, "", "the ad configuration's address, when not the default", "ConfigUrl"),
         new(Multisampling, PreferenceKind.Int, 0, "multisampling, 0 by the renderer, 1 on, 2 off"),
         new(Renderer, PreferenceKind.String, "", "the GL renderer the last window saw"),
+        new(HideGhost, PreferenceKind.Int, 0, "1 = the ghost of the best run is hidden"),
     ];
 }
 
@@ -146,6 +149,13 @@ public readonly struct GameSettings
     {
         get => Store.GetInt(SettingKeys.TestAds) != 0;
         set => Store.SetInt(SettingKeys.TestAds, value ? 1 : 0);
+    }
+
+    /// <summary>The ghost of the best run drives beside the car (on unless the player hid it).</summary>
+    public bool ShowGhost
+    {
+        get => Store.GetInt(SettingKeys.HideGhost) == 0;
+        set => Store.SetInt(SettingKeys.HideGhost, value ? 0 : 1);
     }
 
     /// <summary>The ad configuration's address chosen for every run; empty for the default (the command line wins).</summary>
