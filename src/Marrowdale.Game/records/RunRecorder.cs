@@ -24,7 +24,7 @@ public sealed class RunRecorder : Component, IFixedStep
     private readonly List<GhostPose> _poses = new();
     private readonly List<float> _splits = new(8);
     private int _steps, _checkpointsSeen;
-    private bool _started, _done, _prepared;
+    private bool _started, _done, _prepared, _storedGhostMissing;
     private string _track = "";
     private byte[] _trackHash = [];
 
@@ -96,6 +96,7 @@ public sealed class RunRecorder : Component, IFixedStep
         _poses.Capacity = Math.Min(GhostFormat.MaxPoses, (int)((level.Time + 60) * GhostRun.SamplesPerSecond));
         Runtime.AddReportSection(new RecordsReportSection(this));
         Ghost = PickGhost(records, level);
+        _storedGhostMissing = Ghost is null && Runtime.FindService<GameLaunchOptions>()?.GhostFile is null;
         if (Ghost is not null) GhostCar.Add(Runtime, this, Ghost);
     }
 
@@ -148,11 +149,15 @@ public sealed class RunRecorder : Component, IFixedStep
         float time = RunTime;
         bool isRecord = _track.Length > 0 && (BestBefore is not { } before || time < before.Seconds - 1e-4f);
         var after = BestBefore;
+        var records = RunRecords.Of(Runtime);
         if (isRecord)
         {
-            var records = RunRecords.Of(Runtime);
             after = new BestRun(Level, Vehicle, _track, time, _splits.ToArray());
             records.Keep(after);
+        }
+        // The best run's ghost was lost (set aside, deleted): a run as fast as the best stands in for it.
+        if (isRecord || _storedGhostMissing && BestBefore is { } tied && time <= tied.Seconds + 1e-4f)
+        {
             records.SaveGhost(new GhostRun
             {
                 Level = Level, Vehicle = Vehicle, Track = _trackHash, FinishMillis = (int)MathF.Round(time * 1000), Poses = _poses.ToArray(),
