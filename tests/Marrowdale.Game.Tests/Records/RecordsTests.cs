@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text.Json.Nodes;
 using Marrowdale.Game.Gameplay;
 using Marrowdale.Game.LevelContent;
+using Marrowdale.Game.Progress;
 using Marrowdale.Game.Records;
 using Marrowdale.Game.Tests.Gameplay;
 
@@ -219,5 +220,55 @@ public sealed class RecordsTests : IDisposable
         again.Run.LevelResume();
         Assert.True(again.Host.RunUntil(() => again.Run.IsCheckPointTrue, 60 * 60));
         Assert.Equal(0f, recorder.LastSplit!.Value, 3); // ...so the same bot is level with its best at the checkpoint
+    }
+}
+
+/// <summary>The completion panel's "Retry": the win recorded as Continue records it, then the same level against the new ghost.</summary>
+public sealed class RetryTests : IDisposable
+{
+    private readonly string _data = Directory.CreateTempSubdirectory("marrowdale-retry-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_data, recursive: true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public void Retry_after_a_win_leaves_the_next_level_open_and_the_stars_recorded_and_races_the_new_ghost()
+    {
+        using (var world = new DrivingWorld(autopilot: true, dataPath: _data))
+        {
+            var run = world.Run;
+            Assert.True(world.Host.RunUntil(() => run.IsLevelCompleted, 60 * 120), run.Phase);
+            // The bot would press Continue; the player here presses Retry.
+            world.Runtime.Remove(world.Runtime.FindFirst<Autopilot>()!.Object);
+            Assert.True(world.Host.RunUntil(() => DrivingWorld.Shown(run.LevelCompletePanel), 60 * 3));
+            var card = run.LevelCompletePanel!;
+            Assert.True(DrivingWorld.Shown(card.Find("Card/NewRecord")));
+            Assert.StartsWith("Time 0:", world.TextOf(card.Find("Card/RunTime")));
+            var buttons = new List<Engine.UI.Button>();
+            card.GetComponentsInChildren(buttons);
+            var retry = buttons.Single(b => b.Name == "RetryButton");
+            Assert.True(retry.Interactable);
+            retry.Click();
+            world.RunFor(0.5f);
+
+            Assert.Equal(Marrowdale.Game.Scenes.SceneNames.Driving, world.Runtime.Scenes.ActiveSceneName);
+            Assert.NotSame(run, world.Run);
+            Assert.Equal(0, GamePlay.currentLevel);
+            Assert.Equal(1, world.Runtime.GamePrefs().CurrentLevel);
+            var progress = LevelManger.ins!;
+            Assert.Equal(GamePlay.CompletedStars, progress.Stars[0]);
+            Assert.True(progress.Levels[1], "level 2 opens after a win on level 1");
+            Assert.Equal(1000 + 50, world.Runtime.GamePrefs().TotalScore); // banked once, as Continue banks it
+            world.RunFor(0.5f);
+            Assert.NotNull(world.Runtime.FindFirst<GhostCar>()); // the run just won, raced at once
+            Assert.Empty(world.Errors);
+        }
+        // What was recorded is in the save file: a new game reads it back.
+        using var later = new DrivingWorld(dataPath: _data);
+        var saved = LevelManger.For(later.Runtime, 10);
+        Assert.Equal(GamePlay.CompletedStars, saved.Stars[0]);
+        Assert.True(saved.Levels[1]);
     }
 }
