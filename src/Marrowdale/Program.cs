@@ -40,6 +40,7 @@ public static class Program
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Open the window full screen." };
         var vsync = new Option<bool>("--vsync") { Description = "Wait for the display's vertical sync." };
         var fps = Number<int>("--fps", "N", "Frame-rate cap (default 60); 0 is unlimited.", min: 0);
+        var msaa = OnOff("--msaa", "Multisampled edges in the window for this run (default: the settings, else off under a software rasteriser and on with a GPU).");
         var screenshot = new Option<string?>("--screenshot") { Description = "Write the window as a PNG file to FILE, in a folder that exists.", HelpName = "FILE" };
         var screenshotAt = Number<float>("--screenshot-at", "SECONDS", "Take the screenshot after SECONDS of game time, counted as --seconds counts it (default: at exit).", min: 0);
         var autopilot = new Option<bool>("--autopilot") { Description = "The player's vehicle drives itself." };
@@ -98,13 +99,14 @@ public static class Program
             if (r.GetValueOrDefault<string?>() is { } fills && !new Marrowdale.Sdks.Desktop.AdSettings().TryApplyFillOption(fills, out string why)) r.AddError($"--ad-fill: {why}.");
         });
 
+        int campaignLevels = Marrowdale.Game.LevelContent.Campaign.Load(Marrowdale.Game.LevelContent.Campaign.DefaultPath).Count;
         var play = new Option<Marrowdale.Game.Gameplay.PlayLaunch?>("--play")
         {
-            Description = "Open the driving scene on LEVEL (1 to 10) with VEHICLE (0, 1 or 2; default 0), as the garage and the level strip would.",
+            Description = $"Open the driving scene on LEVEL (1 to {campaignLevels}) with VEHICLE (0 to {Marrowdale.Game.Progress.PrefKeys.VehicleCount - 1}; default 0), as the garage and the level strip would.",
             HelpName = "LEVEL[:VEHICLE]",
             CustomParser = r =>
             {
-                if (Marrowdale.Game.Gameplay.PlayLaunch.TryParse(r.Tokens[0].Value, out var chosen, out string why)) return chosen;
+                if (Marrowdale.Game.Gameplay.PlayLaunch.TryParse(r.Tokens[0].Value, campaignLevels, out var chosen, out string why)) return chosen;
                 r.AddError($"--play: {why}.");
                 return null;
             },
@@ -122,7 +124,7 @@ public static class Program
 
         var root = new RootCommand("Marrowdale: a stunt-driving game on tracks floating above the ground.")
         {
-            headless, frames, seconds, scene, dataDir, report, width, height, fullscreen, vsync, fps, screenshot, screenshotAt, autopilot, drive, vehicle, clickAt, play,
+            headless, frames, seconds, scene, dataDir, report, width, height, fullscreen, vsync, fps, msaa, screenshot, screenshotAt, autopilot, drive, vehicle, clickAt, play,
             seed, analyticsUnavailable, configUrl, ads, testAds, adFill,
         };
         var result = root.Parse(args);
@@ -164,7 +166,7 @@ public static class Program
                 Width = result.GetValue(width) ?? 1280, Height = result.GetValue(height) ?? 720, Fullscreen = result.GetValue(fullscreen),
                 VSync = result.GetValue(vsync), Fps = result.GetValue(fps) ?? 60, Frames = result.GetValue(frames), Seconds = result.GetValue(seconds),
                 ScreenshotPath = result.GetValue(screenshot) is { } s ? Path.GetFullPath(s) : null, ScreenshotAt = result.GetValue(screenshotAt),
-                Clicks = result.GetValue(clickAt) ?? [],
+                Clicks = result.GetValue(clickAt) ?? [], Antialias = IsOn(result.GetValue(msaa)),
             }));
     }
 
@@ -259,6 +261,19 @@ public static class Program
         log?.Info($"{signal.Signal} received: the run ends after this frame.");
         app.Quit();
     }
+
+    /// <summary>An option that takes on or off (read with <see cref="IsOn"/>).</summary>
+    private static Option<string?> OnOff(string name, string description)
+    {
+        var option = new Option<string?>(name) { Description = description, HelpName = "on|off" };
+        option.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<string?>() is { } text && text is not ("on" or "off")) r.AddError($"{name} wants on or off, not '{text}'.");
+        });
+        return option;
+    }
+
+    private static bool? IsOn(string? value) => value is null ? null : value == "on";
 
     /// <summary>
     /// A number option read as a plain decimal in any locale ("1,5" and "1e3" are bad values, not 15 and 1000),

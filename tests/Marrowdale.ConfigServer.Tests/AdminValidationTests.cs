@@ -142,6 +142,7 @@ public sealed class AdminValidationTests
     [InlineData("huge.png", false, "more than the 2097152 it may hold")]
     [InlineData("page.png", false, "not a picture")]
     [InlineData("missing.png", false, "There is no Promo/missing.png")]
+    [InlineData("skyline-rally.png?v=2", true, "640 x 320 pixels")]
     public async Task Pictures_are_checked_with_the_game_s_own_limits(string file, bool accepted, string text)
     {
         await using var server = await ServerFixture.Start();
@@ -158,6 +159,42 @@ public sealed class AdminValidationTests
             Assert.Contains(text, verdict.Text);
             Assert.Equal(accepted, checker.Preview(address) is { Length: > 0 });
         }
+    }
+
+    /// <summary>A picture elsewhere is fetched as the game fetches it (here: this server under another name for loopback).</summary>
+    [Theory]
+    [InlineData("/Promo/skyline-rally.png", true, "640 x 320 pixels")]
+    [InlineData("/Promo/skyline-rally.png?v=2", true, "640 x 320 pixels")]
+    [InlineData("/Promo/none.png", false, "The game could not download it: the server answered 404")]
+    [InlineData(ConfigServerApp.DocumentPath, false, "The game would refuse this picture: not a picture")]
+    public async Task A_picture_elsewhere_is_downloaded_and_checked_as_the_game_would(string path, bool accepted, string text)
+    {
+        await using var server = await ServerFixture.Start();
+        using var checker = new PictureChecker(Path.Combine(server.Content, "Promo"), () => server.Origin, server.Clock);
+        string elsewhere = server.Origin.Replace("127.0.0.1", "localhost", StringComparison.Ordinal) + path;
+        var verdict = checker.Check(elsewhere);
+        Assert.Equal(accepted, verdict.Accepted);
+        Assert.Contains(text, verdict.Text);
+    }
+
+    [Fact]
+    public async Task Picture_and_store_lists_of_unequal_length_are_marked_where_an_address_is_missing()
+    {
+        await using var server = await ServerFixture.Start();
+        // A document edited by hand: three pictures, two store pages.
+        string text = File.ReadAllText(server.DocumentFile);
+        File.WriteAllText(server.DocumentFile, text.Replace(",https://games.quillfen.example/lantern-moth\"", "\"", StringComparison.Ordinal));
+        using var admin = await AdminClient.SignedIn(server);
+        string page = await admin.Http.GetStringAsync("/admin");
+        Assert.Contains("<p class=\"error\" data-field=\"promo:2:store\">A store address is needed.</p>", page);
+
+        // A form that sends more store pages than pictures.
+        var config = Valid();
+        var form = AdminClient.Form(config, "publish", admin.Token);
+        form.Add(new("promo.store", "https://games.quillfen.example/extra"));
+        var answer = await admin.Http.PostAsync("/admin", new FormUrlEncodedContent(form));
+        Assert.Equal(HttpStatusCode.UnprocessableEntity, answer.StatusCode);
+        Assert.Contains("<p class=\"error\" data-field=\"promo:1:picture\">A picture address is needed.</p>", await answer.Content.ReadAsStringAsync());
     }
 
     [Fact]
@@ -179,15 +216,16 @@ public sealed class AdminValidationTests
     [Fact]
     public async Task The_promotion_cap_is_the_shared_limits_table_s()
     {
-        // The server reads the repository's table itself (linked into its build), never a copy of the number.
+        // The server reads the repository's table as the game does (it comes into the build with the game's content).
         var repo = new DirectoryInfo(AppContext.BaseDirectory);
         while (!File.Exists(Path.Combine(repo.FullName, "Marrowdale.sln"))) repo = repo.Parent!;
-        Assert.Equal(File.ReadAllBytes(Path.Combine(repo.FullName, "content", "limits.json")), File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "limits.json")));
+        string shipped = File.ReadAllText(Path.Combine(repo.FullName, "content", "limits.json"));
+        Assert.Equal(shipped, File.ReadAllText(Game.ContentLimits.DefaultPath));
 
         string limits = Path.GetTempFileName();
         try
         {
-            File.WriteAllText(limits, "{ \"maxPromotions\": 2 }");
+            File.WriteAllText(limits, System.Text.RegularExpressions.Regex.Replace(shipped, "\"maxPromotions\":\\s*\\d+", "\"maxPromotions\": 2"));
             await using var server = await ServerFixture.Start(limitsPath: limits);
             using var admin = await AdminClient.SignedIn(server);
             var config = Valid();
@@ -196,7 +234,7 @@ public sealed class AdminValidationTests
             string page = await (await admin.Post(config, "publish")).Content.ReadAsStringAsync();
             Assert.Contains("3 promotions: the game takes at most 2", page);
 
-            File.WriteAllText(limits, "{ \"maxPromotions\": \"ten\" }");
+            File.WriteAllText(limits, shipped.Replace("\"maxPromotions\"", "\"maxPromotion\"", StringComparison.Ordinal));
             var e = Assert.Throws<InvalidOperationException>(() => ConfigServerApp.Build(new ConfigServerOptions
             {
                 ContentPath = server.Content, Urls = "http://127.0.0.1:0", AdminPassword = ServerFixture.Password, LimitsPath = limits,

@@ -52,8 +52,10 @@ public sealed class WebRequests : IDisposable
             _mainThread.Post(() => request.Finish(0, null, $"'{url}' is not an http or https address"));
             return request;
         }
+        // On the thread pool from its first step: the HTTP stack's first use costs a frame's worth of start-up work
+        // (connection pool, sockets, headers), which the main thread need not wait for.
         var timeout = Timeout;
-        var run = Run(request, uri, maxBytes, timeout);
+        var run = Task.Run(() => Run(request, uri, maxBytes, timeout));
         lock (_underWay)
         {
             _underWay.RemoveAll(static r => r.Run.IsCompleted);

@@ -51,6 +51,8 @@ public sealed class GamePlay : Component, IEveryFrame
     public int finishEffectIndex;
     public SceneObject? finishEffect2, finishExplosionEffect, finishGalaxy2Effect;
     public AudioSource? coinSound, clickSound, winSound, backgroundSound, boosterSound, levelfailSound;
+    /// <summary>The countdown's beep on each number, the start's tone after "1", and the chime of a checkpoint.</summary>
+    public AudioSource? countdownSound, goSound, checkpointSound;
     /// <summary>Seconds of run time left; never below 0.</summary>
     public float gameTime;
     private float minutes = -1, seconds = -1;
@@ -249,11 +251,15 @@ public sealed class GamePlay : Component, IEveryFrame
         var text = CountDownPanel?.GetComponentInChildren<Text>(includeInactive: true);
         yield return Wait0_5;
         if (text is not null) text.Value = "3";
+        countdownSound?.Play();
         yield return Wait1;
         if (text is not null) text.Value = "2";
+        countdownSound?.Play();
         yield return Wait1;
         if (text is not null) text.Value = "1";
+        countdownSound?.Play();
         yield return Wait1;
+        goSound?.Play();
         CountDownPanel?.SetActive(false);
         yield return Wait0_1;
         TimePanel?.SetActive(true);
@@ -307,7 +313,7 @@ public sealed class GamePlay : Component, IEveryFrame
     /// <summary>Records the level as won with 3 stars and goes to the level strip.</summary>
     public void LevelCompleteButton()
     {
-        LevelManger.For(Runtime, LevelSelectionScene.DefaultTotalLevels).LevelCompleted(CompletedStars);
+        LevelManger.For(Runtime, LevelContent.Campaign.Of(Runtime).Count).LevelCompleted(CompletedStars);
         Runtime.Scenes.Load(SceneNames.LevelSelection);
     }
 
@@ -473,6 +479,7 @@ public sealed class GamePlay : Component, IEveryFrame
     internal void PassCheckPoint(SceneObject checkpoint)
     {
         Runtime.Remove(checkpoint);
+        checkpointSound?.Play();
         PGameTime = gameTime;
         IsCheckPointTrue = true;
         CheckPointPosition = checkpoint.Transform.Position;

@@ -24,10 +24,8 @@ public sealed class LevelSelectionScene : IGameScene
     public string Name => SceneName;
     public int BuildOrder => 2;
 
-    /// <summary>The game's number of levels.</summary>
-    public const int DefaultTotalLevels = 10;
-
-    public int TotalLevels { get; init; } = DefaultTotalLevels;
+    /// <summary>The number of level cards; by default the campaign's number of levels.</summary>
+    public int? TotalLevels { get; init; }
     public bool Zigzag { get; init; } = true;
     public bool Icons { get; init; }
     public float Offset { get; init; }
@@ -46,7 +44,7 @@ public sealed class LevelSelectionScene : IGameScene
 
     public void Build(SceneBuilder scene)
     {
-        var canvas = Ui.Canvas(scene);
+        var canvas = GameUi.Canvas(scene);
         GameUi.Backdrop(canvas, Backdrop);
         GameUi.Title(canvas, "Choose a level");
         var cash = GameUi.CashPill(canvas);
@@ -59,8 +57,9 @@ public sealed class LevelSelectionScene : IGameScene
         content.AddComponent<LevelStripLayout>().Zigzag = Zigzag;
         scroll.Content = content.GetComponent<RectLayout>();
 
+        int total = TotalLevels ?? LevelContent.Campaign.Of(scene.Runtime).Count;
         var manager = strip.AddComponent<LevelManger>();
-        manager.TotalLevels = TotalLevels;
+        manager.TotalLevels = total;
         manager.parentFirst = content;
         manager.IconTemplate = BuildCardTemplate(Icons);
         manager.zigzag = Zigzag;
@@ -68,8 +67,8 @@ public sealed class LevelSelectionScene : IGameScene
         manager.offset = Offset;
         if (Icons)
         {
-            manager.icon = new Picture[TotalLevels];
-            for (int i = 0; i < TotalLevels; i++) manager.icon[i] = LevelPicture(i + 1);
+            manager.icon = new Picture[total];
+            for (int i = 0; i < total; i++) manager.icon[i] = LevelPicture(i + 1);
         }
 
         GameUi.BackButton(canvas, manager.MainMenu);

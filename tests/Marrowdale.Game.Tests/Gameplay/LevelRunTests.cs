@@ -215,9 +215,9 @@ public class LevelRunTests
         var seen = new List<DrivingCamera.View> { camera.Current };
         for (int i = 0; i < 3; i++)
         {
-            world.Host.BeforeFrame = r => r.Input.CameraPressed = true;
+            world.Host.BeforeFrame = r => r.Input.Press(GameActions.Camera);
             world.RunFor(1 / 60f);
-            world.Host.BeforeFrame = r => r.Input.CameraPressed = false;
+            world.Host.BeforeFrame = r => r.Input.Press(GameActions.Camera, false);
             world.RunFor(1 / 60f);
             seen.Add(camera.Current);
         }
@@ -225,9 +225,9 @@ public class LevelRunTests
 
         void PressR()
         {
-            world.Host.BeforeFrame = r => r.Input.RestartPressed = true;
+            world.Host.BeforeFrame = r => r.Input.Press(GameActions.Restart);
             world.RunFor(1 / 60f);
-            world.Host.BeforeFrame = r => r.Input.RestartPressed = false;
+            world.Host.BeforeFrame = r => r.Input.Press(GameActions.Restart, false);
             world.RunFor(1 / 60f);
         }
         var old = world.Run;
@@ -251,7 +251,7 @@ public class LevelRunTests
         { -4, 0, 1, 0 },
         { 1, 3, 1, 0 },
         { 1, -1, 1, 0 },
-        { 2, 7, 1, 0 }, // level 2 has no file in the fixture
+        { 3, 7, 1, 0 }, // level 3 has no file in the fixture
     };
 
     [Theory, MemberData(nameof(OutOfRange))]
