@@ -41,6 +41,8 @@ public sealed class GameSessionOptions
     public string? ConfigUrl { get; init; }
     /// <summary>The desktop ad networks' settings; null: the data folder's ads.json, then <see cref="AdFill"/> and <see cref="AdViewer"/>.</summary>
     public AdSettings? AdSettings { get; init; }
+    /// <summary>The desktop ad identifiers' file, seeded once into an empty identifier cache (the executable gives the content's); null seeds nothing.</summary>
+    public string? DesktopAdIds { get; init; }
     /// <summary>--ads watch|skip|off.</summary>
     public AdViewer? AdViewer { get; init; }
     /// <summary>--ad-fill, already checked.</summary>
@@ -126,6 +128,7 @@ public sealed class GameSession : IDisposable
             VehicleCatalog.Of(rt); // read and check the content now, so that bad files are reported at start
             LevelCatalog.Of(rt);
             GameSettings.Of(rt).ApplyStored(); // the settings panel's choices of earlier runs
+            if (options.DesktopAdIds is { } ids) DesktopAdIds.SeedOnce(rt, ids);
             options.Play?.WritePreferences(rt);
 
             if (options.Scenes is { } scenes) foreach (var scene in scenes) rt.Scenes.Add(scene);

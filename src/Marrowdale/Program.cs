@@ -184,6 +184,7 @@ public static class Program
             AdFill = launch.Ads.Fill,
             TestAds = launch.Ads.TestAds,
             Seed = launch.Seed ?? (launch.Headless ? GameRandom.HeadlessSeed : null),
+            DesktopAdIds = Marrowdale.Game.Ads.DesktopAdIds.DefaultFile,
         });
         var runtime = session.Runtime;
         if (launch.Window.Fullscreen) WindowSettings.Of(runtime).Fullscreen = true; // the command line outweighs the stored choice

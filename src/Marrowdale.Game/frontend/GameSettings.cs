@@ -26,6 +26,8 @@ public static class SettingKeys
     public const string TestAds = "testAds";
     /// <summary>string, "": the ad configuration's address when set (the command line wins).</summary>
     public const string ConfigUrl = "configUrl";
+    /// <summary>int, 0: 1 = the first start's check of the ad identifiers' cache was made (and seeded it if empty).</summary>
+    public const string AdIdsSeeded = "adIdsSeeded";
 
     public static IReadOnlyList<SettingKeyInfo> All { get; } =
     [
@@ -35,6 +37,7 @@ public static class SettingKeys
         new(VSync, PreferenceKind.Int, 0, "1 = vertical sync", "SettingsVSync"),
         new(TestAds, PreferenceKind.Int, 0, "non-zero = the ad networks serve test ads", "TestAds"),
         new(ConfigUrl, PreferenceKind.String, "", "the ad configuration's address, when not the default", "ConfigUrl"),
+        new(AdIdsSeeded, PreferenceKind.Int, 0, "1 = the ad identifiers' cache was seeded (or found full) once"),
     ];
 }
 
@@ -126,6 +129,13 @@ public readonly struct GameSettings
     {
         get => Store.GetString(SettingKeys.ConfigUrl);
         set => Store.SetString(SettingKeys.ConfigUrl, value ?? "");
+    }
+
+    /// <summary>The first start's look at the ad identifiers' cache was made: the desktop identifiers are never seeded again.</summary>
+    public bool AdIdsSeeded
+    {
+        get => Store.GetInt(SettingKeys.AdIdsSeeded) != 0;
+        set => Store.SetInt(SettingKeys.AdIdsSeeded, value ? 1 : 0);
     }
 
     /// <summary>

@@ -25,7 +25,7 @@ public sealed class DrivingHud : Component, IEveryFrame
     public Button? Pause;
     public OnScreenControls? Controls;
     public Button? Revive;
-    public const string ReviveOffer = "Watch a video to revive", NoVideo = "No video to watch";
+    public const string ReviveOffer = "Watch a video to revive", NoVideo = Ads.VideoOfferButton.NoVideo;
     private Text? _reviveLabel;
     /// <summary>A short "Checkpoint" banner each time a checkpoint is passed.</summary>
     public SceneObject? CheckpointToast;
@@ -184,10 +184,10 @@ public sealed class DrivingHud : Component, IEveryFrame
         if (_toastLeft > 0 && (_toastLeft -= Clock.DeltaTime) <= 0) CheckpointToast?.SetActive(false);
         // Pausing makes sense only while the run goes on.
         if (Run is null) return;
-        // Without an ad mediator (or with ads off) there is no video to watch: the button shows the offer but cannot be pressed.
+        // With no video to be had (no mediator, ads off, nothing loaded) the button says so and cannot be pressed.
         if (Revive is not null)
         {
-            bool offered = Marrowdale.Game.Ads.AdsSequence.instance is { IsLive: true } && !Marrowdale.Game.Ads.MediatorSetup.AdsOff(Runtime);
+            bool offered = Ads.VideoOfferButton.Available(Runtime, GamePlay.RewardedSlot);
             if (Revive.Interactable != offered || _reviveLabel is null)
             {
                 Revive.Interactable = offered;

@@ -140,8 +140,11 @@ public sealed class GarageScene : IGameScene
         Ui.Label(notEnoughCard, "Text", Place.Centre(800, 120, 0, -20), $"Win levels to earn more, or watch a short video for {garage.VidoeWatchBonus} cash.", 42, GameUi.SoftText);
         var notEnoughButtons = GameUi.ButtonRow(notEnoughCard);
         // The garage starts waiting for the bonus first (its own listener), then the ad layer asks for the video.
-        Ui.Button(notEnoughButtons.Object, "WatchVideo", Place.Sized(380, 110), "Watch video", video.WatchVideo, ButtonStyle.Primary)
-            .Object.AddComponent<Ads.Rewarded_ad>().argu = 3;
+        var watch = Ui.Button(notEnoughButtons.Object, "WatchVideo", Place.Sized(380, 110), "Watch video", video.WatchVideo, ButtonStyle.Primary);
+        watch.Object.AddComponent<Ads.Rewarded_ad>().argu = 3;
+        var offer = watch.Object.AddComponent<Ads.VideoOfferButton>();
+        offer.Slot = 3;
+        offer.Offer = "Watch video";
         Ui.Button(notEnoughButtons.Object, "Cancel", Place.Sized(300, 110), "Cancel", garage.WatchVideo_Cancel).IsBackButton = true;
         garage.pnlNotEnough = notEnough;
 

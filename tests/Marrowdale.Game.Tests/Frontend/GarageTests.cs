@@ -257,11 +257,12 @@ public class GarageTests
     {
         var (world, g) = Enter(100);
         using var held = world;
-        var mediator = world.Runtime.CreateObject("Mediator").AddComponent<AdsSequence>();
+        // A mediator with a video to offer, whose completions the test tells.
+        var mediator = Gameplay.FakeMediator.Install(world.Runtime, rewards: false);
         world.Runtime.Scenes.Retain(mediator.Object);
         world.Click("Next");
         world.Click("Buy");
-        if (asked) world.Click("pnlNotEnough/Card/Buttons/WatchVideo");
+        if (asked) Assert.True(world.Click("pnlNotEnough/Card/Buttons/WatchVideo"));
         if (leave) world.Enter(SceneNames.MainMenu);
         for (int i = 0; i < completions; i++)
         {
@@ -275,6 +276,20 @@ public class GarageTests
             Assert.Equal(credited > 0, g.pnlWatchVideoAgain!.ActiveSelf);
             Assert.Equal(credited > 0, world.Runtime.Log.Contains("Sample: Event received : Rewarded Video Complete"));
         }
+    }
+
+    [Fact]
+    public void With_no_video_to_be_had_the_video_button_says_so_and_cannot_be_pressed()
+    {
+        var (world, _) = Enter(100);
+        using var held = world;
+        world.Click("Next");
+        world.Click("Buy");
+        // No configuration, no identifiers: no network is started, so no video is loaded.
+        var watch = world.Object("pnlNotEnough/Card/Buttons/WatchVideo");
+        Assert.False(watch.GetComponent<Button>()!.Interactable);
+        Assert.Equal(VideoOfferButton.NoVideo, watch.Find("Label")!.GetComponent<Text>()!.Value);
+        Assert.False(world.Click("pnlNotEnough/Card/Buttons/WatchVideo"));
     }
 
     [Theory]
