@@ -42,7 +42,7 @@ public sealed class GameWindow : IDisposable
         _scene = new SceneRenderer(_gpu);
         _texts = new TextLayouts(_gpu);
         _ui = new UiRenderer(_gpu, _texts);
-        _pointer = new UiPointer(runtime.Log);
+        _pointer = new UiPointer(runtime.Log, Marrowdale.Engine.UI.UiFocus.Of(runtime));
         _input = new InputReader(options.Clicks, RawClicks.TryOpen(out string noRaw));
         if (noRaw.Length > 0) runtime.Log.Info($"Clicks quicker than a frame are not seen: {noRaw}.");
         _audio = new AudioOutput(runtime.Log);

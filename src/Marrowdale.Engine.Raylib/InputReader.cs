@@ -38,7 +38,8 @@ internal sealed class InputReader : IDisposable
         if (RL.IsKeyDown(KeyboardKey.Right) || RL.IsKeyDown(KeyboardKey.D)) steer += 1;
         bool handbrake = RL.IsKeyDown(KeyboardKey.Space);
         ReadTaps();
-        bool back = EscapeTapped, restart = RestartTapped, camera = CameraTapped, recover = RecoverTapped;
+        bool back = EscapeTapped, restart = RestartTapped, camera = CameraTapped, recover = RecoverTapped, submit = SubmitTapped;
+        int navX = NavigateXTapped, navY = NavigateYTapped, next = NextTapped;
 
         if (RL.IsGamepadAvailable(0))
         {
@@ -53,7 +54,11 @@ internal sealed class InputReader : IDisposable
             if (RL.IsGamepadButtonPressed(0, GamepadButton.MiddleRight) || RL.IsGamepadButtonPressed(0, GamepadButton.RightFaceRight)) back = true;
             if (RL.IsGamepadButtonPressed(0, GamepadButton.MiddleLeft)) restart = true;
             if (RL.IsGamepadButtonPressed(0, GamepadButton.RightFaceUp)) camera = true;
-            if (RL.IsGamepadButtonPressed(0, GamepadButton.LeftFaceUp)) recover = true;
+            if (RL.IsGamepadButtonPressed(0, GamepadButton.LeftFaceUp)) { recover = true; navY = -1; }
+            if (RL.IsGamepadButtonPressed(0, GamepadButton.LeftFaceDown)) navY = 1;
+            if (RL.IsGamepadButtonPressed(0, GamepadButton.LeftFaceLeft)) navX = -1;
+            if (RL.IsGamepadButtonPressed(0, GamepadButton.LeftFaceRight)) navX = 1;
+            if (RL.IsGamepadButtonPressed(0, GamepadButton.RightFaceDown)) submit = true;
         }
         input.Throttle = throttle;
         input.Brake = brake;
@@ -63,6 +68,10 @@ internal sealed class InputReader : IDisposable
         input.RestartPressed = restart;
         input.CameraPressed = camera;
         input.RecoverPressed = recover;
+        input.NavigateX = navX;
+        input.NavigateY = navY;
+        input.NavigateNext = next;
+        input.SubmitPressed = submit;
 
         input.Pointer = ui.ToCanvas(RL.GetMousePosition());
         input.PointerDown = RL.IsMouseButtonDown(MouseButton.Left);
@@ -87,6 +96,10 @@ internal sealed class InputReader : IDisposable
     public bool RestartTapped { get; private set; }
     public bool CameraTapped { get; private set; }
     public bool RecoverTapped { get; private set; }
+    public bool SubmitTapped { get; private set; }
+    public int NavigateXTapped { get; private set; }
+    public int NavigateYTapped { get; private set; }
+    public int NextTapped { get; private set; }
 
     // A tap quicker than a frame (down and up between two reads) leaves no trace in the key state, but it is in
     // raylib's queue of pressed keys: read both so that no tap is lost.
@@ -94,6 +107,8 @@ internal sealed class InputReader : IDisposable
     {
         bool escape = RL.IsKeyPressed(KeyboardKey.Escape), f3 = RL.IsKeyPressed(KeyboardKey.F3), f12 = RL.IsKeyPressed(KeyboardKey.F12);
         bool restart = RL.IsKeyPressed(KeyboardKey.R), camera = RL.IsKeyPressed(KeyboardKey.C), recover = RL.IsKeyPressed(KeyboardKey.F);
+        bool submit = Tapped(KeyboardKey.Enter) || Tapped(KeyboardKey.KpEnter) || Tapped(KeyboardKey.Space);
+        bool left = Tapped(KeyboardKey.Left), right = Tapped(KeyboardKey.Right), up = Tapped(KeyboardKey.Up), down = Tapped(KeyboardKey.Down), tab = Tapped(KeyboardKey.Tab);
         for (int key = RL.GetKeyPressed(); key != 0; key = RL.GetKeyPressed())
         {
             switch ((KeyboardKey)key)
@@ -104,6 +119,12 @@ internal sealed class InputReader : IDisposable
                 case KeyboardKey.R: restart = true; break;
                 case KeyboardKey.C: camera = true; break;
                 case KeyboardKey.F: recover = true; break;
+                case KeyboardKey.Enter or KeyboardKey.KpEnter or KeyboardKey.Space: submit = true; break;
+                case KeyboardKey.Left: left = true; break;
+                case KeyboardKey.Right: right = true; break;
+                case KeyboardKey.Up: up = true; break;
+                case KeyboardKey.Down: down = true; break;
+                case KeyboardKey.Tab: tab = true; break;
             }
         }
         EscapeTapped = escape;
@@ -112,7 +133,15 @@ internal sealed class InputReader : IDisposable
         RestartTapped = restart;
         CameraTapped = camera;
         RecoverTapped = recover;
+        SubmitTapped = submit;
+        NavigateXTapped = (right ? 1 : 0) - (left ? 1 : 0);
+        NavigateYTapped = (down ? 1 : 0) - (up ? 1 : 0);
+        bool shift = RL.IsKeyDown(KeyboardKey.LeftShift) || RL.IsKeyDown(KeyboardKey.RightShift);
+        NextTapped = tab ? (shift ? -1 : 1) : 0;
     }
+
+    // Held down, a key repeats as a text field's would, so that holding an arrow walks along the strip.
+    private static bool Tapped(KeyboardKey key) => RL.IsKeyPressed(key) || RL.IsKeyPressedRepeat(key);
 
     private static float Trigger(float axis) => axis <= -0.99f ? 0 : Math.Clamp((axis + 1) / 2, 0, 1);
 

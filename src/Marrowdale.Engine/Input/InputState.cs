@@ -36,6 +36,14 @@ public sealed class InputState
     /// <summary>The key that puts an overturned car back on its wheels (F, gamepad d-pad up) went down this frame.</summary>
     public bool RecoverPressed { get; set; }
 
+    /// <summary>A direction key went down this frame (arrows, gamepad d-pad): -1, 0 or 1 across and down.</summary>
+    public int NavigateX { get; set; }
+    public int NavigateY { get; set; }
+    /// <summary>Tab (1) or Shift+Tab (-1) went down this frame.</summary>
+    public int NavigateNext { get; set; }
+    /// <summary>Enter or Space (gamepad A) went down this frame: press the focused button.</summary>
+    public bool SubmitPressed { get; set; }
+
     /// <summary>Clears what was read from devices; the host calls this before reading them again.</summary>
     public void ClearDriving()
     {

@@ -57,6 +57,8 @@ public sealed class DrivingHud : Component, IEveryFrame
 
         // Top right: pause (Escape presses it too).
         hud.Pause = Ui.IconButton(canvas, "PauseButton", Place.TopRight(110, 110, 40, 36), PauseIcon, run.LevelPause, ButtonStyle.Ghost with { CornerRadius = 55 }, 26);
+        // Escape pauses; the arrows and Space drive, so they must never move a focus to it and press it.
+        hud.Pause.KeyboardFocusable = false;
         hud.Pause.IsBackButton = true;
 
         // Bottom middle, between the on-screen controls: speed and the fuel gauge.
