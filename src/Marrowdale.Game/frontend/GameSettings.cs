@@ -26,6 +26,8 @@ public static class SettingKeys
     public const string TestAds = "testAds";
     /// <summary>string, "": the ad configuration's address when set (the command line wins).</summary>
     public const string ConfigUrl = "configUrl";
+    /// <summary>int, 0: when the on-screen driving controls show, 0 automatic (while the mouse or touch drives), 1 always, 2 never.</summary>
+    public const string ControlsShown = "controlsShown";
     /// <summary>int, 0: 1 = the first start's check of the ad identifiers' cache was made (and seeded it if empty).</summary>
     public const string AdIdsSeeded = "adIdsSeeded";
 
@@ -37,6 +39,7 @@ public static class SettingKeys
         new(VSync, PreferenceKind.Int, 0, "1 = vertical sync", "SettingsVSync"),
         new(TestAds, PreferenceKind.Int, 0, "non-zero = the ad networks serve test ads", "TestAds"),
         new(ConfigUrl, PreferenceKind.String, "", "the ad configuration's address, when not the default", "ConfigUrl"),
+        new(ControlsShown, PreferenceKind.Int, 0, "on-screen controls shown: 0 automatic, 1 always, 2 never"),
         new(AdIdsSeeded, PreferenceKind.Int, 0, "1 = the ad identifiers' cache was seeded (or found full) once"),
     ];
 }
@@ -131,6 +134,13 @@ public readonly struct GameSettings
         set => Store.SetString(SettingKeys.ConfigUrl, value ?? "");
     }
 
+    /// <summary>When the on-screen pedals, arrows or wheel show on the driving view (the kit's two modes say which).</summary>
+    public ControlsDisplay ControlsShown
+    {
+        get => Store.GetInt(SettingKeys.ControlsShown) switch { 1 => ControlsDisplay.Always, 2 => ControlsDisplay.Off, _ => ControlsDisplay.Automatic };
+        set => Store.SetInt(SettingKeys.ControlsShown, value switch { ControlsDisplay.Always => 1, ControlsDisplay.Off => 2, _ => 0 });
+    }
+
     /// <summary>The first start's look at the ad identifiers' cache was made: the desktop identifiers are never seeded again.</summary>
     public bool AdIdsSeeded
     {
@@ -158,4 +168,13 @@ public readonly struct GameSettings
             return new MovedPreferences();
         }
     }
+}
+
+/// <summary>When the on-screen driving controls show.</summary>
+public enum ControlsDisplay
+{
+    /// <summary>While the mouse or touch drives; hidden once keys or a gamepad do.</summary>
+    Automatic,
+    Always,
+    Off,
 }

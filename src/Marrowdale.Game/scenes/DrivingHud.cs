@@ -159,6 +159,23 @@ public sealed class DrivingHud : Component, IEveryFrame
         return bar ? Rgba.White : Rgba.Clear;
     });
 
+    private bool _pointerDrives = true;
+
+    /// <summary>
+    /// Whether the on-screen controls are wanted now: always, never, or (automatic) from the first frame until keys or a
+    /// gamepad drive, and again from a press of the mouse or a touch on the driving view.
+    /// </summary>
+    private bool ControlsWanted()
+    {
+        var display = Frontend.GameSettings.Of(Runtime).ControlsShown;
+        if (display != Frontend.ControlsDisplay.Automatic) return display == Frontend.ControlsDisplay.Always;
+        var input = Runtime.Input;
+        bool held = Controls is { CapturesPointer: true };
+        if (input.PointerPressed || held) _pointerDrives = true;
+        else if (!input.PointerDown && (input.Throttle > 0 || input.Brake > 0 || input.Steer != 0)) _pointerDrives = false;
+        return _pointerDrives;
+    }
+
     public void EveryFrame()
     {
         var vehicle = Run?.DrivenVehicle ?? VehicleKit.Of(Runtime).PlayerVehicle;
@@ -199,8 +216,9 @@ public sealed class DrivingHud : Component, IEveryFrame
         }
         bool driving = !Run.HasEnded && !Run.IsPaused;
         if (Pause is not null) Pause.Interactable = driving;
-        // The pedals and the wheel would sit over the panels; they come back with the driving.
-        if (Controls is not null && Controls.Enabled != driving) Controls.Enabled = driving;
+        // The pedals and the wheel would sit over the panels; they come back with the driving, as the setting says.
+        bool shown = driving && ControlsWanted();
+        if (Controls is not null && Controls.Enabled != shown) Controls.Enabled = shown;
     }
 }
 

@@ -87,18 +87,19 @@ public sealed class MainMenuScene : IGameScene
         // Right of the middle: the menu's banner stays up at the lower left while the panel is open.
         var (layer, card) = GameUi.Dialog(canvas, "SettingsPanel", "Settings", 1000, 960, accent: UiArt.Gold, x: ClearOfBanner);
         var panel = layer.AddComponent<SettingsPanel>();
-        var rows = Ui.Column(card, "Rows", Place.Top(900, 600, 170), spacing: 20);
+        var rows = Ui.Column(card, "Rows", Place.Top(900, 610, 160), spacing: 14);
 
         var volume = Row(rows.Object, "Volume", "Volume");
-        Ui.Button(volume, "Down", Place.Right(100, 90, 340), "-", panel.VolumeDown, ButtonStyle.Secondary with { FontSize = 60 });
-        panel.VolumeText = Ui.Label(volume, "Value", Place.Right(200, 90, 130), "", 46, bold: true);
-        Ui.Button(volume, "Up", Place.Right(100, 90, 20), "+", panel.VolumeUp, ButtonStyle.Secondary with { FontSize = 60 });
+        Ui.Button(volume, "Down", Place.Right(100, 78, 340), "-", panel.VolumeDown, ButtonStyle.Secondary with { FontSize = 60 });
+        panel.VolumeText = Ui.Label(volume, "Value", Place.Right(200, 78, 130), "", 46, bold: true);
+        Ui.Button(volume, "Up", Place.Right(100, 78, 20), "+", panel.VolumeUp, ButtonStyle.Secondary with { FontSize = 60 });
 
         panel.ControlsText = Toggle(Row(rows.Object, "Controls", "Driving controls"), "Toggle", panel.ToggleControls, 420);
+        panel.ControlsShownText = Toggle(Row(rows.Object, "ControlsShown", "Show them"), "Toggle", panel.CycleControlsShown, 420);
         panel.FullscreenText = Toggle(Row(rows.Object, "Fullscreen", "Full screen"), "Toggle", panel.ToggleFullscreen, 200);
         panel.VSyncText = Toggle(Row(rows.Object, "VSync", "Vertical sync"), "Toggle", panel.ToggleVSync, 200);
         var reset = Row(rows.Object, "Reset", "Level progress");
-        Ui.Button(reset, "ResetProgress", Place.Right(420, 90, 20), "Start again", panel.ResetProgress, ButtonStyle.Danger with { FontSize = 40 });
+        Ui.Button(reset, "ResetProgress", Place.Right(420, 78, 20), "Start again", panel.ResetProgress, ButtonStyle.Danger with { FontSize = 40 });
 
         var buttons = GameUi.ButtonRow(card);
         // btnBack hides the panel; it is wired once the menu exists (below, by the scene's own code).
@@ -120,11 +121,11 @@ public sealed class MainMenuScene : IGameScene
 
     private static SceneObject Row(SceneObject rows, string name, string caption)
     {
-        var row = Ui.Panel(rows, name, Place.Sized(900, 104), new Rgba(255, 255, 255, 16), 24);
-        Ui.Label(row, "Caption", Place.Left(420, 104, 30), caption, 44, align: TextAlign.Left);
+        var row = Ui.Panel(rows, name, Place.Sized(900, 90), new Rgba(255, 255, 255, 16), 24);
+        Ui.Label(row, "Caption", Place.Left(420, 90, 30), caption, 44, align: TextAlign.Left);
         return row;
     }
 
     private static Text Toggle(SceneObject row, string name, Action onClick, float width) =>
-        Ui.Button(row, name, Place.Right(width, 90, 20), "", onClick, ButtonStyle.Secondary with { FontSize = 40 }).Object.Find("Label")!.GetComponent<Text>()!;
+        Ui.Button(row, name, Place.Right(width, 78, 20), "", onClick, ButtonStyle.Secondary with { FontSize = 40 }).Object.Find("Label")!.GetComponent<Text>()!;
 }
