@@ -66,7 +66,7 @@ internal sealed unsafe class AudioOutput : IDisposable
         Ready = RL.IsAudioDeviceReady();
         if (!Ready)
         {
-            _log.Info("No audio device: the game runs silent.");
+            _log.Notice("No audio device: the game runs silent.");
             return;
         }
         foreach (var name in ClipSynth.Names)

@@ -254,7 +254,7 @@ public sealed class GameWindow : IDisposable
             var image = RL.LoadImageFromScreen();
             bool ok = RL.ExportImage(image, full);
             RL.UnloadImage(image);
-            if (ok) { ScreenshotWritten = full; _runtime.Log.Info($"Screenshot written to {full}."); }
+            if (ok) { ScreenshotWritten = full; _runtime.Log.Notice($"Screenshot written to {full}."); }
             else _runtime.Log.Error($"The screenshot could not be written to {full}.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)

@@ -21,6 +21,8 @@ public sealed class GameSessionOptions
     /// <summary>The data folder (made if missing); null keeps preferences and log in memory.</summary>
     public string? DataPath { get; init; }
     public bool EchoLogToConsole { get; init; } = true;
+    /// <summary>Every log line on standard output (--verbose); otherwise errors, each warning once and the game's notices.</summary>
+    public bool VerboseConsole { get; init; } = true;
     public AppInfo? App { get; init; }
     /// <summary>The scenes of the build list; null: every scene of the game, in build order.</summary>
     public IReadOnlyList<SceneDefinition>? Scenes { get; init; }
@@ -92,7 +94,7 @@ public sealed class GameSession : IDisposable
 
     private GameSession(GameSessionOptions options)
     {
-        Runtime = new GameRuntime(new RuntimeOptions { DataPath = options.DataPath, EchoLogToConsole = options.EchoLogToConsole, App = options.App ?? new AppInfo() });
+        Runtime = new GameRuntime(new RuntimeOptions { DataPath = options.DataPath, EchoLogToConsole = options.EchoLogToConsole, VerboseConsole = options.VerboseConsole, App = options.App ?? new AppInfo() });
         Runtime.SetService(this);
         _longLived = options.LongLived ?? LongLivedObjects;
     }
@@ -114,7 +116,7 @@ public sealed class GameSession : IDisposable
         try
         {
             var random = rt.GetService(_ => new GameRandom(options.Seed ?? GameRandom.NewSeed()));
-            rt.Log.Info($"Marrowdale {rt.App.Version} on {rt.App.Platform}; data in {options.DataPath ?? "memory"}; seed {random.Seed}.");
+            rt.Log.Notice($"Marrowdale {rt.App.Version} on {rt.App.Platform}; data in {options.DataPath ?? "memory"}; seed {random.Seed}.");
             rt.SetService(options.Launch);
             rt.InputScript = options.InputScript;
             AnalyticsSetup.Install(rt, options.Analytics);
