@@ -181,6 +181,7 @@ public sealed class VelkInAppPurchase : Component, IEveryFrame
         totalCash = prefs.TotalScore;
         ShowCash();
         prefs.SetOwned(p.item!.Name);
+        Analytics.GameMoments.Spent(p.item.Name, p.price);
         pnlBuy?.SetActive(false);
     }
 
@@ -213,6 +214,7 @@ public sealed class VelkInAppPurchase : Component, IEveryFrame
         prefs.TotalScore = totalCash;
         totalCash = prefs.TotalScore;
         ShowCash();
+        Analytics.GameMoments.Spent($"{p.item.Name} upgrade", p.UpgradePrice);
 
         p.speed = p.speed >= p.maxSpeed ? p.maxSpeed : p.speed + SpeedStep;
         p.Enginepower = p.Enginepower >= p.maxEnginePower ? p.maxEnginePower : p.Enginepower + PowerStep;
@@ -273,6 +275,7 @@ public sealed class VelkInAppPurchase : Component, IEveryFrame
         var prefs = Runtime.GamePrefs();
         int sum = prefs.TotalScore + VidoeWatchBonus;
         prefs.TotalScore = sum;
+        Analytics.GameMoments.Earned(VidoeWatchBonus);
         totalCash = sum;
         ShowCash();
         pnlWatchVideoAgain?.SetActive(true);

@@ -279,6 +279,27 @@ public class GarageTests
     }
 
     [Fact]
+    public void Buying_a_car_and_an_upgrade_records_the_cash_spent_on_each_in_the_analytics_file()
+    {
+        var (world, g) = Enter(100000);
+        using var held = world;
+        world.Click("Next");
+        var car = g.Players[1];
+        world.Click("Buy");
+        Assert.True(world.Click("pnlBuy/Card/Buttons/Yes"));
+        world.Click("Upgrade");
+        Assert.True(world.Click("pnlUpgrade/Card/Buttons/Yes"));
+        world.Host.RunFrames(5);
+        var spent = File.ReadAllLines(Path.Combine(world.DataPath, "analytics.jsonl"))
+            .Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement)
+            .Where(e => e.TryGetProperty("event", out var name) && name.GetString() == "spend_virtual_currency")
+            .Select(e => e.GetProperty("parameters"))
+            .Select(p => (p.GetProperty("item_name").GetString(), p.GetProperty("virtual_currency_name").GetString(), p.GetProperty("value").GetInt64()))
+            .ToList();
+        Assert.Equal([(car.item!.Name, "cash", (long)car.price), ($"{car.item.Name} upgrade", "cash", (long)car.UpgradePrice)], spent);
+    }
+
+    [Fact]
     public void With_no_video_to_be_had_the_video_button_says_so_and_cannot_be_pressed()
     {
         var (world, _) = Enter(100);
