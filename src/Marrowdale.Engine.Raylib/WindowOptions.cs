@@ -22,8 +22,11 @@ public sealed record WindowOptions
     public string Title { get; init; } = "Marrowdale";
     /// <summary>Clicks to perform by themselves (tests); they replace the mouse for the two frames each takes.</summary>
     public IReadOnlyList<ScriptedClick> Clicks { get; init; } = Array.Empty<ScriptedClick>();
-    /// <summary>Multisampled edges (4x); on by default.</summary>
-    public bool Antialias { get; init; } = true;
+    /// <summary>
+    /// Multisampled edges (4x) asked for outright; null leaves it to the game's settings and the renderer (off under
+    /// a software rasteriser, on with a GPU).
+    /// </summary>
+    public bool? Antialias { get; init; }
 }
 
 /// <summary>A click the window performs by itself at a point of the window (pixels from its top left) after some real seconds (tests).</summary>

@@ -50,6 +50,7 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--report", "/proc")]
     [InlineData("--screenshot", "/no-such-folder/s.png")]
     [InlineData("--ads", "sometimes")]
+    [InlineData("--msaa", "4")]
     [InlineData("--ad-fill", "google=1")]
     [InlineData("--ad-fill", "admob=1.5")]
     public void ABadValue_IsNamedInPlainWords_BeforeTheRun_WithExitCode2(params string[] args)

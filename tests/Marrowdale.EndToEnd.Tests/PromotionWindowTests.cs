@@ -46,7 +46,7 @@ public sealed class PromotionWindowTests : IAsyncLifetime
         string data = Path.Combine(_dir, "data"), opened = Path.Combine(_dir, "opened.txt");
 
         var first = Play(data, opened, Path.Combine(_dir, "first.png"));
-        Assert.Equal(3, Directory.EnumerateFiles(data, "*.png").Count());
+        Assert.Equal(3, Directory.EnumerateFiles(Path.Combine(data, Marrowdale.Game.Remote.PromoPictures.FolderName), "*.png").Count()); // the pictures keep to a folder of their own
         var tapped = Assert.Single(File.ReadAllLines(opened));
         int n = Array.IndexOf(Stores, tapped);
         Assert.True(n >= 0, $"an address the configuration does not hold was opened: {tapped}");

@@ -51,6 +51,8 @@ public sealed class GamePlay : Component, IEveryFrame
     public int finishEffectIndex;
     public SceneObject? finishEffect2, finishExplosionEffect, finishGalaxy2Effect;
     public AudioSource? coinSound, clickSound, winSound, backgroundSound, boosterSound, levelfailSound;
+    /// <summary>The countdown's beep on each number, the start's tone after "1", and the chime of a checkpoint.</summary>
+    public AudioSource? countdownSound, goSound, checkpointSound;
     /// <summary>Seconds of run time left; never below 0.</summary>
     public float gameTime;
     private float minutes = -1, seconds = -1;
@@ -157,15 +159,16 @@ public sealed class GamePlay : Component, IEveryFrame
     {
         var prefs = Runtime.GamePrefs();
         int level = prefs.CurrentLevel - 1;
-        if ((uint)level >= (uint)gameData.Length || gameData[level] is null)
+        int? playing = LevelToPlay(gameData, prefs.CurrentLevel);
+        if (playing is int other && other != level)
         {
-            // Level 1, or the first level there is when level 1 could not be read.
-            int fallback = Array.FindIndex(gameData, d => d is not null);
-            if (fallback >= 0)
-                Runtime.Log.Warn($"\"CurrentLevel\" is {prefs.CurrentLevel}, not a playable level of 1 to {gameData.Length}; playing level {fallback + 1} instead.");
-            level = Math.Max(0, fallback);
+            Runtime.Log.Warn((uint)level < (uint)gameData.Length
+                ? $"Level {prefs.CurrentLevel} is not loaded (its file is missing or was refused; the log says why at start); playing level {other + 1} instead."
+                : $"\"CurrentLevel\" is {prefs.CurrentLevel}, not a playable level of 1 to {gameData.Length}; playing level {other + 1} instead.");
+            // The run banks and records the level it plays, not the one that was asked for.
+            prefs.ChooseLevel(other + 1);
         }
-        LiveLevel.Set(Runtime, level);
+        LiveLevel.Set(Runtime, playing ?? Math.Max(0, level));
         int vehicle = prefs.PlayerIndex;
         if ((uint)vehicle >= (uint)Player.Length || Player[vehicle] is null)
         {
@@ -174,6 +177,18 @@ public sealed class GamePlay : Component, IEveryFrame
         }
         SelectedPlayer = vehicle;
         Inint();
+    }
+
+    /// <summary>
+    /// The index of the level a run plays when "CurrentLevel" is <paramref name="currentLevel"/>: that level when it is
+    /// loaded, else level 1, or the first level there is when level 1 could not be read; null when there is none.
+    /// </summary>
+    public static int? LevelToPlay(GameData?[] data, int currentLevel)
+    {
+        int asked = currentLevel - 1;
+        if ((uint)asked < (uint)data.Length && data[asked] is not null) return asked;
+        int first = Array.FindIndex(data, d => d is not null);
+        return first >= 0 ? first : null;
     }
 
     private void Inint()
@@ -186,6 +201,7 @@ public sealed class GamePlay : Component, IEveryFrame
             LevelFailPanel?.SetActive(true);
             return;
         }
+        data.BuildGeometry(); // already built with the scene, unless the level changed since
         data.Level?.SetActive(true);
         if (Player[SelectedPlayer] is { } car)
         {
@@ -236,11 +252,15 @@ public sealed class GamePlay : Component, IEveryFrame
         var text = CountDownPanel?.GetComponentInChildren<Text>(includeInactive: true);
         yield return Wait0_5;
         if (text is not null) text.Value = "3";
+        countdownSound?.Play();
         yield return Wait1;
         if (text is not null) text.Value = "2";
+        countdownSound?.Play();
         yield return Wait1;
         if (text is not null) text.Value = "1";
+        countdownSound?.Play();
         yield return Wait1;
+        goSound?.Play();
         CountDownPanel?.SetActive(false);
         yield return Wait0_1;
         TimePanel?.SetActive(true);
@@ -295,7 +315,7 @@ public sealed class GamePlay : Component, IEveryFrame
     /// <summary>Records the level as won with 3 stars and goes to the level strip.</summary>
     public void LevelCompleteButton()
     {
-        LevelManger.For(Runtime, LevelSelectionScene.DefaultTotalLevels).LevelCompleted(CompletedStars);
+        LevelManger.For(Runtime, LevelContent.Campaign.Of(Runtime).Count).LevelCompleted(CompletedStars);
         Runtime.Scenes.Load(SceneNames.LevelSelection);
     }
 
@@ -473,6 +493,7 @@ public sealed class GamePlay : Component, IEveryFrame
     internal void PassCheckPoint(SceneObject checkpoint)
     {
         Runtime.Remove(checkpoint);
+        checkpointSound?.Play();
         PGameTime = gameTime;
         IsCheckPointTrue = true;
         CheckPointPosition = checkpoint.Transform.Position;
@@ -605,4 +626,17 @@ public sealed class GameData
     public string instruction = "";
     /// <summary>Seconds allowed for the level.</summary>
     public float time;
+    /// <summary>Builds the level's track, items and props under <see cref="Level"/>; run once, by <see cref="BuildGeometry"/>.</summary>
+    public Action? Geometry;
+
+    /// <summary>Builds the level's geometry if it is not built yet.</summary>
+    public void BuildGeometry()
+    {
+        var build = Geometry;
+        Geometry = null;
+        build?.Invoke();
+    }
+
+    /// <summary>Whether the level's geometry is still to be built.</summary>
+    public bool IsGeometryPending => Geometry is not null;
 }

@@ -36,7 +36,7 @@ public sealed class DrivingHud : Component, IEveryFrame
 
     public static void Build(SceneBuilder scene, GamePlay run)
     {
-        var canvas = Ui.Canvas(scene);
+        var canvas = GameUi.Canvas(scene);
         var controls = canvas.AddComponent<OnScreenControls>(); // shown as the vehicle kit's control mode says
         var hud = canvas.AddComponent<DrivingHud>();
         hud.Controls = controls;
@@ -232,7 +232,7 @@ public sealed class DrivingKeys : Component, IEveryFrame
 
     public void EveryFrame()
     {
-        if (Runtime.Input.RestartPressed && Run is { IsLevelCompleted: false }) Run.RestartLevel();
+        if (Runtime.Input.Pressed(GameActions.Restart) && Run is { IsLevelCompleted: false }) Run.RestartLevel();
     }
 }
 

@@ -30,7 +30,7 @@ public sealed class MainMenuScene : IGameScene
         var car = VehicleCatalog.Of(scene.Runtime).FindOrFallback(scene.Runtime.GamePrefs().PlayerIndex, scene.Runtime.Log);
         BuildWorld(scene, car);
 
-        var canvas = Ui.Canvas(scene);
+        var canvas = GameUi.Canvas(scene);
         Ui.Picture(canvas, "Shade", Place.Fill(), Shade);
         var menu = canvas.AddComponent<MainMenu>();
         var menuAd = canvas.AddComponent<Ads.ShowInterstitialAd>();
@@ -81,13 +81,13 @@ public sealed class MainMenuScene : IGameScene
         orbit.Speed = 0.07f;
     }
 
-    /// <summary>The settings panel: master volume, on-screen controls, full screen, vertical sync and a progress reset.</summary>
+    /// <summary>The settings panel: master volume, on-screen controls, full screen, vertical sync, smooth edges and a progress reset.</summary>
     private static SceneObject BuildSettings(SceneObject canvas)
     {
         // Right of the middle: the menu's banner stays up at the lower left while the panel is open.
-        var (layer, card) = GameUi.Dialog(canvas, "SettingsPanel", "Settings", 1000, 960, accent: UiArt.Gold, x: ClearOfBanner);
+        var (layer, card) = GameUi.Dialog(canvas, "SettingsPanel", "Settings", 1000, 1040, accent: UiArt.Gold, x: ClearOfBanner);
         var panel = layer.AddComponent<SettingsPanel>();
-        var rows = Ui.Column(card, "Rows", Place.Top(900, 610, 160), spacing: 14);
+        var rows = Ui.Column(card, "Rows", Place.Top(900, 714, 150), spacing: 14);
 
         var volume = Row(rows.Object, "Volume", "Volume");
         Ui.Button(volume, "Down", Place.Right(100, 78, 340), "-", panel.VolumeDown, ButtonStyle.Secondary with { FontSize = 60 });
@@ -98,6 +98,7 @@ public sealed class MainMenuScene : IGameScene
         panel.ControlsShownText = Toggle(Row(rows.Object, "ControlsShown", "Show them"), "Toggle", panel.CycleControlsShown, 420);
         panel.FullscreenText = Toggle(Row(rows.Object, "Fullscreen", "Full screen"), "Toggle", panel.ToggleFullscreen, 200);
         panel.VSyncText = Toggle(Row(rows.Object, "VSync", "Vertical sync"), "Toggle", panel.ToggleVSync, 200);
+        panel.MultisamplingText = Toggle(Row(rows.Object, "Multisampling", "Smooth edges"), "Toggle", panel.ToggleMultisampling, 420);
         var reset = Row(rows.Object, "Reset", "Level progress");
         Ui.Button(reset, "ResetProgress", Place.Right(420, 78, 20), "Start again", panel.ResetProgress, ButtonStyle.Danger with { FontSize = 40 });
 

@@ -1,4 +1,5 @@
 using Marrowdale.Engine.Input;
+using Marrowdale.Vehicles;
 using Marrowdale.Game.Frontend;
 
 namespace Marrowdale.Game.Tests.Gameplay;

@@ -204,7 +204,7 @@ public class ReviveTests
         // Full throttle and no steering: through the checkpoint, straight off the first bend, down to the ground.
         using var world = new DrivingWorld();
         world.RemoveMediator();
-        Assert.True(Engine.Input.InputScript.TryParse("throttle@0-60", out var keys, out _));
+        Assert.True(Marrowdale.Vehicles.InputScript.TryParse("throttle@0-60", out var keys, out _));
         world.Runtime.InputScript = keys;
         var run = world.Run;
         world.Host.RunUntil(() => run.IsRevivePending, 60 * 40);

@@ -1,3 +1,4 @@
+using Marrowdale.Vehicles;
 using System.Numerics;
 using Marrowdale.Engine.Physics;
 using Marrowdale.Game.Gameplay;
