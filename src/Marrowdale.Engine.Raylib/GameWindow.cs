@@ -255,7 +255,7 @@ public sealed class GameWindow : IDisposable
             }
         }
         LastDrawCalls = calls;
-        _overlay.Draw(_gpu, LastFrameMs, calls, _scan.Meshes.Count);
+        _overlay.Draw(_gpu, LastFrameMs, calls, _scan.Meshes.Count, RL.GetScreenWidth(), RL.GetScreenHeight());
         if (_screenshotWanted)
         {
             _screenshotWanted = false;

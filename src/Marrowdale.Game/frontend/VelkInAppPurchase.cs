@@ -108,9 +108,9 @@ public sealed class VelkInAppPurchase : Component, IEveryFrame
     public void EveryFrame()
     {
         var p = Players[PlayerIndex];
-        if (txtSpeed is not null && !Same(p.speed, shownSpeed)) txtSpeed.Value = Shortest(shownSpeed = p.speed);
-        if (txtPower is not null && !Same(p.Enginepower, shownPower)) txtPower.Value = Shortest(shownPower = p.Enginepower);
-        if (txtFuel is not null && !Same(p.fuel, shownFuel)) txtFuel.Value = Shortest(shownFuel = p.fuel);
+        if (txtSpeed is not null && !Same(p.speed, shownSpeed)) txtSpeed.Value = VehicleValues.SpeedText(shownSpeed = p.speed);
+        if (txtPower is not null && !Same(p.Enginepower, shownPower)) txtPower.Value = VehicleValues.PowerText(shownPower = p.Enginepower);
+        if (txtFuel is not null && !Same(p.fuel, shownFuel)) txtFuel.Value = VehicleValues.FuelText(shownFuel = p.fuel);
 
         PlayerPurchased = Runtime.Preferences.GetInt(PrefKeys.Owned(p.item!.Name));
 
@@ -315,5 +315,4 @@ public sealed class VelkInAppPurchase : Component, IEveryFrame
     }
 
     private static bool Same(float a, float b) => a.Equals(b);
-    private static string Shortest(float value) => value.ToString(CultureInfo.InvariantCulture);
 }

@@ -76,7 +76,8 @@ public sealed class DrivingHud : Component, IEveryFrame
         run.InstructionPanel = Ui.Panel(canvas, "InstructionPanel", Place.Top(1240, 150, 170), Glass, 32, active: false);
         run.InstructionPanel.GetComponent<Image>()!.BlocksClicks = false;
         Ui.Panel(run.InstructionPanel, "Accent", Place.Left(12, 110, 24), UiArt.Gold, 6).GetComponent<Image>()!.BlocksClicks = false;
-        run.InstructionText = Ui.Label(run.InstructionPanel, "InstructionText", Place.Fill(30), "", 42, align: TextAlign.Left);
+        // The text starts clear of the gold bar, so the bar never stands over its first letter.
+        run.InstructionText = Ui.Label(run.InstructionPanel, "InstructionText", Place.Left(1240 - 60 - 30, 150 - 40, 60), "", 42, align: TextAlign.Left);
 
         hud.CheckpointToast = Ui.Panel(canvas, "CheckpointToast", Place.Top(560, 90, 170), new Rgba(40, 170, 90, 230), 45, active: false);
         hud.CheckpointToast.GetComponent<Image>()!.BlocksClicks = false;

@@ -33,7 +33,7 @@ public class GarageTests
         Assert.Equal(0, world.Prefs.GetInt("Pickup"));
         Assert.Equal(0, g.ShownIndex);
         Assert.Equal([true, false, false], g.Players.Select(p => p.item!.ActiveSelf));
-        Assert.Equal(("60", "160", "40"), (g.txtSpeed!.Value, g.txtPower!.Value, g.txtFuel!.Value));
+        Assert.Equal(("60 km/h", "160 N·m", "40 l"), (g.txtSpeed!.Value, g.txtPower!.Value, g.txtFuel!.Value));
         Assert.Equal("0", g.txtCash!.Value);
         Assert.Equal(VelkInAppPurchase.OwnedText, g.txtPrice!.Value);
         Assert.True(g.btnPlay!.Object.ActiveSelf);
@@ -54,7 +54,7 @@ public class GarageTests
         });
         using var held = world;
         Assert.Equal(182.5f, world.Prefs.GetFloat("Player0Speed"));
-        Assert.Equal(("182.5", "205", "45"), (g.txtSpeed!.Value, g.txtPower!.Value, g.txtFuel!.Value));
+        Assert.Equal(("182.5 km/h", "205 N·m", "45 l"), (g.txtSpeed!.Value, g.txtPower!.Value, g.txtFuel!.Value));
     }
 
     [Theory]
@@ -184,7 +184,7 @@ public class GarageTests
         Assert.Equal((speedAfter, powerAfter, fuelAfter), (world.Prefs.GetFloat("Player0Speed"), world.Prefs.GetFloat("Player0Power"), world.Prefs.GetFloat("Player0Fuel")));
         Assert.Equal(550, world.Prefs.GetInt(PrefKeys.TotalScore));
         Assert.Equal("550", g.txtCash!.Value);
-        Assert.Equal(speedAfter.ToString(System.Globalization.CultureInfo.InvariantCulture), g.txtSpeed!.Value);
+        Assert.Equal(speedAfter.ToString(System.Globalization.CultureInfo.InvariantCulture) + " km/h", g.txtSpeed!.Value);
     }
 
     [Fact]
