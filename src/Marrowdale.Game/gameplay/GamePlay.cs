@@ -141,6 +141,7 @@ public sealed class GamePlay : Component, IEveryFrame
         Runtime.Audio.Paused = false;
         StartSequence(StartCountdown());
         LoadCurrentLevel();
+        if (CurrentData is not null) Analytics.GameMoments.LevelStarted(currentLevel + 1);
         LevelScore = 0;
         IsLevelCompleted = false;
         IsLevelFailed = false;
@@ -299,6 +300,7 @@ public sealed class GamePlay : Component, IEveryFrame
         var prefs = Runtime.GamePrefs();
         long total = prefs.TotalScore + (long)LevelScore + (IsLevelCompleted ? WinScore : 0);
         int banked = (int)Math.Clamp(total, int.MinValue, int.MaxValue);
+        Analytics.GameMoments.Earned((long)banked - prefs.TotalScore);
         TotalScore = banked;
         prefs.TotalScore = banked;
         LevelScore = 0;
@@ -333,6 +335,7 @@ public sealed class GamePlay : Component, IEveryFrame
         if (HasEnded) return;
         IsLevelFailed = true;
         EndedBy = cause;
+        RecordEnd(false);
         levelfailSound?.Play();
         LevelFailPanel?.SetActive(true);
         CallAfter(3f, SoundPause);
@@ -342,6 +345,16 @@ public sealed class GamePlay : Component, IEveryFrame
     }
 
     public void SoundPause() => Runtime.Audio.Paused = true;
+
+    private bool _endRecorded;
+
+    /// <summary>The level's end for the analytics file, once per run: the first end is the one that counts.</summary>
+    internal void RecordEnd(bool success)
+    {
+        if (_endRecorded || CurrentData is null) return;
+        _endRecorded = true;
+        Analytics.GameMoments.LevelEnded(currentLevel + 1, success);
+    }
 
     public void LevelPause()
     {
@@ -435,6 +448,7 @@ public sealed class GamePlay : Component, IEveryFrame
         _timeUpHandled = true;
         IsLevelFailed = true;
         EndedBy = RunEnd.TimeUp;
+        RecordEnd(false);
         FuelLowPanel?.SetActive(false);
         // A revive countdown under way is over: the clock ran out first.
         ReviveButton?.SetActive(false);
@@ -569,6 +583,7 @@ public sealed class GamePlay : Component, IEveryFrame
         if (HasEnded) return;
         IsHurdleStopped = true;
         EndedBy = RunEnd.Hurdle;
+        RecordEnd(false);
         LevelFailPanel?.SetActive(true);
         Clock.TimeScale = 0f;
     }

@@ -119,6 +119,9 @@ internal sealed class FakeMediator : AdsSequence
     public bool Rewards = true;
     public List<int> Asked { get; } = new();
 
+    /// <summary>Its one video can always be asked for.</summary>
+    public override bool CanShowRewarded(int slot) => true;
+
     public override void ShowRewardedAds(int slot)
     {
         Asked.Add(slot);
