@@ -175,7 +175,7 @@ public sealed class ListeningTests(ListeningTests.Runs runs) : IClassFixture<Lis
 
     public static TheoryData<string, string> SoundsAtTheirMoments => new()
     {
-        { "level1", "countdown" }, { "level1", "go" }, { "level1", "coin" }, { "level1", "win" }, { "level1", "click" },
+        { "level1", "countdown" }, { "level1", "go" }, { "level1", "coin" }, { "level1", "checkpoint" }, { "level1", "win" }, { "level1", "click" },
         { "drive", "click" }, { "drive", "fail" }, { "menu", "click" }, { "revive", "checkpoint" },
     };
 
