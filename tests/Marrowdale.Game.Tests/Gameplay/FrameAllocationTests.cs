@@ -69,7 +69,7 @@ public sealed class FrameAllocationTests
         Assert.True(drawn is { IsActiveAndEnabled: true } && drawn.Transform.Position.Z > 100, "the ghost was drawn along the stretch");
         Assert.False(run.HasEnded, run.Phase);
         Assert.True(allocated == 0, $"{allocated} bytes over the {frames} frames that took the stretch: {string.Join("; ", where)}");
-        Assert.Empty(world.Errors);
+        world.Errors.Check(world.Runtime.Log);
     }
 
     /// <summary>A ghost of the straight at a steady 20 m/s, on the straight's own track.</summary>
