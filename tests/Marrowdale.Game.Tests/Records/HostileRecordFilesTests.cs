@@ -56,7 +56,7 @@ public sealed class HostileRecordFilesTests : IDisposable
 
         var warning = Assert.Single(warnings);
         Assert.Contains(says, warning);
-        Assert.Empty(world.Errors);
+        world.Errors.Check(world.Runtime.Log);
         Assert.NotNull(recorder.Result);
         Assert.True(File.Exists(path + Engine.Platform.DataFile.SetAsideSuffix) || new FileInfo(path + Engine.Platform.DataFile.SetAsideSuffix).LinkTarget is not null, "set aside");
         // A refused records file leaves no best time, so the run is a new record; a refused ghost is raced by none,

@@ -56,7 +56,7 @@ public sealed class RecordsTests : IDisposable
             first = Finish(world);
             Assert.True(first.NewRecord);
             Assert.Null(first.BestBefore);
-            Assert.Empty(world.Errors);
+            world.Errors.Check(world.Runtime.Log);
         }
         string file = Path.Combine(_data, RunRecords.GhostFileName(1, 1));
         var recorded = GhostFormat.Read(File.ReadAllBytes(file));
@@ -82,7 +82,7 @@ public sealed class RecordsTests : IDisposable
         Assert.Equal(first.Seconds, result.BestBefore);
         Assert.Null(again.Car.Object.Transform.Parent); // the ghost is no part of the car
         Assert.Null(again.Runtime.FindFirst<GhostCar>()!.GetComponent<Engine.Physics.PhysicsBody>());
-        Assert.Empty(again.Errors);
+        again.Errors.Check(again.Runtime.Log);
     }
 
     // Seconds of pause at 8 s of the run (0 = none): the run time follows the game clock, so a pause never counts.
@@ -263,7 +263,7 @@ public sealed class RetryTests : IDisposable
             Assert.Equal(1000 + 50, world.Runtime.GamePrefs().TotalScore); // banked once, as Continue banks it
             world.RunFor(0.5f);
             Assert.NotNull(world.Runtime.FindFirst<GhostCar>()); // the run just won, raced at once
-            Assert.Empty(world.Errors);
+            world.Errors.Check(world.Runtime.Log);
         }
         // What was recorded is in the save file: a new game reads it back.
         using var later = new DrivingWorld(dataPath: _data);
