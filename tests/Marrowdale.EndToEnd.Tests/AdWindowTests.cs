@@ -40,7 +40,7 @@ public sealed class AdWindowTests : IDisposable
         if (skip) clicks.AddRange(["--click-at", CanvasClicks.ClickAt(new Vector2(1920 - 40 - 130, 40 + 45), 4.5f)]);
 
         var result = GameProcess.Run(
-            ["--scene", SceneNames.AdsLab, "--seconds", "10", "--fps", "30", "--screenshot", shot, "--screenshot-at", "3.5",
+            ["--scene", SceneNames.AdsLab, "--seconds", "10", .. GameProcess.FastWindow, "--screenshot", shot, "--screenshot-at", "3.5",
              "--report", report, "--data-dir", data, .. clicks],
             display.Environment());
 

@@ -42,7 +42,7 @@ public sealed class DrivingWindowTests : IDisposable
         var (pause, card) = Layout();
         string shot = Path.Combine(_dir, "shot.png"), report = Path.Combine(_dir, "report.json");
         var result = GameProcess.Run(
-            ["--play", "1:0", "--frames", "150", "--fps", "30", "--screenshot", shot, "--report", report, "--data-dir", Path.Combine(_dir, "data"), "--config-url", NoServer,
+            ["--play", "1:0", "--frames", "150", .. GameProcess.FastWindow, "--screenshot", shot, "--report", report, "--data-dir", Path.Combine(_dir, "data"), "--config-url", NoServer,
              "--click-at", CanvasClicks.ClickAt(pause, 2)],
             display.Environment());
 

@@ -83,7 +83,7 @@ public sealed class ReviveWindowTests : IDisposable
         if (closeEarly) clicks.AddRange(["--click-at", CanvasClicks.ClickAt(new Vector2(1920 - 40 - 130, 40 + 45), SkipAt)]);
 
         var result = GameProcess.Run(
-            ["--play", $"{Level}:0", "--drive", Drive, "--config-url", RefusedConfig, "--fps", "30",
+            ["--play", $"{Level}:0", "--drive", Drive, "--config-url", RefusedConfig, .. GameProcess.FastWindow,
              "--seconds", seconds.ToString(CultureInfo.InvariantCulture), "--screenshot", shot, "--screenshot-at", screenshotAt.ToString(CultureInfo.InvariantCulture),
              "--report", report, "--data-dir", data, .. clicks],
             display.Environment());

@@ -25,7 +25,7 @@ public sealed class VehicleWindowTests : IDisposable
         // Full throttle, a short swerve to the left and back, the brakes at the end.
         var result = GameProcess.Run(
             ["--scene", "TestTrack", "--vehicle", $"{vehicle}", "--drive", "throttle@0-5,left=0.4@2-2.4,right=0.4@2.5-2.9,brake@5-9",
-             "--seconds", "6", "--fps", "30", "--screenshot", shot, "--screenshot-at", "4", "--report", report,
+             "--seconds", "6", .. GameProcess.FastWindow, "--screenshot", shot, "--screenshot-at", "4", "--report", report,
              "--data-dir", Path.Combine(_dir, "data")],
             display.Environment());
 
