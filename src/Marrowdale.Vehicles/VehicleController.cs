@@ -63,7 +63,7 @@ public sealed class VehicleController : Component, IEveryFrame
     /// <summary>
     /// The sideways acceleration (m/s²) full lock asks for at speed: the lock shrinks with speed to hold it, so the
     /// turn gets wider the faster the vehicle goes (boosts included) and the tyres are never asked for more grip
-    /// than they have. The vehicle factory works it out from the top speed and the grip
+    /// than they have. <see cref="Rate"/> works it out from the top speed and the grip
     /// (<see cref="CorneringAccelerationFor"/>); at low speed the full <see cref="MaxSteerAngle"/> is used.
     /// </summary>
     public float CorneringAcceleration
@@ -102,6 +102,18 @@ public sealed class VehicleController : Component, IEveryFrame
     /// </summary>
     public static float CorneringAccelerationFor(float topSpeedKmh, float grip) =>
         MathF.Max(0.5f, MathF.Min(TopSpeedTurnRate * topSpeedKmh / 3.6f, CorneringGripShare * grip * 9.81f));
+
+    /// <summary>
+    /// Gives the vehicle a new top speed of its own (an upgrade; not a boost, which is only <see cref="TopSpeed"/>) and
+    /// the cornering budget that goes with it, from its tyres' grip: an upgraded car turns at its new top speed as the
+    /// original did at its own.
+    /// </summary>
+    public void Rate(float topSpeedKmh)
+    {
+        TopSpeed = topSpeedKmh;
+        float grip = (_chassis ?? GetComponent<VehicleChassis>())?.Setup?.Grip ?? 1f;
+        CorneringAcceleration = CorneringAccelerationFor(topSpeedKmh, grip);
+    }
 
     /// <summary>
     /// The steering lock in degrees at <paramref name="speed"/> (m/s, either way): the full lock while it asks for no

@@ -78,13 +78,12 @@ public static class VehicleFactory
         chassis.Configure(d.Wheels, d.Drive, wheels);
 
         var controller = root.AddComponent<VehicleController>();
-        controller.TopSpeed = d.TopSpeed;
         controller.EngineTorque = d.EngineTorque;
         controller.FuelCapacity = d.FuelCapacity;
         controller.FuelLevel = d.FuelCapacity;
         controller.FuelPerSecond = d.FuelPerSecond;
         controller.MaxSteerAngle = d.MaxSteerAngle;
-        controller.CorneringAcceleration = VehicleController.CorneringAccelerationFor(d.TopSpeed, d.Wheels.Grip);
+        controller.Rate(d.TopSpeed);
         controller.DriveRatio = d.DriveRatio;
         controller.BrakeForce = d.BrakeForce;
         controller.Gears = d.Gears;

@@ -91,7 +91,7 @@ public static class Program
             if (r.GetValueOrDefault<string?>() is { } viewer && viewer is not ("watch" or "skip" or "off"))
                 r.AddError($"--ads wants watch, skip or off, not '{viewer}'.");
         });
-        var testAds = new Option<bool>("--test-ads") { Description = "The ad networks serve their test ads (the \"TestAds\" preference does the same for every run)." };
+        var testAds = new Option<bool>("--test-ads") { Description = "The ad networks serve their test ads (the \"testAds\" setting in settings.json does the same for every run)." };
         var adFill = new Option<string?>("--ad-fill")
         {
             Description = "How the desktop ad networks fill, overriding ads.json in the data folder: NETWORK=FILL[@DELAY] or NETWORK=fail[:MESSAGE], comma-separated; networks admob, audience, chartboost, applovin, vungle, corvane; e.g. admob=0,corvane=1@2.5.",
@@ -116,7 +116,7 @@ public static class Program
 
         var configUrl = new Option<string?>("--config-url")
         {
-            Description = $"Fetch the ad configuration from URL (default: the preference \"{Marrowdale.Game.Progress.PrefKeys.ConfigUrl}\" when set, else {Marrowdale.Game.Remote.RemoteSettings.DefaultConfigUrl}).",
+            Description = $"Fetch the ad configuration from URL (default: the setting \"{Marrowdale.Game.Frontend.SettingKeys.ConfigUrl}\" in {Marrowdale.Engine.Hosting.GameRuntime.SettingsFileName} when set, else {Marrowdale.Game.Remote.RemoteSettings.DefaultConfigUrl}).",
             HelpName = "URL",
         };
         configUrl.Validators.Add(r =>

@@ -43,7 +43,7 @@ public sealed class ReviveWindowTests : IDisposable
     private static (Vector2 Revive, UiRect Fuel, Vector3[] Checkpoints) Layout()
     {
         using var runtime = GameScenes.Register(new GameRuntime(new RuntimeOptions { EchoLogToConsole = false }));
-        runtime.Preferences.SetString(PrefKeys.ConfigUrl, RefusedConfig);
+        Marrowdale.Game.Frontend.GameSettings.Of(runtime).ConfigUrl = RefusedConfig;
         new PlayLaunch(Level, 0).WritePreferences(runtime);
         var host = new HeadlessHost(runtime).Start(SceneNames.Driving);
         host.RunFrames(1);

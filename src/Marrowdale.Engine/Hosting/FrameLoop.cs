@@ -31,7 +31,7 @@ namespace Marrowdale.Engine.Hosting;
 ///   5. timed sequences whose wait is over resume; delayed calls and delayed removals that are due run.
 ///   6. <see cref="ILateFrame"/> calls (cameras follow); then the host renders.
 ///   7. end of frame: sequences waiting for it resume; objects marked for removal are removed; a requested
-///      scene switch happens (the last request wins); preferences that changed are written.
+///      scene switch happens (the last request wins); preferences and settings that changed are written.
 /// </summary>
 public sealed class FrameLoop
 {
@@ -86,6 +86,8 @@ public sealed class FrameLoop
         removals.Clear();
         rt.Scenes.EndOfFrame();
         rt.Audio.DropOneShots();
+        // settings first: a key moved out of the preferences is written in its new place before it leaves the old one
+        rt.Settings.Flush();
         rt.Preferences.Flush();
     }
 

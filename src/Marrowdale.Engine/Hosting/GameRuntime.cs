@@ -48,6 +48,7 @@ public sealed class GameRuntime : IDisposable
         Data = options.DataPath is null ? null : new DataFolder(options.DataPath);
         Log = new GameLog(Data is null ? null : Data.FileFor("marrowdale.log"), options.EchoLogToConsole);
         Preferences = Data is null ? new Preferences() : new Preferences(Data.FileFor(Preferences.FileName), Log);
+        Settings = Data is null ? new Preferences() : new Preferences(Data.FileFor(SettingsFileName), Log, "settings");
         App = options.App;
         Clock = new GameClock();
         Scenes = new SceneLoader(this);
@@ -67,6 +68,12 @@ public sealed class GameRuntime : IDisposable
     public AudioMixer Audio { get; } = new();
     public GameLog Log { get; }
     public Preferences Preferences { get; }
+    public const string SettingsFileName = "settings.json";
+    /// <summary>
+    /// The game's own settings (volume, window, controls, ...), kept apart from <see cref="Preferences"/> in a file of
+    /// the same kind, so that the preference store holds only the game's fixed keys. Flushed as the preferences are.
+    /// </summary>
+    public Preferences Settings { get; }
     public DataFolder? Data { get; }
     public AppInfo App { get; }
     public MainThreadQueue MainThread { get; } = new();
@@ -206,6 +213,7 @@ public sealed class GameRuntime : IDisposable
     /// <summary>Saves what must survive and lets go of files. Call once when the game closes.</summary>
     public void Dispose()
     {
+        Settings.Flush();
         Preferences.Flush();
         Log.Dispose();
     }

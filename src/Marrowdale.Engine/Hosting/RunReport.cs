@@ -2,7 +2,7 @@ using System.Text.Json;
 
 namespace Marrowdale.Engine.Hosting;
 
-/// <summary>The JSON document --report writes on exit: the active scene, frames, game seconds, the scenes that failed to build, preferences, log, and the sections subsystems add.</summary>
+/// <summary>The JSON document --report writes on exit: the active scene, frames, game seconds, the scenes that failed to build, preferences, settings, log, and the sections subsystems add.</summary>
 public static class RunReport
 {
     public static byte[] Build(GameRuntime runtime, long frames)
@@ -17,18 +17,8 @@ public static class RunReport
             w.WriteStartArray("failedScenes"); // scenes whose build threw, so that a run asked for one can tell
             foreach (var name in runtime.Scenes.FailedBuilds) w.WriteStringValue(name);
             w.WriteEndArray();
-            w.WriteStartObject("preferences");
-            foreach (var (key, value) in runtime.Preferences.Entries)
-            {
-                switch (value.Boxed)
-                {
-                    case int i: w.WriteNumber(key, i); break;
-                    case float f when float.IsFinite(f): w.WriteNumber(key, f); break;
-                    case float f: w.WriteString(key, f.ToString()); break;
-                    default: w.WriteString(key, (string)value.Boxed); break;
-                }
-            }
-            w.WriteEndObject();
+            WriteStore(w, "preferences", runtime.Preferences);
+            WriteStore(w, "settings", runtime.Settings);
             foreach (var section in runtime.ReportSections)
             {
                 w.WritePropertyName(section.Name);
@@ -41,6 +31,22 @@ public static class RunReport
             w.WriteEndObject();
         }
         return buffer.ToArray();
+    }
+
+    private static void WriteStore(Utf8JsonWriter w, string name, Platform.Preferences store)
+    {
+        w.WriteStartObject(name);
+        foreach (var (key, value) in store.Entries)
+        {
+            switch (value.Boxed)
+            {
+                case int i: w.WriteNumber(key, i); break;
+                case float f when float.IsFinite(f): w.WriteNumber(key, f); break;
+                case float f: w.WriteString(key, f.ToString()); break;
+                default: w.WriteString(key, (string)value.Boxed); break;
+            }
+        }
+        w.WriteEndObject();
     }
 
     public static void Write(string path, GameRuntime runtime, long frames) => Platform.AtomicFile.Write(path, Build(runtime, frames));

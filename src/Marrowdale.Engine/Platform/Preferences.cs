@@ -17,6 +17,7 @@ public readonly record struct PreferenceValue(PreferenceKind Kind, int Int, floa
 /// An absent key reads as 0, 0.0 or "". A key holds one value; writing another kind replaces it, and reading
 /// it as the wrong kind gives that kind's default. Kept as JSON in the data folder, replaced atomically by
 /// <see cref="Flush"/>, which the frame loop calls at the end of a frame in which something changed and on quit.
+/// The game keeps two such files: the preferences proper and its own settings (<see cref="Hosting.GameRuntime.Settings"/>).
 /// </summary>
 public sealed class Preferences
 {
@@ -26,16 +27,21 @@ public sealed class Preferences
     private readonly Dictionary<string, PreferenceValue> _entries = new(StringComparer.Ordinal);
     private readonly string? _path;
     private readonly GameLog? _log;
+    private readonly string _what;
     private bool _writeRefused, _writeFailing;
 
     /// <summary>A store kept only in memory.</summary>
-    public Preferences() { }
+    public Preferences() => _what = "preferences";
 
-    /// <summary>A store kept in <paramref name="path"/>; it reads what the file holds now.</summary>
-    public Preferences(string path, GameLog? log = null)
+    /// <summary>
+    /// A store kept in <paramref name="path"/>; it reads what the file holds now. <paramref name="what"/> names the
+    /// file in the log ("preferences", "settings").
+    /// </summary>
+    public Preferences(string path, GameLog? log = null, string what = "preferences")
     {
         _path = path;
         _log = log;
+        _what = what;
         try { AtomicFile.CleanLeftovers(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         Load();
@@ -56,11 +62,23 @@ public sealed class Preferences
 
     public bool HasKey(string key) => _entries.ContainsKey(key);
 
+    /// <summary>The stored value, if any (moving a key from one store to another).</summary>
+    public bool TryGet(string key, out PreferenceValue value) => _entries.TryGetValue(key, out value);
+
+    /// <summary>Removes a key; true when it was there. Only for keys that have moved elsewhere.</summary>
+    public bool Remove(string key)
+    {
+        if (!_entries.Remove(key)) return false;
+        IsDirty = true;
+        return true;
+    }
+
     public void SetInt(string key, int value) => Set(key, new PreferenceValue(PreferenceKind.Int, value, 0, null));
     public void SetFloat(string key, float value) => Set(key, new PreferenceValue(PreferenceKind.Float, 0, value, null));
     public void SetString(string key, string value) => Set(key, new PreferenceValue(PreferenceKind.String, 0, 0, value ?? ""));
 
-    private void Set(string key, PreferenceValue value)
+    /// <summary>Stores a value of any kind (one read from another store).</summary>
+    public void Set(string key, PreferenceValue value)
     {
         ArgumentNullException.ThrowIfNull(key);
         if (_entries.TryGetValue(key, out var old) && old == value) return;
@@ -79,12 +97,12 @@ public sealed class Preferences
         {
             AtomicFile.Write(_path, Serialize());
             IsDirty = false;
-            if (_writeFailing) _log?.Info($"The preferences are written to {_path} again.");
+            if (_writeFailing) _log?.Info($"The {_what} are written to {_path} again.");
             _writeFailing = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            if (!_writeFailing) _log?.Warn($"The preferences cannot be written to {_path}: {e.Message}. They stay in memory and are written once that works again.");
+            if (!_writeFailing) _log?.Warn($"The {_what} cannot be written to {_path}: {e.Message}. They stay in memory and are written once that works again.");
             _writeFailing = true;
         }
     }
@@ -128,12 +146,12 @@ public sealed class Preferences
         }
         if (DataFile.TrySetAside(_path, out string kept, out string? why))
         {
-            _log?.Warn($"The preferences file {_path} could not be read ({problem}); starting with defaults. The old file was kept as {kept}.");
+            _log?.Warn($"The {_what} file {_path} could not be read ({problem}); starting with defaults. The old file was kept as {kept}.");
             return;
         }
         // Neither read nor moved: writing now would destroy what the player had, so this run keeps its changes in memory.
         _writeRefused = true;
-        _log?.Warn($"The preferences file {_path} could not be read ({problem}) nor set aside ({why}); starting with defaults. It is left as it is, and nothing is written over it in this run.");
+        _log?.Warn($"The {_what} file {_path} could not be read ({problem}) nor set aside ({why}); starting with defaults. It is left as it is, and nothing is written over it in this run.");
     }
 
     /// <summary>Reads the file's JSON; false, with the reason, for anything that is not exactly the shape written by <see cref="Serialize"/>.</summary>

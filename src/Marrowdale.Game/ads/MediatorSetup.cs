@@ -7,7 +7,7 @@ using Marrowdale.Sdks.Desktop;
 
 namespace Marrowdale.Game.Ads;
 
-/// <summary>How this run of the game treats ads, set from the command line (absent: the preference decides).</summary>
+/// <summary>How this run of the game treats ads, set from the command line (absent: the settings decide).</summary>
 public sealed class AdsOptions
 {
     /// <summary>--test-ads: the networks serve their test ads for this run.</summary>
@@ -42,9 +42,9 @@ public static class MediatorSetup
         return obj;
     }
 
-    /// <summary>Test-ads mode: the --test-ads option for this run, or the "TestAds" preference.</summary>
+    /// <summary>Test-ads mode: the --test-ads option for this run, or the test-ads setting.</summary>
     public static bool TestAdsWanted(GameRuntime rt) =>
-        rt.FindService<AdsOptions>() is { TestAds: true } || rt.Preferences.GetInt(PrefKeys.TestAds) != 0;
+        rt.FindService<AdsOptions>() is { TestAds: true } || Frontend.GameSettings.Of(rt).TestAds;
 
     /// <summary>Whether ads are turned off for this run (--ads off, or "viewer": "off" in the ad settings).</summary>
     public static bool AdsOff(GameRuntime rt) => AdDevice.Of(rt).Settings.Viewer == AdViewer.Off;

@@ -1,71 +1,151 @@
 using Marrowdale.Engine.Hosting;
 using Marrowdale.Engine.Platform;
-using Marrowdale.Game.Progress;
 using Marrowdale.Vehicles;
 
 namespace Marrowdale.Game.Frontend;
 
+/// <summary>One key of the game's own settings file: its name, its kind, and the preference key it was kept under before.</summary>
+public sealed record SettingKeyInfo(string Key, PreferenceKind Kind, object Default, string Meaning, string? FormerPreferenceKey = null);
+
 /// <summary>
-/// The settings that last between runs: master volume, the on-screen driving controls, full screen and vertical
-/// sync. Each change takes effect at once and is stored; <see cref="ApplyStored"/> puts them in force at start.
-/// The menu's sound switch sets the master volume too, but that is not stored.
+/// Every key of the settings file (settings.json in the data folder), in one place. These are the game's own choices,
+/// never the fixed preference keys; code elsewhere reads them through <see cref="GameSettings"/>. Each reads its
+/// default when absent.
 /// </summary>
-public readonly struct GameSettings(GameRuntime runtime)
+public static class SettingKeys
+{
+    /// <summary>int, 0: how far the master volume is turned down, in percent (0 = full volume, 100 = silent).</summary>
+    public const string VolumeCut = "volumeCut";
+    /// <summary>int, 0: the on-screen driving controls, 0 touch pedals and arrows, 1 steering wheel.</summary>
+    public const string Controls = "controls";
+    /// <summary>int, 0: 1 = the window opens full screen.</summary>
+    public const string Fullscreen = "fullscreen";
+    /// <summary>int, 0: 1 = frames wait for the display's vertical sync.</summary>
+    public const string VSync = "vsync";
+    /// <summary>int, 0: non-zero puts the ad networks in test-ads mode (--test-ads does the same for one run).</summary>
+    public const string TestAds = "testAds";
+    /// <summary>string, "": the ad configuration's address when set (the command line wins).</summary>
+    public const string ConfigUrl = "configUrl";
+
+    public static IReadOnlyList<SettingKeyInfo> All { get; } =
+    [
+        new(VolumeCut, PreferenceKind.Int, 0, "percent the master volume is turned down", "SettingsVolumeCut"),
+        new(Controls, PreferenceKind.Int, 0, "on-screen controls, 0 pedals, 1 steering wheel", "SettingsControls"),
+        new(Fullscreen, PreferenceKind.Int, 0, "1 = full screen", "SettingsFullscreen"),
+        new(VSync, PreferenceKind.Int, 0, "1 = vertical sync", "SettingsVSync"),
+        new(TestAds, PreferenceKind.Int, 0, "non-zero = the ad networks serve test ads", "TestAds"),
+        new(ConfigUrl, PreferenceKind.String, "", "the ad configuration's address, when not the default", "ConfigUrl"),
+    ];
+}
+
+/// <summary>
+/// The game's own settings that last between runs: master volume, the on-screen driving controls, full screen,
+/// vertical sync, test ads and the configuration address. They live in the settings file (<see cref="GameRuntime.Settings"/>),
+/// never in the preference store. Each change takes effect at once and is stored; <see cref="ApplyStored"/> puts them
+/// in force at start. The menu's sound switch sets the master volume too, but that is not stored.
+/// A new setting is a key in <see cref="SettingKeys"/> and a property here that reads and writes <see cref="Store"/>.
+/// </summary>
+public readonly struct GameSettings
 {
     public const int VolumeStep = 10;
+    private readonly GameRuntime _runtime;
+
+    private GameSettings(GameRuntime runtime)
+    {
+        _runtime = runtime;
+        runtime.GetService(MovedPreferences.From);
+    }
 
     public static GameSettings Of(GameRuntime runtime) => new(runtime);
+
+    /// <summary>The settings file's store: read and write only the keys of <see cref="SettingKeys"/>.</summary>
+    public Preferences Store => _runtime.Settings;
 
     /// <summary>Puts the stored settings in force (at start, before the first scene).</summary>
     public void ApplyStored()
     {
-        var store = runtime.Preferences;
-        runtime.Audio.ListenerVolume = (100 - Math.Clamp(store.GetInt(PrefKeys.SettingsVolumeCut), 0, 100)) / 100f;
-        VehicleKit.Of(runtime).ControlMode = store.GetInt(PrefKeys.SettingsControls) == 1 ? MobileControlMode.SteeringWheel : MobileControlMode.TouchScreen;
-        var window = WindowSettings.Of(runtime);
-        window.Fullscreen = store.GetInt(PrefKeys.SettingsFullscreen) == 1;
-        window.VSync = store.GetInt(PrefKeys.SettingsVSync) == 1;
+        var store = Store;
+        _runtime.Audio.ListenerVolume = (100 - Math.Clamp(store.GetInt(SettingKeys.VolumeCut), 0, 100)) / 100f;
+        VehicleKit.Of(_runtime).ControlMode = store.GetInt(SettingKeys.Controls) == 1 ? MobileControlMode.SteeringWheel : MobileControlMode.TouchScreen;
+        var window = WindowSettings.Of(_runtime);
+        window.Fullscreen = store.GetInt(SettingKeys.Fullscreen) == 1;
+        window.VSync = store.GetInt(SettingKeys.VSync) == 1;
     }
 
     /// <summary>The master volume in whole percent (0 to 100): the listener volume now in force.</summary>
     public int VolumePercent
     {
-        get => (int)MathF.Round(runtime.Audio.ListenerVolume * 100);
+        get => (int)MathF.Round(_runtime.Audio.ListenerVolume * 100);
         set
         {
             int percent = Math.Clamp(value, 0, 100);
-            runtime.Audio.ListenerVolume = percent / 100f;
-            runtime.Preferences.SetInt(PrefKeys.SettingsVolumeCut, 100 - percent);
+            _runtime.Audio.ListenerVolume = percent / 100f;
+            Store.SetInt(SettingKeys.VolumeCut, 100 - percent);
         }
     }
 
     public MobileControlMode Controls
     {
-        get => VehicleKit.Of(runtime).ControlMode;
+        get => VehicleKit.Of(_runtime).ControlMode;
         set
         {
-            VehicleKit.Of(runtime).ControlMode = value;
-            runtime.Preferences.SetInt(PrefKeys.SettingsControls, value == MobileControlMode.SteeringWheel ? 1 : 0);
+            VehicleKit.Of(_runtime).ControlMode = value;
+            Store.SetInt(SettingKeys.Controls, value == MobileControlMode.SteeringWheel ? 1 : 0);
         }
     }
 
     public bool Fullscreen
     {
-        get => WindowSettings.Of(runtime).Fullscreen;
+        get => WindowSettings.Of(_runtime).Fullscreen;
         set
         {
-            WindowSettings.Of(runtime).Fullscreen = value;
-            runtime.Preferences.SetInt(PrefKeys.SettingsFullscreen, value ? 1 : 0);
+            WindowSettings.Of(_runtime).Fullscreen = value;
+            Store.SetInt(SettingKeys.Fullscreen, value ? 1 : 0);
         }
     }
 
     public bool VSync
     {
-        get => WindowSettings.Of(runtime).VSync;
+        get => WindowSettings.Of(_runtime).VSync;
         set
         {
-            WindowSettings.Of(runtime).VSync = value;
-            runtime.Preferences.SetInt(PrefKeys.SettingsVSync, value ? 1 : 0);
+            WindowSettings.Of(_runtime).VSync = value;
+            Store.SetInt(SettingKeys.VSync, value ? 1 : 0);
+        }
+    }
+
+    /// <summary>The ad networks serve their test ads in every run (the --test-ads option does it for one run).</summary>
+    public bool TestAds
+    {
+        get => Store.GetInt(SettingKeys.TestAds) != 0;
+        set => Store.SetInt(SettingKeys.TestAds, value ? 1 : 0);
+    }
+
+    /// <summary>The ad configuration's address chosen for every run; empty for the default (the command line wins).</summary>
+    public string ConfigUrl
+    {
+        get => Store.GetString(SettingKeys.ConfigUrl);
+        set => Store.SetString(SettingKeys.ConfigUrl, value ?? "");
+    }
+
+    /// <summary>
+    /// Moves settings an older version kept in the preference store into the settings file, once per game: a value
+    /// already in the settings file wins, and the old key leaves the preference store either way.
+    /// </summary>
+    private sealed class MovedPreferences
+    {
+        public static MovedPreferences From(GameRuntime runtime)
+        {
+            int moved = 0;
+            foreach (var key in SettingKeys.All)
+            {
+                if (key.FormerPreferenceKey is not { } former || !runtime.Preferences.TryGet(former, out var value)) continue;
+                if (value.Kind == key.Kind && !runtime.Settings.HasKey(key.Key)) runtime.Settings.Set(key.Key, value);
+                runtime.Preferences.Remove(former);
+                moved++;
+            }
+            if (moved > 0) runtime.Log.Info($"Moved {moved} setting(s) from {Preferences.FileName} to {GameRuntime.SettingsFileName}.");
+            return new MovedPreferences();
         }
     }
 }

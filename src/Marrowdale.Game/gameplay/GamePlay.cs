@@ -248,11 +248,14 @@ public sealed class GamePlay : Component, IEveryFrame
         Fuel = prefs.GetPlayerFuel(SelectedPlayer);
     }
 
-    /// <summary>Gives the driven vehicle the garage values and a full tank of the garage capacity.</summary>
+    /// <summary>
+    /// Gives the driven vehicle the garage values and a full tank of the garage capacity; the top speed brings the
+    /// cornering budget of that speed with it.
+    /// </summary>
     public void CarConfig()
     {
         if (DrivenVehicle is not { } v) return;
-        v.TopSpeed = Sane(MaxSpeed);
+        v.Rate(Sane(MaxSpeed));
         v.EngineTorque = Sane(MaxEngineTorque);
         v.FuelCapacity = Sane(Fuel);
         v.FuelLevel = Sane(Fuel);

@@ -8,7 +8,8 @@ public sealed record PrefKeyInfo(string Key, PreferenceKind Kind, object Default
 
 /// <summary>
 /// Every preference key the game uses, in one place. Keys are case-sensitive; numbered keys append the number in
-/// plain decimal to their prefix ("ID_" and 11 give "ID_11"). Code elsewhere never spells a key itself.
+/// plain decimal to their prefix ("ID_" and 11 give "ID_11"). Code elsewhere never spells a key itself. The game's
+/// own settings are not preferences: they live in the settings file (Frontend.SettingKeys, Frontend.GameSettings).
 /// </summary>
 public static class PrefKeys
 {
@@ -20,23 +21,6 @@ public static class PrefKeys
     public const string TotalScore = "TotalScore";
     /// <summary>int, 0: the chosen vehicle, 0, 1 or 2.</summary>
     public const string PlayerIndex = "PlayerIndex";
-    /// <summary>int, 0: non-zero puts the ad networks in test-ads mode (a setting of our own; --test-ads does the same for one run).</summary>
-    public const string TestAds = "TestAds";
-
-    /// <summary>string, "": the ad configuration's address when set (a setting of our own; the command line wins).</summary>
-    public const string ConfigUrl = "ConfigUrl";
-
-    // Our own keys, not among the game's original keys: the settings panel's choices that last between runs.
-    // Each reads 0 when absent, and 0 is the usual choice.
-    /// <summary>int, 0: how far the master volume is turned down, in percent (0 = full volume, 100 = silent). Ours.</summary>
-    public const string SettingsVolumeCut = "SettingsVolumeCut";
-    /// <summary>int, 0: the on-screen driving controls, 0 touch pedals and arrows, 1 steering wheel. Ours.</summary>
-    public const string SettingsControls = "SettingsControls";
-    /// <summary>int, 0: 1 = the window opens full screen. Ours.</summary>
-    public const string SettingsFullscreen = "SettingsFullscreen";
-    /// <summary>int, 0: 1 = frames wait for the display's vertical sync. Ours.</summary>
-    public const string SettingsVSync = "SettingsVSync";
-
     public const string IdPrefix = "ID_";
     public const string StoreLinkPrefix = "storeLink";
     public const string ImgLinkPrefix = "imgLink";
@@ -81,7 +65,6 @@ public static class PrefKeys
         new(Complete, PreferenceKind.Int, 0, "the level whose completion is recorded when the run is won"),
         new(TotalScore, PreferenceKind.Int, 0, "the player's cash"),
         new(PlayerIndex, PreferenceKind.Int, 0, "the chosen vehicle, 0, 1 or 2"),
-        new(TestAds, PreferenceKind.Int, 0, "non-zero = the ad networks serve test ads"),
         .. Speeds.Select(k => new PrefKeyInfo(k, PreferenceKind.Float, 0f, "a vehicle's top speed")),
         .. Powers.Select(k => new PrefKeyInfo(k, PreferenceKind.Float, 0f, "a vehicle's engine power")),
         .. Fuels.Select(k => new PrefKeyInfo(k, PreferenceKind.Float, 0f, "a vehicle's fuel tank capacity")),
@@ -90,12 +73,6 @@ public static class PrefKeys
         new(ImgLinkPrefix, PreferenceKind.String, "", "picture address of promotion i", IsPrefix: true),
         new(ImageNamePrefix, PreferenceKind.String, "", "file name of promotion i's cached picture", IsPrefix: true),
         new(ImageClickPrefix, PreferenceKind.Int, 0, "1 = the player opened promotion i's store link", IsPrefix: true),
-        new(ConfigUrl, PreferenceKind.String, "", "the ad configuration's address, when not the default"),
-        // ours, the settings panel's
-        new(SettingsVolumeCut, PreferenceKind.Int, 0, "percent the master volume is turned down (settings)"),
-        new(SettingsControls, PreferenceKind.Int, 0, "on-screen controls, 0 pedals, 1 steering wheel (settings)"),
-        new(SettingsFullscreen, PreferenceKind.Int, 0, "1 = full screen (settings)"),
-        new(SettingsVSync, PreferenceKind.Int, 0, "1 = vertical sync (settings)"),
     ];
 
     private static string Dec(int n) => n.ToString(CultureInfo.InvariantCulture);

@@ -14,7 +14,7 @@ public static class CacheFileName
     private const string ReservedPrefix = "promo-";
 
     // The game's own files in the data folder: a picture must never replace one of them.
-    private static readonly string[] Reserved = [Engine.Platform.Preferences.FileName, Progress.LevelSaveFile.FileName, "marrowdale.log"];
+    private static readonly string[] Reserved = [Engine.Platform.Preferences.FileName, Engine.Hosting.GameRuntime.SettingsFileName, Progress.LevelSaveFile.FileName, "marrowdale.log"];
 
     public static string From(string address)
     {

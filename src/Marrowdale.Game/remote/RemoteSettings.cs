@@ -3,8 +3,8 @@ using Marrowdale.Engine.Hosting;
 namespace Marrowdale.Game.Remote;
 
 /// <summary>
-/// Where the ad configuration is fetched from: the command line's --config-url, else the preference
-/// <see cref="Progress.PrefKeys.ConfigUrl"/>, else the local configuration server.
+/// Where the ad configuration is fetched from: the command line's --config-url, else the setting
+/// <see cref="Frontend.GameSettings.ConfigUrl"/>, else the local configuration server.
 /// </summary>
 public sealed class RemoteSettings
 {
@@ -16,7 +16,7 @@ public sealed class RemoteSettings
     public static string ConfigUrlFor(GameRuntime runtime)
     {
         if (runtime.FindService<RemoteSettings>()?.ConfigUrl is { Length: > 0 } given) return given;
-        string saved = runtime.Preferences.GetString(Progress.PrefKeys.ConfigUrl);
+        string saved = Frontend.GameSettings.Of(runtime).ConfigUrl;
         return saved.Length > 0 ? saved : DefaultConfigUrl;
     }
 }

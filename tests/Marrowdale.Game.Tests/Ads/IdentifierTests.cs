@@ -175,10 +175,10 @@ public class IdentifierTests
     }
 
     [Fact]
-    public void The_test_ads_preference_turns_test_ads_mode_on_for_every_run()
+    public void The_test_ads_setting_turns_test_ads_mode_on_for_every_run()
     {
         using var world = new AdsWorld();
-        world.Runtime.Preferences.SetInt(PrefKeys.TestAds, 1);
+        Marrowdale.Game.Frontend.GameSettings.Of(world.Runtime).TestAds = true;
         world.Start();
         Assert.True(world.Mediator.Test_Ads);
     }

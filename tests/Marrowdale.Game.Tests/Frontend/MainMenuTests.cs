@@ -1,3 +1,4 @@
+using Marrowdale.Engine.Hosting;
 using Marrowdale.Engine.Input;
 using Marrowdale.Engine.Platform;
 using Marrowdale.Engine.UI;
@@ -88,7 +89,7 @@ public class MainMenuTests
             data = world.DataPath;
             world.Enter(SceneNames.MainMenu);
             world.Click("SoundOff");
-            world.Prefs.Flush();
+            world.Runtime.Settings.Flush();
         }
         using var next = new FrontendWorld(data);
         GameSettings.Of(next.Runtime).ApplyStored();
@@ -172,7 +173,7 @@ public class SettingsPanelTests
         using var held = world;
         foreach (char p in presses) world.Click(p == '-' ? "SettingsPanel/Card/Rows/Volume/Down" : "SettingsPanel/Card/Rows/Volume/Up");
         Assert.Equal(percent / 100f, world.Runtime.Audio.ListenerVolume, 3);
-        Assert.Equal(100 - percent, world.Prefs.GetInt(PrefKeys.SettingsVolumeCut));
+        Assert.Equal(100 - percent, world.Runtime.Settings.GetInt(SettingKeys.VolumeCut));
         Assert.Equal(shown, panel.VolumeText!.Value);
     }
 
@@ -187,11 +188,14 @@ public class SettingsPanelTests
             world.Click("SettingsPanel/Card/Rows/Fullscreen/Toggle");
             world.Click("SettingsPanel/Card/Rows/VSync/Toggle");
             world.Click("SettingsPanel/Card/Rows/Volume/Down");
+            world.Host.RunFrames(1);
             Assert.Equal(MobileControlMode.SteeringWheel, VehicleKit.Of(world.Runtime).ControlMode);
             Assert.True(WindowSettings.Of(world.Runtime).Fullscreen);
             Assert.True(WindowSettings.Of(world.Runtime).VSync);
             Assert.Equal(("Steering wheel", "On", "On"), (panel.ControlsText!.Value, panel.FullscreenText!.Value, panel.VSyncText!.Value));
-            world.Prefs.Flush();
+            // written at the frame's end, in the settings file and not among the preferences
+            Assert.True(File.Exists(Path.Combine(data, GameRuntime.SettingsFileName)));
+            Assert.DoesNotContain(world.Prefs.Entries, e => e.Key.Contains("Settings", StringComparison.OrdinalIgnoreCase) || e.Key is "TestAds" or "ConfigUrl");
 
             using var next = new FrontendWorld(data);
             GameSettings.Of(next.Runtime).ApplyStored();

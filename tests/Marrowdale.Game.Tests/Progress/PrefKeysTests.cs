@@ -76,7 +76,7 @@ public class PrefKeysTests
         var keys = PrefKeys.All.Select(k => k.Key).ToList();
 
         Assert.Equal(keys.Distinct().Count(), keys.Count);
-        Assert.Equal(4 + 9 + 15 + 4 + 1 + 5, keys.Count); // the last five are our own: the configuration address and the settings panel's four
+        Assert.Equal(4 + 9 + 15 + 4, keys.Count); // the game's own settings are in the settings file, not here
         Assert.Contains("Player2Fuel", keys);
         Assert.Contains("ID_14", keys);
     }
