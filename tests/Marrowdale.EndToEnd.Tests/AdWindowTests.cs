@@ -18,14 +18,7 @@ public sealed class AdWindowTests : IDisposable
     }
 
     /// <summary>Where the lab's watch-video button sits, in canvas units.</summary>
-    private static Vector2 WatchButton()
-    {
-        using var runtime = GameScenes.Register(new GameRuntime(new RuntimeOptions { EchoLogToConsole = false }));
-        var host = new HeadlessHost(runtime).Start(SceneNames.AdsLab);
-        host.RunFrames(1);
-        return runtime.FindObject("WatchVideo")!.GetComponent<RectLayout>()!.Rect.Center;
-    }
-
+    private static Vector2 WatchButton() => SceneLayout.Centre(SceneNames.AdsLab, "WatchVideo");
 
     [WindowTheory]
     [InlineData(false, 1)]  // watched to its end: one reward

@@ -41,6 +41,8 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--vehicle", "9")]
     [InlineData("--vehicle", "-1")]
     [InlineData("--seed", "-1")]
+    [InlineData("--step", "0")]
+    [InlineData("--step", "0.5")]      // more than a frame may ever advance
     [InlineData("--seed", "seven")]
     [InlineData("--scene", "Atlantis")]
     [InlineData("--click-at", "640,360")]
@@ -162,7 +164,7 @@ public sealed class CommandLineTests : IDisposable
     {
         var (exit, output, _) = RunGame("--help");
         Assert.Equal(0, exit);
-        foreach (var option in new[] { "--headless", "--frames", "--seconds", "--scene", "--data-dir", "--report", "--width", "--height", "--fullscreen", "--vsync", "--fps", "--screenshot", "--screenshot-at", "--autopilot", "--drive", "--vehicle", "--click-at", "--ads", "--test-ads", "--ad-fill", "--analytics-unavailable", "--config-url", "--play", "--seed" })
+        foreach (var option in new[] { "--headless", "--frames", "--seconds", "--scene", "--data-dir", "--report", "--width", "--height", "--fullscreen", "--vsync", "--fps", "--screenshot", "--screenshot-at", "--autopilot", "--drive", "--vehicle", "--click-at", "--ads", "--test-ads", "--ad-fill", "--analytics-unavailable", "--config-url", "--play", "--seed", "--step", "--no-antialias", "--trace-window" })
             Assert.Contains(option, output);
         foreach (var scene in Marrowdale.Game.Scenes.GameScenes.All)
             Assert.Contains(scene.Name, output);

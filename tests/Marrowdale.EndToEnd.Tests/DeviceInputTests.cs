@@ -59,13 +59,7 @@ public sealed class DeviceInputTests(PrivateDisplay privateDisplay) : IClassFixt
         Assert.Equal(1, json.RootElement.GetProperty("window").GetProperty("buttonClicks").GetInt32());
     }
 
-    private static UiRect LayoutOf(string name)
-    {
-        using var runtime = GameScenes.Register(new GameRuntime(new RuntimeOptions { EchoLogToConsole = false }));
-        new HeadlessHost(runtime).Start("Showcase").RunFrames(1);
-        new LogErrors().Check(runtime.Log);
-        return runtime.FindObject(name)!.GetComponent<RectLayout>()!.Rect;
-    }
+    private static UiRect LayoutOf(string name) => SceneLayout.Rect("Showcase", name);
 
     [WindowFact]
     public void TheMouse_ClicksTheButtonUnderIt_AndDragsTheStripWithoutClickingACard()

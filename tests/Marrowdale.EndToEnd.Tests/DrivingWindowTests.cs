@@ -9,7 +9,6 @@ using Marrowdale.Game.Scenes;
 namespace Marrowdale.EndToEnd.Tests;
 
 /// <summary>The driving scene in a window: a click on the pause button pauses the run and draws the pause panel.</summary>
-[Collection(InProcessDrivingSceneCollection.Name)]
 public sealed class DrivingWindowTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("marrowdale-driving-window-").FullName;
@@ -23,17 +22,13 @@ public sealed class DrivingWindowTests : IDisposable
     private const string NoServer = "http://127.0.0.1:1/none.xml";
 
     /// <summary>Where the driving scene's UI model puts the pause button and the pause panel's card, in canvas units.</summary>
-    private static (Vector2 Pause, UiRect Card) Layout()
-    {
-        using var runtime = GameScenes.Register(new GameRuntime(new RuntimeOptions { EchoLogToConsole = false }));
-        runtime.SetService(new Marrowdale.Game.Remote.RemoteSettings { ConfigUrl = NoServer });
-        new PlayLaunch(1, 0).WritePreferences(runtime);
-        var host = new HeadlessHost(runtime).Start(SceneNames.Driving);
-        host.RunFrames(1);
-        var run = runtime.FindFirst<GamePlay>()!;
-        var pause = runtime.FindObject("PauseButton")!.GetComponent<RectLayout>()!.Rect.Center;
-        return (pause, run.LevelPausePanel!.Find("Card")!.GetComponent<RectLayout>()!.Rect);
-    }
+    private static (Vector2 Pause, UiRect Card) Layout() => SceneLayout.Read(SceneNames.Driving,
+        (runtime, _) => (SceneLayout.RectOf(runtime, "PauseButton").Center, runtime.FindFirst<GamePlay>()!.LevelPausePanel!.Find("Card")!.GetComponent<RectLayout>()!.Rect),
+        before: runtime =>
+        {
+            runtime.SetService(new Marrowdale.Game.Remote.RemoteSettings { ConfigUrl = NoServer });
+            new PlayLaunch(1, 0).WritePreferences(runtime);
+        });
 
     [WindowFact]
     public void AClickOnThePauseButton_PausesTheRunAndShowsThePausePanel()

@@ -108,13 +108,5 @@ public sealed class FrontEndPathTests(PrivateDisplay privateDisplay) : IClassFix
     }
 
     /// <summary>Where a UI object's middle is on the 1920x1080 canvas, from the scene built headless.</summary>
-    private static Vector2 Centre(string scene, string path)
-    {
-        using var runtime = GameScenes.Register(new GameRuntime(new RuntimeOptions { EchoLogToConsole = false }));
-        new HeadlessHost(runtime).Start(scene).RunFrames(2);
-        var parts = path.Split('/', 2);
-        var obj = runtime.FindObject(parts[0]);
-        if (parts.Length > 1) obj = obj?.Find(parts[1]);
-        return (obj ?? throw new InvalidOperationException($"No {path} in {scene}.")).GetComponent<RectLayout>()!.Rect.Center;
-    }
+    private static Vector2 Centre(string scene, string path) => SceneLayout.Centre(scene, path, frames: 2);
 }

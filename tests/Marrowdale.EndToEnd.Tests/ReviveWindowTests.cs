@@ -15,8 +15,8 @@ namespace Marrowdale.EndToEnd.Tests;
 /// video either runs to its end (the car comes back on the checkpoint with a full tank) or is closed early (the
 /// countdown runs out, the run fails and the fail panel's interstitial comes up).
 /// </summary>
-[Collection(InProcessDrivingSceneCollection.Name)]
-public sealed class ReviveWindowTests : IDisposable
+/// <remarks>The two endings are two classes so that their runs, half a minute of game time each, go side by side.</remarks>
+public abstract class ReviveWindowTests : IDisposable
 {
     private const int Level = 3;
     /// <summary>Nothing answers here, so no configuration server on this machine changes the ads of the run.</summary>
@@ -40,13 +40,8 @@ public sealed class ReviveWindowTests : IDisposable
     }
 
     /// <summary>From the driving scene's model, in canvas units and world metres: the revive button, the fuel gauge and the level's checkpoints.</summary>
-    private static (Vector2 Revive, UiRect Fuel, Vector3[] Checkpoints) Layout()
+    private static (Vector2 Revive, UiRect Fuel, Vector3[] Checkpoints) Layout() => SceneLayout.Read(SceneNames.Driving, (runtime, host) =>
     {
-        using var runtime = GameScenes.Register(new GameRuntime(new RuntimeOptions { EchoLogToConsole = false }));
-        Marrowdale.Game.Frontend.GameSettings.Of(runtime).ConfigUrl = RefusedConfig;
-        new PlayLaunch(Level, 0).WritePreferences(runtime);
-        var host = new HeadlessHost(runtime).Start(SceneNames.Driving);
-        host.RunFrames(1);
         var checkpoints = runtime.FindAll<Component>()
             .Select(c => c.Object).Where(o => o.CompareTag(Tags.CheckPoint)).Distinct()
             .Select(o => o.Transform.Position).ToArray();
@@ -56,18 +51,17 @@ public sealed class ReviveWindowTests : IDisposable
         var revive = runtime.FindObject("ReviveButton")!.GetComponent<RectLayout>()!.Rect.Center;
         var fuel = runtime.FindObject("FuelGauge")!.GetComponent<RectLayout>()!.Rect;
         return (revive, fuel, checkpoints);
-    }
+    }, before: runtime =>
+    {
+        Marrowdale.Game.Frontend.GameSettings.Of(runtime).ConfigUrl = RefusedConfig;
+        new PlayLaunch(Level, 0).WritePreferences(runtime);
+    });
 
 
     private static bool Near((byte R, byte G, byte B) pixel, Rgba colour, int within) =>
         Math.Abs(pixel.R - colour.R) <= within && Math.Abs(pixel.G - colour.G) <= within && Math.Abs(pixel.B - colour.B) <= within;
 
-    [WindowTheory]
-    // Watched: the screenshot 2 s after the respawn shows the car on the deck with a full fuel gauge.
-    [InlineData(false, 31f, 33f)]
-    // Closed early: the countdown ends about 29.5 s into the run, the fail panel shows and its 5-second interstitial over it.
-    [InlineData(true, 31.5f, 37f)]
-    public void A_crash_after_the_checkpoint_is_revived_only_by_a_video_watched_to_its_end(bool closeEarly, float screenshotAt, float seconds)
+    protected void CrashAndRevive(bool closeEarly, float screenshotAt, float seconds)
     {
         var display = VirtualDisplay.Get();
         var (revive, fuelGauge, checkpoints) = Layout();
@@ -130,4 +124,18 @@ public sealed class ReviveWindowTests : IDisposable
             Assert.False(Near(card, new Rgba(12, 14, 20), 10), "the middle of the window shows no card");
         }
     }
+}
+
+public sealed class ReviveByAWatchedVideoWindowTests : ReviveWindowTests
+{
+    /// <summary>The screenshot 2 s after the respawn shows the car on the deck with a full fuel gauge.</summary>
+    [WindowFact]
+    public void A_crash_after_the_checkpoint_is_revived_by_a_video_watched_to_its_end() => CrashAndRevive(closeEarly: false, screenshotAt: 31f, seconds: 33f);
+}
+
+public sealed class ReviveByAClosedVideoWindowTests : ReviveWindowTests
+{
+    /// <summary>The countdown ends about 29.5 s into the run, the fail panel shows and its 5-second interstitial over it.</summary>
+    [WindowFact]
+    public void A_crash_after_the_checkpoint_is_not_revived_by_a_video_closed_early() => CrashAndRevive(closeEarly: true, screenshotAt: 31.5f, seconds: 37f);
 }

@@ -34,6 +34,8 @@ public sealed class VehicleWindowTests : IDisposable
         var root = json.RootElement;
         // --seconds counts game time, so the script has played out however slow the machine.
         Assert.True(root.GetProperty("gameSeconds").GetDouble() >= 6 - 1e-3, "The run ended before its game time was up.");
+        // A fixed step: 6 s are 150 frames of 1/25 s, however fast or slow they were drawn.
+        Assert.Equal(150, root.GetProperty("window").GetProperty("frames").GetInt64());
         var driven = root.GetProperty("vehicle");
         var position = driven.GetProperty("position").EnumerateArray().Select(e => e.GetSingle()).ToArray();
         Assert.True(position[2] > atLeastZ, $"The vehicle got only to z = {position[2]}.");

@@ -18,16 +18,8 @@ public sealed class WindowTests : IDisposable
     }
 
     /// <summary>Where the showcase's UI model puts the panel and the button, and the panel's colour, in canvas units.</summary>
-    private static (UiRect Panel, Rgba PanelColor, Vector2 Button) ShowcaseLayout()
-    {
-        using var runtime = GameScenes.Register(new GameRuntime(new RuntimeOptions { EchoLogToConsole = false }));
-        var host = new HeadlessHost(runtime).Start("Showcase");
-        host.RunFrames(1);
-        var panel = runtime.FindObject("Panel")!;
-        var button = runtime.FindObject("PressButton")!;
-        new LogErrors().Check(runtime.Log);
-        return (panel.GetComponent<RectLayout>()!.Rect, panel.GetComponent<Image>()!.Color, button.GetComponent<RectLayout>()!.Rect.Center);
-    }
+    private static (UiRect Panel, Rgba PanelColor, Vector2 Button) ShowcaseLayout() => SceneLayout.Read("Showcase", (runtime, _) =>
+        (SceneLayout.RectOf(runtime, "Panel"), runtime.FindObject("Panel")!.GetComponent<Image>()!.Color, SceneLayout.RectOf(runtime, "PressButton").Center));
 
     [WindowTheory]
     [InlineData(1280, 720)]   // the canvas fills the window
