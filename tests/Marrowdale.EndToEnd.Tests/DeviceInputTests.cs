@@ -26,7 +26,7 @@ public sealed class DeviceInputTests(PrivateDisplay privateDisplay) : IClassFixt
 
 
     [WindowFact]
-    public void F12_WritesAScreenshotIntoTheDataFolder_AndEscapePressesTheBackButton()
+    public void F12_writes_a_screenshot_into_the_data_folder_and_Escape_presses_the_back_button()
     {
         var display = privateDisplay.Get();
         if (!Xdotool.Installed())
@@ -62,7 +62,7 @@ public sealed class DeviceInputTests(PrivateDisplay privateDisplay) : IClassFixt
     private static UiRect LayoutOf(string name) => SceneLayout.Rect("Showcase", name);
 
     [WindowFact]
-    public void TheMouse_ClicksTheButtonUnderIt_AndDragsTheStripWithoutClickingACard()
+    public void The_mouse_clicks_the_button_under_it_and_drags_the_strip_without_clicking_a_card()
     {
         var display = privateDisplay.Get();
         if (!Xdotool.Installed())

@@ -31,7 +31,7 @@ public sealed class DrivingWindowTests : IDisposable
         });
 
     [WindowFact]
-    public void AClickOnThePauseButton_PausesTheRunAndShowsThePausePanel()
+    public void A_click_on_the_pause_button_pauses_the_run_and_shows_the_pause_panel()
     {
         var display = VirtualDisplay.Get();
         var (pause, card) = Layout();

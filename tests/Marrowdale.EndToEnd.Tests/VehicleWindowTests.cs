@@ -17,7 +17,7 @@ public sealed class VehicleWindowTests : IDisposable
     [InlineData(0, 45)]   // hatchback, 60 km/h top speed
     [InlineData(1, 45)]   // pickup, 80 km/h, heavier
     [InlineData(2, 65)]   // sports car, 100 km/h: gets furthest
-    public void ScriptedDriving_TakesTheVehicleDownTheStraightThroughALaneChange(int vehicle, float atLeastZ)
+    public void Scripted_driving_takes_the_vehicle_down_the_straight_through_a_lane_change(int vehicle, float atLeastZ)
     {
         var display = VirtualDisplay.Get();
         string shot = Path.Combine(_dir, $"vehicle{vehicle}.png"), report = Path.Combine(_dir, "report.json");

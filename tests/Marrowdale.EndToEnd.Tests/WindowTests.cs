@@ -24,7 +24,7 @@ public sealed class WindowTests : IDisposable
     [WindowTheory]
     [InlineData(1280, 720)]   // the canvas fills the window
     [InlineData(1000, 700)]   // narrower than 16:9: the canvas is scaled to the width and centred
-    public void Showcase_DrawsItsPanelWhereTheLayoutSaysAndAClickReachesTheButton(int width, int height)
+    public void Showcase_draws_its_panel_where_the_layout_says_and_a_click_reaches_the_button(int width, int height)
     {
         var display = VirtualDisplay.Get();
         var (panel, panelColor, button) = ShowcaseLayout();
@@ -56,7 +56,7 @@ public sealed class WindowTests : IDisposable
     }
 
     [WindowFact]
-    public void AClickBesideTheButton_ClicksNothing()
+    public void A_click_beside_the_button_clicks_nothing()
     {
         var display = VirtualDisplay.Get();
         var (panel, _, _) = ShowcaseLayout();
@@ -76,7 +76,7 @@ public sealed class WindowTests : IDisposable
     [WindowTheory]
     [InlineData("type null", true)]         // a sound device that takes the samples and drops them
     [InlineData("type hw card 99", false)]  // a sound card that is not there
-    public void Audio_PlaysOnADevice_OrTheGameRunsSilentAndSaysSoOnce(string device, bool expectAudio)
+    public void Audio_plays_on_a_device_or_the_game_runs_silent_and_says_so_once(string device, bool expectAudio)
     {
         var display = VirtualDisplay.Get();
         const string systemConfig = "/usr/share/alsa/alsa.conf";
@@ -119,7 +119,7 @@ public sealed class WindowTests : IDisposable
 
     [Theory]
     [MemberData(nameof(MissingDisplays))]
-    public void WithoutADisplay_TheWindowRefusesWithAHowTo_AndHeadlessStillRuns(string? display)
+    public void Without_a_display_the_window_refuses_with_a_how_to_and_headless_still_runs(string? display)
     {
         var noDisplay = new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null };
 
