@@ -116,6 +116,7 @@ public sealed class GameWindow : IDisposable
     /// <summary>Runs one whole frame. Returns false once the run should stop (window closed, quit, or a limit reached).</summary>
     public bool RunFrame()
     {
+        _runtime.MakeCurrent(); // the input read below presses buttons: their listeners run under this game
         double now = _clock.Elapsed.TotalSeconds;
         float dt = _options.FixedStep ?? (Frames == 0 ? 1f / 60f : (float)(now - _lastFrameAt));
         LastFrameMs = dt * 1000f;

@@ -7,6 +7,7 @@ using Marrowdale.Engine.Hosting;
 using Marrowdale.Engine.Input;
 using Marrowdale.Engine.Platform;
 using Marrowdale.Engine.Raylib;
+using Marrowdale.Game;
 using Marrowdale.Game.Scenes;
 using Marrowdale.Vehicles;
 
@@ -177,20 +178,22 @@ public static class Program
 
     private static int Run(Launch launch)
     {
-        using var runtime = GameScenes.Register(new GameRuntime(new RuntimeOptions { DataPath = launch.DataPath }));
-        runtime.SetService(new Marrowdale.Game.GameLaunchOptions { Autopilot = launch.Autopilot, Vehicle = launch.Vehicle });
-        runtime.InputScript = launch.Drive;
-        var random = runtime.GetService(_ => new GameRandom(launch.Seed ?? (launch.Headless ? GameRandom.HeadlessSeed : GameRandom.NewSeed())));
-        Marrowdale.Game.Analytics.AnalyticsSetup.Install(runtime, new Marrowdale.Sdks.Analytics.AnalyticsOptions { ReportUnavailable = launch.AnalyticsUnavailable });
-        runtime.SetService(new Marrowdale.Game.Remote.RemoteSettings { ConfigUrl = launch.ConfigUrl });
-        SetUpAds(runtime, launch.Ads);
-        runtime.Log.Info($"Marrowdale {runtime.App.Version} on {runtime.App.Platform}; data in {launch.DataPath}; seed {random.Seed}.");
-        VehicleCatalog.Of(runtime); // read and check the vehicles now, so that bad content is reported at start
-        Marrowdale.Game.LevelContent.LevelCatalog.Of(runtime); // and the levels
-        Marrowdale.Game.Frontend.GameSettings.Of(runtime).ApplyStored(); // the settings panel's choices of earlier runs
+        using var session = GameSession.Create(new GameSessionOptions
+        {
+            DataPath = launch.DataPath,
+            Launch = new GameLaunchOptions { Autopilot = launch.Autopilot, Vehicle = launch.Vehicle },
+            InputScript = launch.Drive,
+            Play = launch.Play,
+            Analytics = new Marrowdale.Sdks.Analytics.AnalyticsOptions { ReportUnavailable = launch.AnalyticsUnavailable },
+            ConfigUrl = launch.ConfigUrl,
+            AdViewer = launch.Ads.Viewer is { } given && Marrowdale.Sdks.Desktop.AdSettings.TryParseViewer(given, out var viewer) ? viewer : null,
+            AdFill = launch.Ads.Fill,
+            TestAds = launch.Ads.TestAds,
+            Seed = launch.Seed ?? (launch.Headless ? GameRandom.HeadlessSeed : null),
+        });
+        var runtime = session.Runtime;
         if (launch.Window.Fullscreen) WindowSettings.Of(runtime).Fullscreen = true; // the command line outweighs the stored choice
         if (launch.Window.VSync) WindowSettings.Of(runtime).VSync = true;
-        launch.Play?.WritePreferences(runtime);
 
         // Ctrl+C and SIGTERM end the run like closing the window: the last frame, the report and the saves still
         // happen. A second one, for a run that does not stop, ends the process at once.
@@ -200,7 +203,7 @@ public static class Program
         long framesRun;
         if (launch.Headless)
         {
-            var host = new HeadlessHost(runtime).Start(launch.Scene);
+            var host = session.Headless().Start(launch.Scene);
             if (launch.Frames is { } n) host.RunFrames((int)Math.Min(n, int.MaxValue));
             else if (launch.Seconds is { } s) host.RunSeconds(s);
             else host.RunUntil(() => runtime.App.QuitRequested, int.MaxValue);
@@ -240,17 +243,6 @@ public static class Program
             }
         }
         return exitCode;
-    }
-
-    /// <summary>The desktop ad networks' settings: the data folder's ads.json, then the options on top.</summary>
-    private static void SetUpAds(GameRuntime runtime, AdLaunch ads)
-    {
-        var settings = new Marrowdale.Sdks.Desktop.AdSettings();
-        if (runtime.Data is { } data && !settings.TryLoadFile(data.FileFor(Marrowdale.Sdks.Desktop.AdSettings.FileName), out var problem)) runtime.Log.Warn(problem!);
-        if (ads.Viewer is { } given && Marrowdale.Sdks.Desktop.AdSettings.TryParseViewer(given, out var viewer)) settings.Viewer = viewer;
-        if (ads.Fill is { } fill) settings.TryApplyFillOption(fill, out _); // checked when the options were parsed
-        runtime.SetService(settings);
-        runtime.SetService(new Marrowdale.Game.Ads.AdsOptions { TestAds = ads.TestAds });
     }
 
     private static void Stop(GameRuntime runtime, PosixSignalContext signal)

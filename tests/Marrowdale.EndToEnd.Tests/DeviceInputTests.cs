@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using Marrowdale.Engine.Hosting;
 using Marrowdale.Engine.UI;
+using Marrowdale.Game;
 using Marrowdale.Game.Scenes;
 using System.Text.Json;
 

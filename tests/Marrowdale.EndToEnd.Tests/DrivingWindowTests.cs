@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Text.Json;
 using Marrowdale.Engine.Hosting;
 using Marrowdale.Engine.UI;
+using Marrowdale.Game;
 using Marrowdale.Game.Gameplay;
 using Marrowdale.Game.Scenes;
 
@@ -24,11 +25,7 @@ public sealed class DrivingWindowTests : IDisposable
     /// <summary>Where the driving scene's UI model puts the pause button and the pause panel's card, in canvas units.</summary>
     private static (Vector2 Pause, UiRect Card) Layout() => SceneLayout.Read(SceneNames.Driving,
         (runtime, _) => (SceneLayout.RectOf(runtime, "PauseButton").Center, runtime.FindFirst<GamePlay>()!.LevelPausePanel!.Find("Card")!.GetComponent<RectLayout>()!.Rect),
-        before: runtime =>
-        {
-            runtime.SetService(new Marrowdale.Game.Remote.RemoteSettings { ConfigUrl = NoServer });
-            new PlayLaunch(1, 0).WritePreferences(runtime);
-        });
+        new GameSessionOptions { EchoLogToConsole = false, ConfigUrl = NoServer, Play = new PlayLaunch(1, 0) });
 
     [WindowFact]
     public void A_click_on_the_pause_button_pauses_the_run_and_shows_the_pause_panel()

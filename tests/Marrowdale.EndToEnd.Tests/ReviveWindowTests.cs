@@ -4,6 +4,7 @@ using System.Text.Json;
 using Marrowdale.Engine.Hosting;
 using Marrowdale.Engine.Scenes;
 using Marrowdale.Engine.UI;
+using Marrowdale.Game;
 using Marrowdale.Game.Gameplay;
 using Marrowdale.Game.Progress;
 using Marrowdale.Game.Scenes;
@@ -51,11 +52,7 @@ public abstract class ReviveWindowTests : IDisposable
         var revive = runtime.FindObject("ReviveButton")!.GetComponent<RectLayout>()!.Rect.Center;
         var fuel = runtime.FindObject("FuelGauge")!.GetComponent<RectLayout>()!.Rect;
         return (revive, fuel, checkpoints);
-    }, before: runtime =>
-    {
-        Marrowdale.Game.Frontend.GameSettings.Of(runtime).ConfigUrl = RefusedConfig;
-        new PlayLaunch(Level, 0).WritePreferences(runtime);
-    });
+    }, new GameSessionOptions { EchoLogToConsole = false, ConfigUrl = RefusedConfig, Play = new PlayLaunch(Level, 0) });
 
 
     private static bool Near((byte R, byte G, byte B) pixel, Rgba colour, int within) =>

@@ -1,37 +1,32 @@
 using System.Numerics;
 using Marrowdale.Engine.Hosting;
 using Marrowdale.Engine.UI;
-using Marrowdale.Game.Scenes;
+using Marrowdale.Game;
 
 namespace Marrowdale.EndToEnd.Tests;
 
 /// <summary>
 /// Where a scene puts things, read from the scene built headless in the test process (the window test then clicks or
-/// looks there in the real window). The builds take turns: the game still keeps a run's mediator and driving run in
-/// process-wide statics, and two driving scenes built side by side once left a test reading an empty level. Only
-/// these short builds wait for each other; the window runs themselves go on side by side.
+/// looks there in the real window). Each read is a game of its own, so reads of parallel tests never meet.
 /// </summary>
 internal static class SceneLayout
 {
-    private static readonly object OneAtATime = new();
-
     /// <summary>
-    /// Builds <paramref name="scene"/> (after <paramref name="before"/> has prepared the runtime), runs
+    /// Builds <paramref name="scene"/> in a game made with <paramref name="options"/> (default <see cref="Quiet"/>), runs
     /// <paramref name="frames"/> frames and reads what <paramref name="read"/> wants; an error line fails the test.
     /// </summary>
-    public static T Read<T>(string scene, Func<GameRuntime, HeadlessHost, T> read, Action<GameRuntime>? before = null, int frames = 1)
+    public static T Read<T>(string scene, Func<GameRuntime, HeadlessHost, T> read, GameSessionOptions? options = null, int frames = 1)
     {
-        lock (OneAtATime)
-        {
-            using var runtime = GameScenes.Register(new GameRuntime(new RuntimeOptions { EchoLogToConsole = false }));
-            before?.Invoke(runtime);
-            var host = new HeadlessHost(runtime).Start(scene);
-            host.RunFrames(frames);
-            var value = read(runtime, host);
-            new LogErrors().Check(runtime.Log);
-            return value;
-        }
+        using var game = GameSession.Create(options ?? Quiet());
+        var host = game.Headless().Start(scene);
+        host.RunFrames(frames);
+        var value = read(game.Runtime, host);
+        new LogErrors().Check(game.Runtime.Log);
+        return value;
     }
+
+    /// <summary>A plain game that keeps its log off the test's console.</summary>
+    public static GameSessionOptions Quiet() => new() { EchoLogToConsole = false };
 
     /// <summary>The rectangle (canvas units, 1920x1080) of the object at <paramref name="path"/> ("Name" or "Name/Child").</summary>
     public static UiRect Rect(string scene, string path, int frames = 1) => Read(scene, (runtime, _) => RectOf(runtime, path, scene), frames: frames);

@@ -2,6 +2,10 @@ namespace Marrowdale.ConfigServer;
 
 public static class Program
 {
+    public const string Usage =
+        "Usage: dotnet run --project tools/ConfigServer [-- --urls http://127.0.0.1:5080] [--public-url URL] [--content DIR] [--admin-password-file FILE]\n" +
+        $"The admin pages (/admin) are on when {ConfigServerOptions.PasswordVariable} or {ConfigServerOptions.PasswordFileVariable} (or --admin-password-file) gives a password.";
+
     public static async Task<int> Main(string[] args)
     {
         ConfigServerOptions options;
@@ -12,13 +16,31 @@ public static class Program
         catch (ArgumentException e)
         {
             Console.Error.WriteLine($"configserver: {e.Message}");
-            Console.Error.WriteLine("Usage: dotnet run --project tools/ConfigServer [-- --urls http://127.0.0.1:5080] [--content DIR]");
+            Console.Error.WriteLine(Usage);
             return 2;
         }
-        await using var app = ConfigServerApp.Build(options);
-        await app.StartAsync();
-        Console.WriteLine($"Serving {options.ContentPath} at {string.Join(", ", ConfigServerApp.Addresses(app))}; the game's document is {ConfigServerApp.DocumentPath}.");
-        await app.WaitForShutdownAsync();
+        // Said before binding too, so that it is seen even when the start fails.
+        if (ConfigServerApp.ExposureWarning(ConfigServerApp.SplitUrls(options.Urls)) is { } early) Console.Error.WriteLine(early);
+        Microsoft.AspNetCore.Builder.WebApplication app;
+        try
+        {
+            app = ConfigServerApp.Build(options);
+        }
+        catch (InvalidOperationException e)
+        {
+            Console.Error.WriteLine($"configserver: {e.Message}");
+            return 2;
+        }
+        await using (app)
+        {
+            await app.StartAsync();
+            var addresses = ConfigServerApp.Addresses(app);
+            Console.WriteLine($"Serving {options.ContentPath} at {string.Join(", ", addresses)}; the game's document is {ConfigServerApp.DocumentPath}.");
+            Console.WriteLine(options.AdminPassword is null
+                ? $"Admin pages off (set {ConfigServerOptions.PasswordVariable} or {ConfigServerOptions.PasswordFileVariable} to turn them on)."
+                : $"Admin pages at {addresses.FirstOrDefault()?.TrimEnd('/')}/admin.");
+            await app.WaitForShutdownAsync();
+        }
         return 0;
     }
 }

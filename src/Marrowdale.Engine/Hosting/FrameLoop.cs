@@ -32,6 +32,14 @@ namespace Marrowdale.Engine.Hosting;
 ///   6. <see cref="ILateFrame"/> calls (cameras follow); then the host renders.
 ///   7. end of frame: sequences waiting for it resume; objects marked for removal are removed; a requested
 ///      scene switch happens (the last request wins); preferences and settings that changed are written.
+///
+/// The current game: every part of a frame (<see cref="Update"/>, <see cref="EndFrame"/>, <see cref="Suspended"/>)
+/// starts by making its game current (<see cref="GameRuntime.Current"/>, held per async flow, so per thread), and
+/// hosts do the same before step 0. The class-wide names of the game (<c>GamePlay.instance</c>, <c>LevelManger.ins</c>,
+/// the mediator's flags and event, the analytics calls) read that game's values (<see cref="GameLocal{T}"/>). Work
+/// handed to the main thread (step 1) runs under the game that was current where it was handed over. Two games
+/// stepped on two threads never see each other; two stepped in turn on one thread each see their own during their
+/// frames.
 /// </summary>
 public sealed class FrameLoop
 {
@@ -47,6 +55,7 @@ public sealed class FrameLoop
     public void Update(float realSeconds)
     {
         var rt = _runtime;
+        rt.MakeCurrent();
         rt.Clock.Advance(realSeconds);
         rt.InputScript?.Apply(rt.Input, rt.Clock.Time);
         rt.Overlays.Tick(rt.Clock.UnscaledDeltaTime, overlays: false);
@@ -79,6 +88,7 @@ public sealed class FrameLoop
     public void EndFrame()
     {
         var rt = _runtime;
+        rt.MakeCurrent();
         rt.Sequences.ResumeEndOfFrame();
         var removals = rt.PendingRemovals;
         // Removing can ask for more removals (a component's removed moment); those go in the same pass.
@@ -98,6 +108,7 @@ public sealed class FrameLoop
     public void Suspended(float realSeconds)
     {
         var rt = _runtime;
+        rt.MakeCurrent();
         rt.MainThread.Drain(rt.Log);
         rt.Overlays.Tick(MathF.Min(MathF.Max(realSeconds, 0f), GameClock.MaxFrameTime), overlays: true);
     }

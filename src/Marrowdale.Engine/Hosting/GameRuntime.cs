@@ -32,11 +32,22 @@ public sealed class RuntimeOptions
 }
 
 /// <summary>
-/// Everything one running game holds: clock, scenes, objects, sequences, input, audio state and the platform services.
-/// A host (headless or window) drives it one frame at a time through <see cref="FrameLoop"/>.
+/// Everything one running game holds: clock, scenes, objects, sequences, input, audio state, the platform services
+/// and the game's own services. A host (headless or window) drives it one frame at a time through <see cref="FrameLoop"/>.
+///
+/// The current game: code reached through a class-wide name (<c>GamePlay.instance</c>, the analytics calls) has no
+/// game at hand, so it finds the game through <see cref="Current"/>. Current holds per async flow (and so per thread),
+/// never process-wide: the frame loop makes its game current at the start of every part of a frame, a game is
+/// current on the flow that made it until another's frame runs there, and work handed to the main thread runs under
+/// the game that handed it over. Two games on two threads (parallel tests, an editor's test drive) each see their own.
 /// </summary>
 public sealed class GameRuntime : IDisposable
 {
+    private static readonly AsyncLocal<GameRuntime?> CurrentGame = new();
+    private static int _localSlots;
+    private object?[] _locals = [];
+    private readonly object _localsLock = new();
+
     private readonly List<SceneObject> _removals = new();
     private readonly List<IFixedStepSystem> _fixedSystems = new();
     private readonly List<IReportSection> _reportSections = new();
@@ -56,6 +67,51 @@ public sealed class GameRuntime : IDisposable
         Timers = new Timers(this);
         Loop = new FrameLoop(this);
         Overlays = new FullScreenOverlays(this);
+        MainThread = new MainThreadQueue(this);
+        MakeCurrent();
+    }
+
+    /// <summary>The game running on this thread or async flow; null when none is.</summary>
+    public static GameRuntime? Current => CurrentGame.Value;
+
+    /// <summary>
+    /// Makes this game the current one on this thread and the flows it starts. Cheap when it already is (no
+    /// allocation), so the frame loop calls it at every step of a frame.
+    /// </summary>
+    public void MakeCurrent()
+    {
+        if (!ReferenceEquals(CurrentGame.Value, this)) CurrentGame.Value = this;
+    }
+
+    internal static void MakeCurrent(GameRuntime? runtime)
+    {
+        if (!ReferenceEquals(CurrentGame.Value, runtime)) CurrentGame.Value = runtime;
+    }
+
+    internal static int NewLocalSlot() => Interlocked.Increment(ref _localSlots) - 1;
+
+    /// <summary>Makes a game's holder for a <see cref="GameLocal{T}"/>.</summary>
+    internal interface ILocalSlot
+    {
+        object NewHolder();
+    }
+
+    /// <summary>The game's holder for a <see cref="GameLocal{T}"/>, made on first use. Safe to reach from any thread; no allocation once made.</summary>
+    internal object LocalSlot(int slot, ILocalSlot owner)
+    {
+        var locals = Volatile.Read(ref _locals);
+        if (slot < locals.Length && locals[slot] is { } found) return found;
+        lock (_localsLock)
+        {
+            locals = _locals;
+            if (slot < locals.Length && locals[slot] is { } raced) return raced;
+            if (slot >= locals.Length) Array.Resize(ref locals, Math.Max(slot + 1, locals.Length * 2));
+            else locals = (object?[])locals.Clone();
+            var made = owner.NewHolder();
+            locals[slot] = made;
+            Volatile.Write(ref _locals, locals);
+            return made;
+        }
     }
 
     public GameClock Clock { get; }
@@ -76,7 +132,7 @@ public sealed class GameRuntime : IDisposable
     public Preferences Settings { get; }
     public DataFolder? Data { get; }
     public AppInfo App { get; }
-    public MainThreadQueue MainThread { get; } = new();
+    public MainThreadQueue MainThread { get; }
     public FrameLoop Loop { get; }
     /// <summary>Full-screen overlays (ads) that suspend the game while up, and the platform's real-time work.</summary>
     public FullScreenOverlays Overlays { get; }
@@ -216,5 +272,6 @@ public sealed class GameRuntime : IDisposable
         Settings.Flush();
         Preferences.Flush();
         Log.Dispose();
+        if (ReferenceEquals(CurrentGame.Value, this)) CurrentGame.Value = null;
     }
 }

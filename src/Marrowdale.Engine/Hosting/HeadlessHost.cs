@@ -2,7 +2,8 @@ namespace Marrowdale.Engine.Hosting;
 
 /// <summary>
 /// Runs the frame loop with a fixed frame time and no window: the same input gives the same result every time.
-/// Tests and tools drive the game through this.
+/// Tests and tools drive the game through this. The network keeps to that too: before each frame the host waits, in
+/// real time, for the web requests under way, so a request finishes in the frame after the one that made it.
 /// </summary>
 public sealed class HeadlessHost : IDisposable
 {
@@ -25,6 +26,7 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Loads the named scene and runs the frame that brings it in.</summary>
     public HeadlessHost Start(string sceneName)
     {
+        Runtime.MakeCurrent();
         if (!Runtime.Scenes.Load(sceneName)) throw new ArgumentException($"There is no scene named '{sceneName}'.", nameof(sceneName));
         Runtime.Loop.EndFrame();
         return this;
@@ -52,7 +54,9 @@ public sealed class HeadlessHost : IDisposable
 
     private void Frame()
     {
+        Runtime.MakeCurrent();
         BeforeFrame?.Invoke(Runtime);
+        Runtime.FindService<Platform.WebRequests>()?.WaitForRequestsUnderWay();
         // Behind a full-screen ad the game is suspended; the ad counts the fixed frame time as real time.
         if (Runtime.Overlays.AnyUp) Runtime.Loop.Suspended(FrameTime);
         else Runtime.Loop.RunFrame(FrameTime);

@@ -9,12 +9,19 @@ namespace Marrowdale.Engine.Platform;
 /// HTTP GET for the game: every request has a time-out and a cap on the body's size, runs in the background, and
 /// is finished on the main thread (through <see cref="MainThreadQueue"/>), so game code never sees a half-done
 /// request. A request is waited for by yielding <c>Wait.For(request)</c> in a timed sequence.
+///
+/// Headless, the network must not make a run depend on the machine's speed: the host calls
+/// <see cref="WaitForRequestsUnderWay"/> before each frame, so every request finishes in the frame after the one
+/// that made it, however long it took in real time (at most its own time-out).
 /// </summary>
 public sealed class WebRequests : IDisposable
 {
     public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(10);
+    /// <summary>What a wait allows beyond a request's time-out, for the posting of its result.</summary>
+    private static readonly TimeSpan WaitSlack = TimeSpan.FromSeconds(5);
     private readonly MainThreadQueue _mainThread;
     private readonly HttpClient _client;
+    private readonly List<(Task Run, TimeSpan Timeout)> _underWay = new();
 
     public WebRequests(MainThreadQueue mainThread, HttpMessageHandler? handler = null)
     {
@@ -44,8 +51,35 @@ public sealed class WebRequests : IDisposable
             _mainThread.Post(() => request.Finish(0, null, $"'{url}' is not an http or https address"));
             return request;
         }
-        _ = Run(request, uri, maxBytes, Timeout);
+        var timeout = Timeout;
+        var run = Run(request, uri, maxBytes, timeout);
+        lock (_underWay)
+        {
+            _underWay.RemoveAll(static r => r.Run.IsCompleted);
+            _underWay.Add((run, timeout));
+        }
         return request;
+    }
+
+    /// <summary>
+    /// Blocks until every request started so far has its result posted to the main thread (each ends by its own
+    /// time-out at the latest). The headless host calls it before a frame, so that the frame's drain finishes them.
+    /// </summary>
+    public void WaitForRequestsUnderWay()
+    {
+        (Task Run, TimeSpan Timeout)[] pending;
+        lock (_underWay)
+        {
+            if (_underWay.Count == 0) return;
+            pending = _underWay.ToArray();
+            _underWay.Clear();
+        }
+        foreach (var (run, timeout) in pending)
+        {
+            if (run.IsCompleted) continue;
+            try { run.Wait(timeout + WaitSlack); }
+            catch (AggregateException) { } // a fault is the request's own; its sequence sees it as never done
+        }
     }
 
     private async Task Run(WebRequest request, Uri uri, int maxBytes, TimeSpan timeout)

@@ -36,6 +36,12 @@ public sealed class SceneLoader
     /// <summary>The scene being built right now, if any (objects made during a build land in it).</summary>
     internal Scene? SceneBeingBuilt { get; private set; }
 
+    /// <summary>
+    /// Runs in every scene being built, before the scene's own build: where the game puts the objects that live for
+    /// the whole game, so that they are there whichever scene it starts in (scene builders leave them alone).
+    /// </summary>
+    public Action<SceneBuilder>? BeforeEachBuild { get; set; }
+
     public void Add(SceneDefinition definition)
     {
         if (_buildList.Exists(d => d.Name == definition.Name))
@@ -130,7 +136,9 @@ public sealed class SceneLoader
         SceneBeingBuilt = scene;
         try
         {
-            definition.Build(new SceneBuilder(_runtime, scene));
+            var builder = new SceneBuilder(_runtime, scene);
+            BeforeEachBuild?.Invoke(builder);
+            definition.Build(builder);
             return scene;
         }
         catch (Exception e)

@@ -1,3 +1,4 @@
+using Marrowdale.Engine.Hosting;
 using Marrowdale.Engine.Platform;
 using Marrowdale.Engine.Scenes;
 using Marrowdale.Game.Progress;
@@ -18,15 +19,33 @@ public class AdsSequence : Component, IAdConfigurationTarget
     public const int SlotCount = 5;
     private const int RotationEntries = 10;
 
-    /// <summary>The live mediator; null until one is created.</summary>
-    public static AdsSequence? instance;
+    private static readonly GameLocal<AdsSequence?> Live = new();
+    private static readonly GameLocal<bool> Reachable = new();
+    private static readonly GameLocal<Action?> RewardedCompleted = new();
 
-    /// <summary>Whether a network was reachable when the configuration was asked for (set by the configuration reader).</summary>
-    public static bool Internet_Available;
-    bool IAdConfigurationTarget.Internet_Available { get => Internet_Available; set => Internet_Available = value; }
+    /// <summary>The current game's live mediator; null until one is created.</summary>
+    public static AdsSequence? instance { get => Live.Value; set => Live.Value = value; }
 
-    /// <summary>Told when a rewarded video was watched to its end. A handler added twice runs twice.</summary>
-    public static event Action? onRewardedVideoAdCompletedEvent;
+    /// <summary>Whether a network was reachable when the current game asked for the configuration (set by the configuration reader).</summary>
+    public static bool Internet_Available { get => Reachable.Value; set => Reachable.Value = value; }
+    bool IAdConfigurationTarget.Internet_Available { get => Reachable.Get(Runtime); set => Reachable.Set(Runtime, value); }
+
+    /// <summary>Told when a rewarded video of the current game was watched to its end. A handler added twice runs twice.</summary>
+    public static event Action? onRewardedVideoAdCompletedEvent
+    {
+        add => RewardedCompleted.Value += value;
+        remove => RewardedCompleted.Value -= value;
+    }
+
+    /// <summary>The mediator of <paramref name="runtime"/>, whichever game is current.</summary>
+    public static AdsSequence? Of(GameRuntime runtime) => Live.Get(runtime);
+
+    /// <summary>Whether a network was reachable when <paramref name="runtime"/> asked for the configuration.</summary>
+    public static bool InternetAvailableIn(GameRuntime runtime) => Reachable.Get(runtime);
+
+    /// <summary><see cref="onRewardedVideoAdCompletedEvent"/> of <paramref name="runtime"/>, for a component that has its game at hand.</summary>
+    public static void AddRewardedCompleted(GameRuntime runtime, Action handler) => RewardedCompleted.Set(runtime, RewardedCompleted.Get(runtime) + handler);
+    public static void RemoveRewardedCompleted(GameRuntime runtime, Action handler) => RewardedCompleted.Set(runtime, RewardedCompleted.Get(runtime) - handler);
 
     /// <summary>Test-ads mode: the networks serve their test ads (see the adapters). Set before the first frame.</summary>
     public bool Test_Ads;
@@ -65,17 +84,17 @@ public class AdsSequence : Component, IAdConfigurationTarget
 
     protected override void Created()
     {
-        // An instance left by another runtime (a finished test, a closed game) is not this game's mediator.
-        if (instance is not null && (!instance.IsLive || instance.Object.Runtime != Runtime)) instance = null;
-        if (instance is null)
+        var live = Live.Get(Runtime);
+        if (live is { IsLive: false }) live = null;
+        if (live is null)
         {
-            instance = this;
+            Live.Set(Runtime, this);
             Runtime.Retain(Object);
-            adAvailable.ResetStatuses();
+            adAvailable.ResetStatuses(Runtime);
             _report = new AdsReport(this);
             Runtime.AddReportSection(_report);
         }
-        else if (instance != this)
+        else if (live != this)
         {
             // The mediator of an earlier scene stays, with its lists, adapters and rotation.
             Object.SetActive(false);
@@ -89,13 +108,13 @@ public class AdsSequence : Component, IAdConfigurationTarget
 
     protected override void FirstFrame()
     {
-        if (instance == this) StartUp();
+        if (Live.Get(Runtime) == this) StartUp();
     }
 
     protected override void Removed()
     {
-        if (instance != this) return;
-        instance = null;
+        if (Live.Get(Runtime) != this) return;
+        Live.Set(Runtime, null);
         if (_report is not null) Runtime.RemoveReportSection(_report);
     }
 
@@ -216,9 +235,11 @@ public class AdsSequence : Component, IAdConfigurationTarget
     /// <summary>Tells the subscribers that a rewarded video was watched to its end.</summary>
     public void onRewardedVideoAdCompleted()
     {
-        if (instance is { } live && live != this) { live.onRewardedVideoAdCompleted(); return; }
+        // A mediator outside any game (a template an adapter holds) speaks for the current game.
+        if ((Object.Runtime ?? GameRuntime.Current) is not { } game) return;
+        if (Live.Get(game) is { } live && live != this) { live.onRewardedVideoAdCompleted(); return; }
         RewardsEarned++;
-        onRewardedVideoAdCompletedEvent?.Invoke();
+        RewardedCompleted.Get(game)?.Invoke();
     }
 
     // ---- banners and native ads ----
@@ -241,8 +262,8 @@ public class AdsSequence : Component, IAdConfigurationTarget
     /// <summary>Removes the cross-promotion pop-up (whatever goes wrong there), then the banners.</summary>
     public void NativeDestroy()
     {
-        CrossPromotion.TryDestroyPopUp(Runtime.Log);
-        instance?.DestroyBannerAds();
+        CrossPromotion.TryDestroyPopUp(Runtime);
+        Live.Get(Runtime)?.DestroyBannerAds();
     }
 
     /// <summary>Native lists are kept but nothing shows a native ad.</summary>
@@ -361,14 +382,5 @@ public class AdsSequence : Component, IAdConfigurationTarget
         if (ids.FacebookInterstitialUnitId != "") fb!.Init_Fb(ids.FacebookInterstitialUnitId);
         if (ids.ChartboostAppID != "") CBinit!.cbInit(ids.ChartboostAppID, ids.ChartboostAppSignature);
         if (ids.VungleID != "") vungle_init!.init(ids.VungleID, ids.VunglePlacementId);
-    }
-
-    /// <summary>Forgets the live mediator, the reachability flag and every subscriber (a new game in the same process: tests).</summary>
-    internal static void ClearInstance()
-    {
-        instance = null;
-        Internet_Available = false;
-        onRewardedVideoAdCompletedEvent = null;
-        adAvailable.ResetStatuses();
     }
 }

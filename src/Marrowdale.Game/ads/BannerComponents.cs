@@ -1,3 +1,4 @@
+using Marrowdale.Engine.Hosting;
 using Marrowdale.Engine.Platform;
 using Marrowdale.Engine.Scenes;
 using Marrowdale.Engine.UI;
@@ -12,16 +13,19 @@ internal interface ICrossPromotionPopUp
     void destroyPopUp();
 }
 
-/// <summary>The live cross-promotion pop-up (<see cref="Promo_Image.ins"/>), if any. Its failures never stop a banner request or removal.</summary>
+/// <summary>A game's live cross-promotion pop-up (<see cref="Promo_Image.ins"/>), if any. Its failures never stop a banner request or removal.</summary>
 internal static class CrossPromotion
 {
-    /// <summary>Stands in for the pop-up (tests); null: the live one.</summary>
-    public static ICrossPromotionPopUp? StandIn { get; set; }
+    private static readonly GameLocal<ICrossPromotionPopUp?> StandIns = new();
 
-    private static ICrossPromotionPopUp? Live => StandIn ?? (Promo_Image.ins is { } ins ? new LivePopUp(ins) : null);
+    /// <summary>Stands in for the current game's pop-up (tests); null: the live one.</summary>
+    public static ICrossPromotionPopUp? StandIn { get => StandIns.Value; set => StandIns.Value = value; }
 
-    internal static void TryShowPopUp(GameLog log) => Try(log, p => p.showPopUp(), "shown");
-    internal static void TryDestroyPopUp(GameLog log) => Try(log, p => p.destroyPopUp(), "removed");
+    private static ICrossPromotionPopUp? Live(GameRuntime runtime) =>
+        StandIns.Get(runtime) ?? (Promo_Image.Of(runtime) is { } ins ? new LivePopUp(ins) : null);
+
+    internal static void TryShowPopUp(GameRuntime runtime) => Try(runtime, p => p.showPopUp(), "shown");
+    internal static void TryDestroyPopUp(GameRuntime runtime) => Try(runtime, p => p.destroyPopUp(), "removed");
 
     private sealed class LivePopUp(Promo_Image popUp) : ICrossPromotionPopUp
     {
@@ -29,13 +33,13 @@ internal static class CrossPromotion
         public void destroyPopUp() => popUp.destroyPopUp();
     }
 
-    private static void Try(GameLog log, Action<ICrossPromotionPopUp> act, string what)
+    private static void Try(GameRuntime runtime, Action<ICrossPromotionPopUp> act, string what)
     {
-        if (Live is not { } popUp) return;
+        if (Live(runtime) is not { } popUp) return;
         try { act(popUp); }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            log.Info($"The cross-promotion pop-up could not be {what} ({e.Message}); the banner goes on.");
+            runtime.Log.Info($"The cross-promotion pop-up could not be {what} ({e.Message}); the banner goes on.");
         }
     }
 }
@@ -48,14 +52,14 @@ public sealed class ShowNativeBanner : Component
 
     protected override void Activated()
     {
-        CrossPromotion.TryShowPopUp(Runtime.Log);
-        AdsSequence.instance?.ShowBannerAds(BanerArgue);
+        CrossPromotion.TryShowPopUp(Runtime);
+        AdsSequence.Of(Runtime)?.ShowBannerAds(BanerArgue);
     }
 
     protected override void Deactivated()
     {
-        CrossPromotion.TryDestroyPopUp(Runtime.Log);
-        AdsSequence.instance?.DestroyBannerAds();
+        CrossPromotion.TryDestroyPopUp(Runtime);
+        AdsSequence.Of(Runtime)?.DestroyBannerAds();
     }
 }
 
@@ -71,7 +75,7 @@ public sealed class DestroyNativeBanner : Component
 
     private void OnClick()
     {
-        if (AdsSequence.instance is not { } mediator) return;
+        if (AdsSequence.Of(Runtime) is not { } mediator) return;
         mediator.DestroyBannerAds();
         mediator.NativeDestroy();
     }

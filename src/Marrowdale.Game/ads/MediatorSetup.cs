@@ -1,8 +1,6 @@
 using Marrowdale.Engine.Hosting;
 using Marrowdale.Engine.Scenes;
 using Marrowdale.Game.Progress;
-using Marrowdale.Game.Remote;
-using Marrowdale.Game.Scenes;
 using Marrowdale.Sdks.Desktop;
 
 namespace Marrowdale.Game.Ads;
@@ -15,25 +13,18 @@ public sealed class AdsOptions
 }
 
 /// <summary>
-/// Puts the ad mediator into a scene: the main menu (the first scene) and the driving scene, so that a game started
-/// directly in the driving scene has ads too. When a mediator is already live (the usual path from the menu), no
-/// second one is built.
+/// Makes the ad mediator's object (the mediator and its rewarded-video reload timer), one of the objects that live for
+/// the whole game (see <see cref="GameSession.LongLivedObjects"/>).
 /// </summary>
 public static class MediatorSetup
 {
     public const string ObjectName = "AdsSequence";
 
-    /// <summary>
-    /// Builds the mediator's object (mediator and rewarded reload timer) unless one is live, and returns it; null when
-    /// the live one serves. With <paramref name="configuration"/> the configuration reader that feeds it (and the
-    /// promotion pop-up) is put beside it too, once per run of the game.
-    /// </summary>
-    public static SceneObject? AddTo(SceneBuilder scene, bool configuration = true)
+    /// <summary>Builds the mediator's object unless one is live, and returns it; null when the live one serves.</summary>
+    public static SceneObject? AddTo(SceneBuilder scene)
     {
         var rt = scene.Runtime;
-        if (scene.Scene.Name == SceneNames.Driving) AdPacing.Of(rt).RunSeen = true;
-        if (configuration) RemoteSetup.AddTo(scene);
-        if (AdsSequence.instance is { IsLive: true } live && live.Object.Runtime == rt) return null;
+        if (AdsSequence.Of(rt) is { IsLive: true }) return null;
 
         var obj = scene.Create(ObjectName);
         var mediator = obj.AddComponent<AdsSequence>();
@@ -81,7 +72,7 @@ public sealed class ShowInterstitialAd : Component
 
     protected override void Activated()
     {
-        if (AdsSequence.instance is not { } mediator || MediatorSetup.AdsOff(Runtime)) return;
+        if (AdsSequence.Of(Runtime) is not { } mediator || MediatorSetup.AdsOff(Runtime)) return;
         var pacing = AdPacing.Of(Runtime);
         if (OnlyAfterARun && !pacing.RunSeen) return;
         // Play time is the frame loop's real time: it stands still behind a full-screen ad, not in a pause.

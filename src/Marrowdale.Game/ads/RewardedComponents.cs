@@ -1,3 +1,4 @@
+using Marrowdale.Engine.Hosting;
 using Marrowdale.Engine.Scenes;
 using Marrowdale.Engine.UI;
 
@@ -13,20 +14,25 @@ public sealed class adAvailable : Component, IEveryFrame
     public const string Failed = "Failed";
     public const string Called = "called";
 
-    public static string CorvaneRewardLoaded = Failed;
-    public static string AdmobRewardLoaded = Failed;
+    private static readonly GameLocal<string> Corvane = new(Failed), Admob = new(Failed);
 
-    internal static void ResetStatuses()
+    /// <summary>The current game's Corvane rewarded-video status.</summary>
+    public static string CorvaneRewardLoaded { get => Corvane.Value; set => Corvane.Value = value; }
+    /// <summary>The current game's AdMob rewarded-video status.</summary>
+    public static string AdmobRewardLoaded { get => Admob.Value; set => Admob.Value = value; }
+
+    internal static void ResetStatuses(GameRuntime runtime)
     {
-        CorvaneRewardLoaded = Failed;
-        AdmobRewardLoaded = Failed;
+        Corvane.Set(runtime, Failed);
+        Admob.Set(runtime, Failed);
     }
 
     public void EveryFrame()
     {
         if (GetComponent<Button>() is not { } button) return;
-        if (CorvaneRewardLoaded == Loaded || AdmobRewardLoaded == Loaded) button.Interactable = true;
-        if (CorvaneRewardLoaded == Failed && (AdmobRewardLoaded == Failed || AdmobRewardLoaded == Called)) button.Interactable = false;
+        string corvane = Corvane.Get(Runtime), admob = Admob.Get(Runtime);
+        if (corvane == Loaded || admob == Loaded) button.Interactable = true;
+        if (corvane == Failed && (admob == Failed || admob == Called)) button.Interactable = false;
     }
 }
 
@@ -45,7 +51,7 @@ public sealed class LoadRewarded : Component, IEveryFrame
             return;
         }
         interval = 5;
-        if (AdsSequence.Internet_Available && AdsSequence.instance is { } mediator) mediator.LoadRewarded();
+        if (AdsSequence.InternetAvailableIn(Runtime) && AdsSequence.Of(Runtime) is { } mediator) mediator.LoadRewarded();
     }
 
     /// <summary>Counts the frame off the interval (for a control or an animation that drives the timer itself).</summary>
@@ -63,5 +69,5 @@ public sealed class Rewarded_ad : Component
     protected override void Activated() => GetComponent<Button>()?.AddListener(_onClick);
     protected override void Deactivated() => GetComponent<Button>()?.RemoveListener(_onClick);
 
-    private void OnClick() => AdsSequence.instance?.ShowRewardedAds(argu);
+    private void OnClick() => AdsSequence.Of(Runtime)?.ShowRewardedAds(argu);
 }

@@ -7,29 +7,22 @@ using TarnwickLibrary.Utilities;
 namespace Marrowdale.Game.Analytics;
 
 /// <summary>
-/// Wires analytics into the game: <see cref="Install"/> once per run, before the first scene, and
-/// <see cref="AddTo"/> in the scenes that hold the analytics manager. The first scene of the build list holds it,
-/// and so does the driving scene, so that a run started straight in the driving scene reports too; wherever the
-/// game starts, the first manager to wake is kept and later copies remove themselves.
+/// Wires analytics into the game: <see cref="Install"/> once per game, before the first scene, and <see cref="AddTo"/>
+/// puts the analytics manager, one of the objects that live for the whole game (see
+/// <see cref="GameSession.LongLivedObjects"/>), into the first scene built. Should a second manager wake anyway,
+/// the first is kept and the copy removes itself.
 /// </summary>
 public static class AnalyticsSetup
 {
     public const string ObjectName = "FireBaseAnalyticsManager";
 
-    /// <summary>
-    /// Names the running game for the singletons' class-wide lookups (so that a record submitted with no manager
-    /// anywhere still finds a game to make one in) and sets how the desktop analytics service behaves.
-    /// </summary>
-    public static void Install(GameRuntime runtime, AnalyticsOptions? options = null)
-    {
-        SingletonScope.Use(runtime);
+    /// <summary>Sets how the desktop analytics service of <paramref name="runtime"/> behaves.</summary>
+    public static void Install(GameRuntime runtime, AnalyticsOptions? options = null) =>
         runtime.SetService(options ?? new AnalyticsOptions());
-    }
 
     /// <summary>Places the analytics manager in the scene being built.</summary>
     public static FireBaseAnalyticsManager AddTo(SceneBuilder scene, bool logEnabled = false)
     {
-        SingletonScope.Use(scene.Runtime);
         var holder = scene.Create(ObjectName);
         var manager = holder.AddComponent<FireBaseAnalyticsManager>();
         manager.IsLogEnabled = logEnabled;

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text;
 using Marrowdale.Engine.Audio;
+using Marrowdale.Engine.Hosting;
 using Marrowdale.Engine.Physics;
 using Marrowdale.Engine.Scenes;
 using Marrowdale.Engine.Time;
@@ -21,10 +22,13 @@ namespace Marrowdale.Game.Gameplay;
 /// </summary>
 public sealed class GamePlay : Component, IEveryFrame
 {
-    /// <summary>The live run controller.</summary>
-    public static GamePlay? instance;
-    /// <summary>Zero-based index of the level being played ("CurrentLevel" − 1).</summary>
-    public static int currentLevel;
+    private static readonly GameLocal<GamePlay?> Live = new();
+    private static readonly GameLocal<int> LiveLevel = new();
+
+    /// <summary>The current game's live run controller.</summary>
+    public static GamePlay? instance { get => Live.Value; set => Live.Value = value; }
+    /// <summary>Zero-based index of the level being played in the current game ("CurrentLevel" − 1).</summary>
+    public static int currentLevel { get => LiveLevel.Value; set => LiveLevel.Value = value; }
 
     public const float LowFuel = 10f, EmptyTank = 0f, StandstillSpeed = 1f;
     public const float BoostTorqueFactor = 4f, BoostSpeedFactor = 2f, BoostSeconds = 15f;
@@ -105,17 +109,17 @@ public sealed class GamePlay : Component, IEveryFrame
     public float RunSeconds { get; private set; }
 
     /// <summary>The level being played, or null when no level could be set up.</summary>
-    public GameData? CurrentData => (uint)currentLevel < (uint)gameData.Length ? gameData[currentLevel] : null;
+    public GameData? CurrentData => (uint)LiveLevel.Get(Runtime) is var level && level < (uint)gameData.Length ? gameData[level] : null;
 
     /// <summary>The driven vehicle's controller, looked up afresh (a respawn replaces it).</summary>
     public VehicleController? DrivenVehicle =>
         (uint)SelectedPlayer < (uint)Player.Length && Player[SelectedPlayer] is { IsLive: true } p ? p.GetComponent<VehicleController>() : null;
 
-    protected override void Activated() => AdsSequence.onRewardedVideoAdCompletedEvent += CheckPoints;
+    protected override void Activated() => AdsSequence.AddRewardedCompleted(Runtime, CheckPoints);
 
     protected override void Deactivated()
     {
-        AdsSequence.onRewardedVideoAdCompletedEvent -= CheckPoints;
+        AdsSequence.RemoveRewardedCompleted(Runtime, CheckPoints);
         // Leaving the run must not leave every other screen silent.
         Runtime.Audio.Paused = false;
     }
@@ -124,7 +128,7 @@ public sealed class GamePlay : Component, IEveryFrame
 
     private IEnumerator Opening()
     {
-        if (instance is not { IsLive: true } live || live.Object.Runtime != Object.Runtime) instance = this;
+        if (Live.Get(Runtime) is not { IsLive: true }) Live.Set(Runtime, this);
         Runtime.AddReportSection(new RunReportSection(this, Runtime));
         Clock.TimeScale = 1f;
         Runtime.Audio.Paused = false;
@@ -158,7 +162,7 @@ public sealed class GamePlay : Component, IEveryFrame
                 Runtime.Log.Warn($"\"CurrentLevel\" is {prefs.CurrentLevel}, not a playable level of 1 to {gameData.Length}; playing level {fallback + 1} instead.");
             level = Math.Max(0, fallback);
         }
-        currentLevel = level;
+        LiveLevel.Set(Runtime, level);
         int vehicle = prefs.PlayerIndex;
         if ((uint)vehicle >= (uint)Player.Length || Player[vehicle] is null)
         {
@@ -485,7 +489,7 @@ public sealed class GamePlay : Component, IEveryFrame
     /// <summary>Asks the ad mediator for a rewarded video; its completion respawns the vehicle.</summary>
     public void WatchVideo()
     {
-        if (AdsSequence.instance is { } mediator) mediator.ShowRewardedAds(RewardedSlot);
+        if (AdsSequence.Of(Runtime) is { } mediator) mediator.ShowRewardedAds(RewardedSlot);
     }
 
     /// <summary>

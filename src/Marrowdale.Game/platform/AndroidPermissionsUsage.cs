@@ -1,3 +1,4 @@
+using Marrowdale.Engine.Hosting;
 using Marrowdale.Engine.Platform;
 using Marrowdale.Sdks.Permissions;
 
@@ -13,7 +14,6 @@ public sealed class AndroidPermissionsUsage
     public const string WRITE_STORAGE_PERMISSION = "android.permission.WRITE_EXTERNAL_STORAGE";
     public const string READ_STORAGE_PERMISSION = "android.permission.READ_EXTERNAL_STORAGE";
 
-    private static AndroidPermissionsUsage? _instance;
     private readonly string[] permissionNames;
     private readonly AppInfo _app;
     private readonly PermissionsPlugin _plugin;
@@ -27,8 +27,12 @@ public sealed class AndroidPermissionsUsage
         permissionNames = [WRITE_STORAGE_PERMISSION, READ_STORAGE_PERMISSION];
     }
 
-    /// <summary>The one instance, made on first use for this build's platform; its lines go to standard output.</summary>
-    public static AndroidPermissionsUsage Instance => _instance ??= new AndroidPermissionsUsage(new AppInfo(), PermissionsPlugin.Desktop, new GameLog());
+    /// <summary>The current game's instance, made on first use for its platform; its lines go to the game's log.</summary>
+    public static AndroidPermissionsUsage Instance => Of(GameRuntime.Current ?? throw new InvalidOperationException("No game is current on this thread to ask for permissions."));
+
+    /// <summary>The instance of <paramref name="runtime"/>.</summary>
+    public static AndroidPermissionsUsage Of(GameRuntime runtime) =>
+        runtime.GetService(rt => new AndroidPermissionsUsage(rt.App, PermissionsPlugin.Of(rt), rt.Log));
 
     /// <summary>Asks for the permissions unless they are not needed or already held. Every call while the write permission is missing asks again.</summary>
     public void InitiatePermissionsUsage()

@@ -19,7 +19,10 @@ namespace Marrowdale.Game.Progress;
 /// </summary>
 public sealed class LevelManger : Component
 {
-    public static LevelManger? ins;
+    private static readonly GameLocal<LevelManger?> Registered = new();
+
+    /// <summary>The current game's registered manager.</summary>
+    public static LevelManger? ins { get => Registered.Value; set => Registered.Value = value; }
     private LevelData? data;
 
     /// <summary>The number of levels (a scene setting).</summary>
@@ -48,9 +51,6 @@ public sealed class LevelManger : Component
     /// <summary>Added to every scroll position.</summary>
     public float offset;
 
-    /// <summary>Forgets the registered instance, for a fresh runtime (an instance of another runtime is never taken as live anyway).</summary>
-    public static void ClearInstance() => ins = null;
-
     /// <summary>
     /// The manager registered in <paramref name="runtime"/>. When the level strip has not been entered in this run
     /// (a run started straight in the driving scene), one is made on an object of its own in the active scene, with
@@ -58,12 +58,12 @@ public sealed class LevelManger : Component
     /// </summary>
     public static LevelManger For(GameRuntime runtime, int totalLevels)
     {
-        if (ins is { } registered && registered.Object.Runtime == runtime) return registered;
+        if (Registered.Get(runtime) is { } registered) return registered;
         var holder = runtime.CreateObject("Progress");
         holder.SetActive(false);
         holder.AddComponent<LevelManger>().TotalLevels = totalLevels;
         holder.SetActive(true);
-        return ins!;
+        return Registered.Get(runtime)!;
     }
 
     protected override void Created()
@@ -83,13 +83,13 @@ public sealed class LevelManger : Component
 
     private void MakeSingleton()
     {
-        var registered = ins;
-        if (registered is not null && registered != this && registered.IsLive && registered.Object.Runtime == Object.Runtime)
+        var registered = Registered.Get(Runtime);
+        if (registered is not null && registered != this && registered.IsLive)
         {
             Runtime.Remove(Object);
             return;
         }
-        ins = this;
+        Registered.Set(Runtime, this);
         Runtime.AddReportSection(new ProgressReport(this));
     }
 

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Marrowdale.Engine.Hosting;
 using Marrowdale.Engine.Platform;
 using Marrowdale.Engine.Scenes;
 using Marrowdale.Engine.Time;
@@ -18,8 +19,13 @@ public sealed record Sprite(Picture Texture, UiRect Rect, Vector2 Pivot);
 /// </summary>
 public sealed class Promo_Image : Component
 {
-    /// <summary>The live pop-up; null until its first frame.</summary>
-    public static Promo_Image? ins;
+    private static readonly GameLocal<Promo_Image?> Live = new();
+
+    /// <summary>The current game's live pop-up; null until its first frame.</summary>
+    public static Promo_Image? ins { get => Live.Value; set => Live.Value = value; }
+
+    /// <summary>The live pop-up of <paramref name="runtime"/>, whichever game is current.</summary>
+    public static Promo_Image? Of(GameRuntime runtime) => Live.Get(runtime);
 
     /// <summary>The pop-up's picture, replaced by each promotion shown.</summary>
     public Image? promoImage;
@@ -48,7 +54,7 @@ public sealed class Promo_Image : Component
     protected override void FirstFrame()
     {
         if (Object.IsRemovalPending) return; // a duplicate on its way out
-        ins = this;
+        Live.Set(Runtime, this);
         PopUpObject?.SetActive(false);
     }
 
@@ -59,7 +65,7 @@ public sealed class Promo_Image : Component
 
     protected override void Removed()
     {
-        if (ins == this) ins = null;
+        if (Live.Get(Runtime) == this) Live.Set(Runtime, null);
     }
 
     public void PromoLinks(string[] storeIds, string[] imgLinks)

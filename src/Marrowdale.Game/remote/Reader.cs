@@ -46,12 +46,20 @@ public sealed class Reader : Component
     /// <summary>Whether the request has gone out and its answer is not handled yet.</summary>
     internal bool IsWaiting => _request?.IsRunning == true;
 
-    private IAdConfigurationTarget? Target => Mediator ?? AdsSequence.instance as IAdConfigurationTarget;
+    private IAdConfigurationTarget? Target => Mediator ?? AdsSequence.Of(Runtime);
     private Promo_Image? Promotions => PopUp ?? Promo_Image.ins;
+
+    private bool _fetchNothing;
+
+    /// <summary>
+    /// A scene that hands over a configuration of its own (the ads lab) asks this before the reader's first frame: no
+    /// request goes out, so neither an answer nor a failure replaces what it handed over.
+    /// </summary>
+    public void FetchNothing() => _fetchNothing = true;
 
     protected override void FirstFrame()
     {
-        if (Object.IsRemovalPending) return; // a duplicate on its way out
+        if (Object.IsRemovalPending || _fetchNothing) return; // a duplicate on its way out, or nothing wanted
         seturl();
         Adids = new string[IdCount];
         Array.Fill(Adids, "");

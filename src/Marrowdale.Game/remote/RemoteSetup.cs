@@ -17,10 +17,13 @@ public sealed class RemoteSetup : Component
     public Reader Reader { get; private set; } = null!;
     public Promo_Image Promo { get; private set; } = null!;
 
+    /// <summary>The game's reader and pop-up, once the first scene has made them (see <see cref="GameSession.LongLivedObjects"/>).</summary>
+    public static RemoteSetup? Of(Marrowdale.Engine.Hosting.GameRuntime runtime) => runtime.FindFirst<RemoteSetup>(includeInactive: true);
+
     /// <summary>Adds the reader and the pop-up to the scene being built, unless an earlier scene already did.</summary>
     public static RemoteSetup AddTo(SceneBuilder scene)
     {
-        if (scene.Runtime.FindFirst<RemoteSetup>(includeInactive: true) is { } existing) return existing;
+        if (Of(scene.Runtime) is { } existing) return existing;
         var holder = Ui.Canvas(scene, ObjectName, CanvasOrder);
         var setup = holder.AddComponent<RemoteSetup>();
         setup.Promo = holder.AddComponent<Promo_Image>();

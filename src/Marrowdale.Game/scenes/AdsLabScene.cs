@@ -4,6 +4,7 @@ using Marrowdale.Engine.Rendering;
 using Marrowdale.Engine.Scenes;
 using Marrowdale.Engine.UI;
 using Marrowdale.Game.Ads;
+using Marrowdale.Game.Remote;
 
 namespace Marrowdale.Game.Scenes;
 
@@ -31,8 +32,8 @@ public sealed class AdsLabScene : IGameScene
 
     public void Build(SceneBuilder scene)
     {
-        // The lab hands over its own configuration instead of fetching one.
-        MediatorSetup.AddTo(scene, configuration: false)?.AddComponent<LabConfiguration>();
+        // The lab hands its own configuration to the game's mediator instead of the fetched one.
+        scene.Create("LabConfiguration").AddComponent<LabConfiguration>();
 
         SandboxScene.SpinningBlock(scene);
 
@@ -62,9 +63,12 @@ public sealed class AdsLabScene : IGameScene
     /// <summary>Stands in for the configuration reader: hands over the lab's lists and identifiers once.</summary>
     private sealed class LabConfiguration : Component
     {
+        // Before the reader's first frame: it fetches nothing, so that no answer (or failure) replaces the lab's lists.
+        protected override void Created() => RemoteSetup.Of(Runtime)?.Reader.FetchNothing();
+
         protected override void FirstFrame()
         {
-            var mediator = GetComponent<AdsSequence>()!;
+            if (AdsSequence.Of(Runtime) is not { } mediator) return;
             AdsSequence.Internet_Available = true;
             mediator.InspectorInterstitialAdsInit(InterstitialNames, 0);
             mediator.InspectorInterstitialAdsInit(InterstitialNames, 1);
@@ -82,10 +86,10 @@ public sealed class AdsLabScene : IGameScene
 
         public LabStatus() => _earned = () => { _rewards++; _shownSecond = -1; };
 
-        protected override void Activated() => AdsSequence.onRewardedVideoAdCompletedEvent += _earned;
-        protected override void Deactivated() => AdsSequence.onRewardedVideoAdCompletedEvent -= _earned;
+        protected override void Activated() => AdsSequence.AddRewardedCompleted(Runtime, _earned);
+        protected override void Deactivated() => AdsSequence.RemoveRewardedCompleted(Runtime, _earned);
 
-        public void ShowInterstitial() => AdsSequence.instance?.ShowInterstitialAds(0);
+        public void ShowInterstitial() => AdsSequence.Of(Runtime)?.ShowInterstitialAds(0);
 
         public void EveryFrame()
         {

@@ -29,12 +29,7 @@ public sealed class DrivingScene : IGameScene
 
     public void Build(SceneBuilder scene)
     {
-        // A game started straight here (--play) builds its ad mediator, configuration and analytics; on the usual
-        // path the menu's live ones serve (AddTo builds no second one, it only notes that a run was seen).
-        bool firstScene = scene.Runtime.Scenes.ScenesLoaded == 0;
-        if (firstScene || AdsSequence.instance is { IsLive: true }) MediatorSetup.AddTo(scene);
-        else AdPacing.Of(scene.Runtime).RunSeen = true;
-        if (firstScene) AnalyticsSetup.AddTo(scene);
+        AdPacing.Of(scene.Runtime).RunSeen = true; // the menu's interstitial waits for a run
         var run = scene.Create("GamePlay").AddComponent<GamePlay>();
         run.gameData = Levels(scene);
         run.Player = Vehicles(scene);

@@ -36,21 +36,16 @@ public sealed class LevelSelectionScene : IGameScene
 
     // Drawn once and shared by every visit to the strip (scenes are built on the main thread).
     private static Picture? _backdrop, _markerRing;
-    private static readonly Dictionary<int, Picture> LevelPictures = new();
+    // Drawn once per level for every game in the process (games on other threads share it).
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<int, Picture> LevelPictures = new();
     private static Picture Backdrop => _backdrop ??= UiArt.Backdrop(new Rgba(30, 40, 86), new Rgba(12, 14, 34), new Rgba(90, 120, 220));
     private static Picture MarkerRing => _markerRing ??= UiArt.Ring((int)CardWidth + 44, (int)CardHeight + 44, 46, 8, UiArt.Gold);
 
-    private static Picture LevelPicture(int level)
-    {
-        if (!LevelPictures.TryGetValue(level, out var picture))
-            LevelPictures[level] = picture = UiArt.Landscape(level, (int)CardWidth, (int)CardHeight);
-        return picture;
-    }
+    private static Picture LevelPicture(int level) => LevelPictures.GetOrAdd(level, static n => UiArt.Landscape(n, (int)CardWidth, (int)CardHeight));
     private static readonly Rgba Ink = new(20, 24, 44);
 
     public void Build(SceneBuilder scene)
     {
-        Analytics.AnalyticsSetup.AddTo(scene); // a game started on the strip has its manager too
         var canvas = Ui.Canvas(scene);
         GameUi.Backdrop(canvas, Backdrop);
         GameUi.Title(canvas, "Choose a level");

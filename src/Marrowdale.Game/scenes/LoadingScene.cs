@@ -29,14 +29,11 @@ public sealed class LoadingScene : IGameScene
     ];
 
     private static Picture? _backdrop;
-    private static readonly Dictionary<int, Picture> LevelPictures = new();
+    // Drawn once per level for every game in the process (games on other threads share it).
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<int, Picture> LevelPictures = new();
     private static Picture Backdrop => _backdrop ??= UiArt.Backdrop(new Rgba(24, 34, 72), new Rgba(8, 10, 26), new Rgba(80, 110, 210));
 
-    private static Picture LevelPicture(int level)
-    {
-        if (!LevelPictures.TryGetValue(level, out var picture)) LevelPictures[level] = picture = UiArt.Landscape(level, 1280, 600, 48);
-        return picture;
-    }
+    private static Picture LevelPicture(int level) => LevelPictures.GetOrAdd(level, static n => UiArt.Landscape(n, 1280, 600, 48));
 
     public void Build(SceneBuilder scene)
     {

@@ -27,10 +27,6 @@ public sealed class MainMenuScene : IGameScene
 
     public void Build(SceneBuilder scene)
     {
-        // The objects that live for the whole game are made with the first scene: the analytics manager, the ad
-        // mediator and the remote configuration with its promotion pop-up.
-        Analytics.AnalyticsSetup.AddTo(scene);
-        Ads.MediatorSetup.AddTo(scene);
         var car = VehicleCatalog.Of(scene.Runtime).FindOrFallback(scene.Runtime.GamePrefs().PlayerIndex, scene.Runtime.Log);
         BuildWorld(scene, car);
 

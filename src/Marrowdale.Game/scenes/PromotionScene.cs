@@ -25,8 +25,8 @@ public sealed class PromotionScene : IGameScene
         GameUi.Backdrop(canvas, Backdrop);
         GameUi.Title(canvas, "Cross-promotion");
         var status = Ui.Label(canvas, "Status", Place.Centre(1400, 70, 0, -60), "", 44, GameUi.SoftText);
-        var remote = RemoteSetup.AddTo(scene);
-        Ui.Button(canvas, "ShowPromotion", Place.Centre(520, 120, 0, 120), "Show promotion", remote.Promo.showPopUp, ButtonStyle.Primary);
+        var rt = scene.Runtime;
+        Ui.Button(canvas, "ShowPromotion", Place.Centre(520, 120, 0, 120), "Show promotion", () => RemoteSetup.Of(rt)?.Promo.showPopUp(), ButtonStyle.Primary);
         canvas.AddComponent<PromotionStatus>().Status = status;
     }
 

@@ -1,8 +1,11 @@
+using Marrowdale.Engine.Hosting;
+
 namespace Marrowdale.Sdks.Analytics;
 
 /// <summary>
 /// The analytics calls as the game makes them: class-wide, like the phone SDK's, with its standard event and
-/// parameter names. They go to the service <see cref="Use"/> was given; with none, they are dropped.
+/// parameter names. They go to the service <see cref="Use"/> was given for the current game (each game in a process
+/// has its own, see <see cref="GameRuntime.Current"/>); with none, they are dropped.
 /// </summary>
 public static class FirebaseAnalytics
 {
@@ -26,10 +29,16 @@ public static class FirebaseAnalytics
     public const string ParameterValue = "value";
     public const string ParameterVirtualCurrencyName = "virtual_currency_name";
 
-    /// <summary>The service the calls go to (the running game has one).</summary>
-    public static AnalyticsService? Service { get; private set; }
+    private static readonly GameLocal<AnalyticsService?> Services = new();
 
-    public static void Use(AnalyticsService? service) => Service = service;
+    /// <summary>The service the current game's calls go to.</summary>
+    public static AnalyticsService? Service => Services.Value;
+
+    /// <summary>Sends the current game's calls to <paramref name="service"/>.</summary>
+    public static void Use(AnalyticsService? service) => Services.Value = service;
+
+    /// <summary>Sends the calls <paramref name="runtime"/> makes to <paramref name="service"/>, whichever game is current.</summary>
+    public static void Use(GameRuntime runtime, AnalyticsService? service) => Services.Set(runtime, service);
 
     public static Task<DependencyStatus> CheckAndFixDependenciesAsync() =>
         Service?.CheckAndFixDependenciesAsync() ?? Task.FromResult(DependencyStatus.UnavailableMissing);

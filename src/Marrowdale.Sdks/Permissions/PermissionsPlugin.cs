@@ -1,3 +1,4 @@
+using Marrowdale.Engine.Hosting;
 using Marrowdale.Engine.Platform;
 
 namespace Marrowdale.Sdks.Permissions;
@@ -30,8 +31,11 @@ public sealed class PermissionsPlugin
         _playerGrants = playerGrants ?? (_ => true);
     }
 
-    /// <summary>The plugin of this desktop build.</summary>
-    public static PermissionsPlugin Desktop { get; } = new(AppInfo.DesktopPlatform);
+    /// <summary>The plugin of this desktop build, one per game: the current game's (a fresh one while no game is current).</summary>
+    public static PermissionsPlugin Desktop => GameRuntime.Current is { } runtime ? Of(runtime) : new(AppInfo.DesktopPlatform);
+
+    /// <summary>The plugin of <paramref name="runtime"/>, made for its platform on first use.</summary>
+    public static PermissionsPlugin Of(GameRuntime runtime) => runtime.GetService(rt => new PermissionsPlugin(rt.App.Platform));
 
     public string Platform { get; }
     public bool IsAndroid => Platform == "android";

@@ -3,6 +3,7 @@ using Marrowdale.Engine.Scenes;
 using Marrowdale.Game.Ads;
 using Marrowdale.Game.Scenes;
 using Marrowdale.Sdks.Desktop;
+using Marrowdale.Testing;
 
 namespace Marrowdale.Game.Tests.Ads;
 
@@ -16,27 +17,52 @@ internal sealed class AdsWorld : IDisposable
     public const string Menu = SceneNames.MainMenu;
     public const string Driving = SceneNames.Driving;
     private readonly string _dataPath;
-    private readonly List<string> _expectedErrors = new();
 
-    /// <param name="configUrl">When set, the mediator comes with the configuration reader, which fetches from this address.</param>
+    /// <param name="configUrl">When set, the game has the configuration reader too, which fetches from this address.</param>
+    /// <param name="mediator">When set, every scene builds its mediator this way (and the game has none of its own).</param>
     public AdsWorld(AdSettings? settings = null, bool testAds = false, Func<SceneBuilder, AdsSequence?>? mediator = null, string? configUrl = null)
     {
-        AdsSequence.ClearInstance();
-        CrossPromotion.StandIn = null;
         _dataPath = Directory.CreateTempSubdirectory("marrowdale-ads-").FullName;
-        Runtime = new GameRuntime(new RuntimeOptions { DataPath = _dataPath, EchoLogToConsole = false });
-        Runtime.Log.LineWritten += Lines.Add;
         Settings = settings ?? new AdSettings();
-        Runtime.SetService(Settings);
-        Runtime.SetService(new AdsOptions { TestAds = testAds });
-        if (configUrl is not null) Runtime.SetService(new Marrowdale.Game.Remote.RemoteSettings { ConfigUrl = configUrl });
-        var build = mediator ?? (scene => MediatorSetup.AddTo(scene, configuration: configUrl is not null)?.GetComponent<AdsSequence>());
-        Runtime.Scenes.Add(new SceneDefinition(Menu, scene => { BuiltMediators.Add(build(scene)); BuildMenu?.Invoke(scene); }));
-        Runtime.Scenes.Add(new SceneDefinition(Driving, scene => { BuiltMediators.Add(build(scene)); BuildDriving?.Invoke(scene); }));
-        Host = new HeadlessHost(Runtime);
+        AdsSequence? madeThisBuild = null;
+        var longLived = new List<LongLivedObject>();
+        if (configUrl is not null) longLived.Add(GameSession.ConfigurationReader);
+        if (mediator is null)
+            longLived.Add(GameSession.AdMediator with
+            {
+                AddTo = scene =>
+                {
+                    var made = GameSession.AdMediator.AddTo(scene);
+                    madeThisBuild = made?.GetComponent<AdsSequence>();
+                    return made;
+                },
+            });
+        AdsSequence? Built(SceneBuilder scene)
+        {
+            var made = mediator is null ? madeThisBuild : mediator(scene);
+            madeThisBuild = null;
+            return made;
+        }
+        Session = GameSession.Create(new GameSessionOptions
+        {
+            DataPath = _dataPath,
+            EchoLogToConsole = false,
+            AdSettings = Settings,
+            TestAds = testAds,
+            ConfigUrl = configUrl,
+            LongLived = longLived,
+            Scenes =
+            [
+                new SceneDefinition(Menu, scene => { BuiltMediators.Add(Built(scene)); BuildMenu?.Invoke(scene); }),
+                new SceneDefinition(Driving, scene => { BuiltMediators.Add(Built(scene)); BuildDriving?.Invoke(scene); }),
+            ],
+        });
+        Runtime.Log.LineWritten += Lines.Add;
+        Host = Session.Headless();
     }
 
-    public GameRuntime Runtime { get; }
+    public GameSession Session { get; }
+    public GameRuntime Runtime => Session.Runtime;
     public HeadlessHost Host { get; }
     public AdSettings Settings { get; }
     public List<string> Lines { get; } = new();
@@ -86,14 +112,13 @@ internal sealed class AdsWorld : IDisposable
     public int Mark => Lines.Count;
     public List<string> LinesSince(int mark) => Lines.Skip(mark).ToList();
     public bool Logged(string line) => Lines.Contains(line);
-    public void ExpectError(string fragment) => _expectedErrors.Add(fragment);
+    public void ExpectError(string fragment) => Errors.Expect(fragment);
+    public LogErrors Errors { get; } = new();
 
     public void Dispose()
     {
-        var unexpected = Lines.Where(l => l.StartsWith("error:", StringComparison.Ordinal) && !_expectedErrors.Any(l.Contains)).ToList();
-        AdsSequence.ClearInstance();
         Host.Dispose();
         try { Directory.Delete(_dataPath, recursive: true); } catch (IOException) { }
-        Assert.True(unexpected.Count == 0, "Unexpected error lines:\n" + string.Join("\n", unexpected));
+        Errors.Check(Lines);
     }
 }

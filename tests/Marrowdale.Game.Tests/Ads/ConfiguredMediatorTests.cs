@@ -39,10 +39,9 @@ public sealed class ConfiguredMediatorTests(TestConfigServer server) : IClassFix
     {
         var world = new AdsWorld(AdsWorld.Fill(), configUrl: url);
         // The request finishes in real time: give its thread room rather than spinning frames.
-        world.Host.BeforeFrame = rt => { if (rt.MainThread.IsEmpty) Thread.Sleep(1); };
         world.Start();
         var remote = world.Runtime.FindFirst<RemoteSetup>()!;
-        Assert.True(world.Host.RunUntil(() => !remote.Reader.IsWaiting && !remote.Promo.IsDownloading, 60 * 60 * 5), "the request did not finish");
+        Assert.True(world.Host.RunUntil(() => !remote.Reader.IsWaiting && !remote.Promo.IsDownloading, 60 * 10), "the request did not finish");
         world.Host.RunFrames(1);
         return world;
     }

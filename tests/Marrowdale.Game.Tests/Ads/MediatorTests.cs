@@ -220,7 +220,6 @@ public class MediatorTests
         using var world = new AdsWorld().Start(AdsWorld.Driving);
         Assert.NotNull(world.BuiltMediators[0]);
         Assert.Same(world.BuiltMediators[0], AdsSequence.instance);
-        Assert.True(AdPacing.Of(world.Runtime).RunSeen);
     }
 
     [Fact]

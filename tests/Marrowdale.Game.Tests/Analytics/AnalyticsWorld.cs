@@ -25,12 +25,21 @@ internal sealed class AnalyticsWorld : IDisposable
     public AnalyticsWorld(bool logEnabled = false, long maxFileBytes = AnalyticsFile.DefaultMaxBytes)
     {
         DataPath = Directory.CreateTempSubdirectory("marrowdale-analytics-").FullName;
-        Runtime = new GameRuntime(new RuntimeOptions { DataPath = DataPath, EchoLogToConsole = false });
+        // The managers are this fixture's scene content: its tests are about two managers meeting.
+        Runtime = GameSession.Create(new GameSessionOptions
+        {
+            DataPath = DataPath,
+            EchoLogToConsole = false,
+            Analytics = new AnalyticsOptions { DependencyCheck = () => _check.Task, MaxFileBytes = maxFileBytes },
+            LongLived = [],
+            Scenes =
+            [
+                new SceneDefinition(First, s => AnalyticsSetup.AddTo(s, logEnabled)),
+                new SceneDefinition(Second, s => AnalyticsSetup.AddTo(s, logEnabled)),
+                new SceneDefinition(Bare, _ => { }),
+            ],
+        }).Runtime;
         Runtime.Log.LineWritten += line => { lock (_lines) _lines.Add(line); };
-        AnalyticsSetup.Install(Runtime, new AnalyticsOptions { DependencyCheck = () => _check.Task, MaxFileBytes = maxFileBytes });
-        Runtime.Scenes.Add(new SceneDefinition(First, s => AnalyticsSetup.AddTo(s, logEnabled)));
-        Runtime.Scenes.Add(new SceneDefinition(Second, s => AnalyticsSetup.AddTo(s, logEnabled)));
-        Runtime.Scenes.Add(new SceneDefinition(Bare, _ => { }));
         Host = new HeadlessHost(Runtime);
     }
 

@@ -50,11 +50,15 @@ public class PermissionsTests
     }
 
     [Fact]
-    public void The_game_on_the_desktop_never_asks()
+    public void The_game_on_the_desktop_never_asks_and_each_game_has_its_own_instance()
     {
+        using var game = GameSession.Create(new GameSessionOptions { EchoLogToConsole = false, LongLived = [], Scenes = [] });
         AndroidPermissionsUsage.Instance.InitiatePermissionsUsage();
 
         Assert.Empty(PermissionsPlugin.Desktop.DialogsShown);
         Assert.Same(AndroidPermissionsUsage.Instance, AndroidPermissionsUsage.Instance);
+        Assert.Same(AndroidPermissionsUsage.Of(game.Runtime), AndroidPermissionsUsage.Instance);
+        using var other = GameSession.Create(new GameSessionOptions { EchoLogToConsole = false, LongLived = [], Scenes = [] });
+        Assert.NotSame(AndroidPermissionsUsage.Of(game.Runtime), AndroidPermissionsUsage.Instance);
     }
 }

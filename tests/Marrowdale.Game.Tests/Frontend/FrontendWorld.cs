@@ -17,14 +17,17 @@ internal sealed class FrontendWorld : IDisposable
 {
     public FrontendWorld(string? dataPath = null)
     {
-        LevelManger.ClearInstance();
         OwnsFolder = dataPath is null;
         DataPath = dataPath ?? Directory.CreateTempSubdirectory("marrowdale-frontend-").FullName;
-        Runtime = GameScenes.Register(new GameRuntime(new RuntimeOptions { DataPath = DataPath, EchoLogToConsole = false }));
-        if (Runtime.Scenes.IndexOf(SceneNames.Driving) < 0) Runtime.Scenes.Add(new SceneDefinition(SceneNames.Driving, _ => { }));
-        Runtime.SetService(new Marrowdale.Game.Remote.RemoteSettings { ConfigUrl = NoConfigurationServer.Address });
         OpenedFile = Path.Combine(DataPath, "opened.txt");
-        Runtime.SetService(new UrlOpener(Runtime.Log, OpenedFile));
+        Runtime = GameSession.Create(new GameSessionOptions
+        {
+            DataPath = DataPath,
+            EchoLogToConsole = false,
+            ConfigUrl = NoConfigurationServer.Address,
+            Services = rt => rt.SetService(new UrlOpener(rt.Log, OpenedFile)),
+        }).Runtime;
+        if (Runtime.Scenes.IndexOf(SceneNames.Driving) < 0) Runtime.Scenes.Add(new SceneDefinition(SceneNames.Driving, _ => { }));
         Host = new HeadlessHost(Runtime);
     }
 
@@ -84,7 +87,6 @@ internal sealed class FrontendWorld : IDisposable
     {
         var unexpected = Runtime.Log.RecentLines().Where(l => l.StartsWith("error:") && !_expectedErrors.Any(l.Contains)).ToArray();
         Host.Dispose();
-        LevelManger.ClearInstance();
         if (OwnsFolder)
             try { Directory.Delete(DataPath, recursive: true); } catch (IOException) { }
         Assert.True(unexpected.Length == 0, "error lines the test did not expect:\n" + string.Join("\n", unexpected));

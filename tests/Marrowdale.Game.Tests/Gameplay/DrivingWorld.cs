@@ -38,20 +38,24 @@ internal sealed class DrivingWorld : IDisposable
 
     public DrivingWorld(int vehicle = 0, string? level = null, Action<GamePreferences>? prefs = null, bool autopilot = false, bool start = true)
     {
-        LevelManger.ClearInstance();
-        GamePlay.instance = null;
-        AdsSequence.ClearInstance();
         _folder = Directory.CreateTempSubdirectory("marrowdale-driving-").FullName;
         var levels = Directory.CreateDirectory(Path.Combine(_folder, "levels")).FullName;
         File.WriteAllText(Path.Combine(levels, "01-fixture.json"), level ?? FixtureLevel);
-        Runtime = new GameRuntime(new RuntimeOptions { DataPath = Path.Combine(_folder, "data"), EchoLogToConsole = false });
-        Runtime.SetService(LevelCatalog.Load(levels));
-        Runtime.SetService(new Marrowdale.Game.Remote.RemoteSettings { ConfigUrl = NoConfigurationServer.Address });
-        if (autopilot) Runtime.SetService(new GameLaunchOptions { Autopilot = true });
-        Runtime.Scenes.Add(new SceneDefinition(SceneNames.MainMenu, _ => { }));
-        Runtime.Scenes.Add(new SceneDefinition(SceneNames.LevelSelection, _ => { }));
-        Runtime.Scenes.Add(new SceneDefinition(SceneNames.Driving, new DrivingScene().Build));
-        new PlayLaunch(1, vehicle).WritePreferences(Runtime);
+        Runtime = GameSession.Create(new GameSessionOptions
+        {
+            DataPath = Path.Combine(_folder, "data"),
+            EchoLogToConsole = false,
+            Levels = LevelCatalog.Load(levels),
+            ConfigUrl = NoConfigurationServer.Address,
+            Launch = new GameLaunchOptions { Autopilot = autopilot },
+            Play = new PlayLaunch(1, vehicle),
+            Scenes =
+            [
+                new SceneDefinition(SceneNames.MainMenu, _ => { }),
+                new SceneDefinition(SceneNames.LevelSelection, _ => { }),
+                new SceneDefinition(SceneNames.Driving, new DrivingScene().Build),
+            ],
+        }).Runtime;
         prefs?.Invoke(Runtime.GamePrefs());
         Runtime.Log.LineWritten += line => { if (line.StartsWith("error:", StringComparison.Ordinal)) Errors.Add(line); };
         Host = new HeadlessHost(Runtime);
@@ -92,9 +96,6 @@ internal sealed class DrivingWorld : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        GamePlay.instance = null;
-        AdsSequence.ClearInstance();
-        LevelManger.ClearInstance();
         try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }
     }
 }

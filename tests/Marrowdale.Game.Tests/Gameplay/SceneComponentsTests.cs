@@ -11,9 +11,12 @@ public class SceneComponentsTests
 {
     private static (GameRuntime Runtime, HeadlessHost Host) Scene(Action<SceneBuilder> build)
     {
-        var runtime = new GameRuntime(new RuntimeOptions { EchoLogToConsole = false });
-        runtime.Scenes.Add(new SceneDefinition("First", build));
-        runtime.Scenes.Add(new SceneDefinition("Second", _ => { }));
+        var runtime = GameSession.Create(new GameSessionOptions
+        {
+            EchoLogToConsole = false,
+            LongLived = [],
+            Scenes = [new SceneDefinition("First", build), new SceneDefinition("Second", _ => { })],
+        }).Runtime;
         return (runtime, new HeadlessHost(runtime).Start("First"));
     }
 

@@ -17,22 +17,28 @@ internal sealed class ProgressWorld : IDisposable
 
     public ProgressWorld(LevelSelectionScene? scene = null, bool inMemory = false, string? dataPath = null)
     {
-        LevelManger.ClearInstance();
         DataPath = inMemory ? null : dataPath ?? Directory.CreateTempSubdirectory("marrowdale-progress-").FullName;
         OwnsFolder = !inMemory && dataPath is null;
-        Runtime = new GameRuntime(new RuntimeOptions { DataPath = DataPath, EchoLogToConsole = false });
         Scene = scene ?? new LevelSelectionScene();
-        Runtime.Scenes.Add(new SceneDefinition("MainMenu", _ => { }));
-        Runtime.Scenes.Add(new SceneDefinition(LevelSelectionScene.SceneName, Scene.Build));
-        Runtime.Scenes.Add(new SceneDefinition(LevelButton.LoadingScene, _ => { }));
-        Runtime.Scenes.Add(new SceneDefinition(Driving, _ => { }));
+        Runtime = GameSession.Create(new GameSessionOptions
+        {
+            DataPath = DataPath,
+            EchoLogToConsole = false,
+            LongLived = [GameSession.AnalyticsManager],
+            Scenes =
+            [
+                new SceneDefinition("MainMenu", _ => { }),
+                new SceneDefinition(LevelSelectionScene.SceneName, Scene.Build),
+                new SceneDefinition(LevelButton.LoadingScene, _ => { }),
+                new SceneDefinition(Driving, _ => { }),
+            ],
+        }).Runtime;
         Host = new HeadlessHost(Runtime);
     }
 
     /// <summary>The real build list of the game instead of stand-ins.</summary>
     public static ProgressWorld WithGameScenes()
     {
-        LevelManger.ClearInstance();
         var world = new ProgressWorld(Directory.CreateTempSubdirectory("marrowdale-progress-").FullName);
         return world;
     }
@@ -41,7 +47,7 @@ internal sealed class ProgressWorld : IDisposable
     {
         DataPath = dataPath;
         OwnsFolder = true;
-        Runtime = GameScenes.Register(new GameRuntime(new RuntimeOptions { DataPath = dataPath, EchoLogToConsole = false }));
+        Runtime = GameSession.Create(new GameSessionOptions { DataPath = dataPath, EchoLogToConsole = false, ConfigUrl = NoConfigurationServer.Address }).Runtime;
         Scene = new LevelSelectionScene();
         Host = new HeadlessHost(Runtime);
     }
@@ -87,7 +93,6 @@ internal sealed class ProgressWorld : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        LevelManger.ClearInstance();
         if (OwnsFolder && DataPath is not null)
             try { Directory.Delete(DataPath, recursive: true); } catch (IOException) { }
         Errors.Check(Runtime.Log);

@@ -32,31 +32,38 @@ public sealed class RecordingMediator : IAdConfigurationTarget
 /// <summary>
 /// A headless runtime whose first scene carries the remote setup, with a recording mediator and a data folder of its
 /// own inside a temporary root (so a test can tell that nothing was written beside the data folder). Frames are
-/// run until the request and the downloads are over; a frame with nothing handed back from the network yields the
-/// thread briefly, so that the limit, counted in frames, is not used up before a loopback answer can arrive.
+/// run until the request and the downloads are over: headless, each request finishes in the frame after it was made.
 /// </summary>
 public sealed class RemoteWorld : IDisposable
 {
-    public const int FrameLimit = 30_000;
+    public const int FrameLimit = 600;
 
     public RemoteWorld(string configUrl, bool externalNetwork = true, TimeSpan? timeout = null, string? root = null)
     {
         Root = root ?? Directory.CreateTempSubdirectory("marrowdale-remote-").FullName;
         OwnsRoot = root is null;
         Data = Path.Combine(Root, "data");
-        Runtime = new GameRuntime(new RuntimeOptions { DataPath = Data, EchoLogToConsole = false });
-        Runtime.Log.LineWritten += line => { lock (_lines) _lines.Add(line); };
-        Runtime.SetService(new RemoteSettings { ConfigUrl = configUrl });
-        Runtime.SetService(new NetworkReachability(() => externalNetwork));
-        WebRequests.Of(Runtime).Timeout = timeout ?? TimeSpan.FromSeconds(20);
-        Runtime.Scenes.Add(new SceneDefinition("Menu", scene =>
+        // The reader and pop-up are this fixture's scene content (with a recording mediator), not the game's own.
+        Runtime = GameSession.Create(new GameSessionOptions
         {
-            Setup = RemoteSetup.AddTo(scene);
-            Setup.Reader.Mediator = Mediator;
-        }));
-        Runtime.Scenes.Add(new SceneDefinition("Other", scene => RemoteSetup.AddTo(scene)));
+            DataPath = Data,
+            EchoLogToConsole = false,
+            ConfigUrl = configUrl,
+            LongLived = [],
+            Services = rt => rt.SetService(new NetworkReachability(() => externalNetwork)),
+            Scenes =
+            [
+                new SceneDefinition("Menu", scene =>
+                {
+                    Setup = RemoteSetup.AddTo(scene);
+                    Setup.Reader.Mediator = Mediator;
+                }),
+                new SceneDefinition("Other", scene => RemoteSetup.AddTo(scene)),
+            ],
+        }).Runtime;
+        Runtime.Log.LineWritten += line => { lock (_lines) _lines.Add(line); };
+        WebRequests.Of(Runtime).Timeout = timeout ?? TimeSpan.FromSeconds(20);
         Host = new HeadlessHost(Runtime);
-        Host.BeforeFrame = rt => { if (rt.MainThread.IsEmpty) Thread.Sleep(1); };
         Host.Start("Menu");
     }
 

@@ -10,7 +10,7 @@ namespace Marrowdale.Game.Tests.Remote;
 
 /// <summary>
 /// The real configuration server on a free loopback port, with a content folder of test documents and a few
-/// routes of its own: any HTTP status, an answer that never comes, a body of any size, one picture under any
+/// routes of its own: any HTTP status, an answer that never comes, the game's document after a delay, a body of any size, one picture under any
 /// name, a second picture under any name, and a "secret" that a document's entity might try to pull in.
 /// </summary>
 public sealed class TestConfigServer : IAsyncLifetime
@@ -60,6 +60,11 @@ public sealed class TestConfigServer : IAsyncLifetime
                 try { await Task.Delay(TimeSpan.FromMinutes(2), http.RequestAborted); }
                 catch (OperationCanceledException) { }
                 return Results.Text("<AdsConfig/>", "application/xml");
+            });
+            app.MapGet("/late/{ms:int}", async (int ms, HttpContext http) =>
+            {
+                await Task.Delay(ms, http.RequestAborted);
+                return Results.File(Path.Combine(_content, "AdsXML", "com.quillfen.marrowdale.xml"), "application/xml");
             });
             app.MapGet("/big/{kib:int}", (int kib) => Results.Bytes(new byte[kib * 1024], "application/xml"));
             app.MapGet("/stream/{kib:int}", async (int kib, HttpContext http) =>

@@ -81,7 +81,7 @@ public sealed class VehicleKitTests
     [Fact]
     public void ControlMode_SetsTheOnScreenControlsOfTheLoadedScene_AndANewSceneGetsItToo_ButHiddenOnesStayHidden()
     {
-        var runtime = GameScenes.Register(new GameRuntime(new RuntimeOptions { EchoLogToConsole = false }));
+        var runtime = GameSession.Create(new GameSessionOptions { EchoLogToConsole = false, LongLived = [] }).Runtime;
         using var host = new HeadlessHost(runtime).Start("TestTrack");
         var controls = runtime.FindFirst<OnScreenControls>()!;
         var hidden = runtime.Scenes.ActiveScene!.Roots[0].AddComponent<OnScreenControls>();
@@ -191,8 +191,7 @@ public sealed class TestTrackTests
     [MemberData(nameof(VehicleRig.AllVehicles), MemberType = typeof(VehicleRig))]
     public void WithTheAutopilot_EachVehicleDrivesTheWholeTrack_OverTheRampAndRoundTheTurn_WithoutTouchingTheGround(int index)
     {
-        var runtime = GameScenes.Register(new GameRuntime(new RuntimeOptions { EchoLogToConsole = false }));
-        runtime.SetService(new GameLaunchOptions { Autopilot = true });
+        var runtime = GameSession.Create(new GameSessionOptions { EchoLogToConsole = false, LongLived = [], Launch = new GameLaunchOptions { Autopilot = true } }).Runtime;
         runtime.Preferences.SetInt("PlayerIndex", index);
         using var host = new HeadlessHost(runtime).Start("TestTrack");
         var vehicle = VehicleKit.Of(runtime).PlayerVehicle!;
@@ -216,7 +215,7 @@ public sealed class TestTrackTests
     [Fact]
     public void TheRunReport_HasTheVehicle()
     {
-        var runtime = GameScenes.Register(new GameRuntime(new RuntimeOptions { EchoLogToConsole = false }));
+        var runtime = GameSession.Create(new GameSessionOptions { EchoLogToConsole = false, LongLived = [] }).Runtime;
         using var host = new HeadlessHost(runtime).Start("TestTrack");
         runtime.Input.Throttle = 1;
         host.RunSeconds(3);

@@ -19,8 +19,7 @@ internal sealed class VehicleRig : IDisposable
         Length = length;
         TrackWidth = width;
         _vehicleIndex = vehicleIndex;
-        Runtime = new GameRuntime(new RuntimeOptions { EchoLogToConsole = false });
-        Runtime.Scenes.Add(new SceneDefinition("Rig", Build));
+        Runtime = GameSession.Create(new GameSessionOptions { EchoLogToConsole = false, LongLived = [], Scenes = [new SceneDefinition("Rig", Build)] }).Runtime;
         Host = new HeadlessHost(Runtime).Start("Rig");
         Host.BeforeFrame = r => { r.Input.Throttle = Throttle; r.Input.Brake = Brake; r.Input.Steer = Steer; r.Input.SteerIsDirect = SteerIsDirect; };
     }

@@ -49,7 +49,7 @@ public class FireBaseAnalyticsManager : CorvaneSingletonPersistent<FireBaseAnaly
     {
         base.WakeUp();
         if (IsDuplicate) return;
-        FirebaseAnalytics.Use(AnalyticsService.Of(Runtime));
+        FirebaseAnalytics.Use(Runtime, AnalyticsService.Of(Runtime));
         StartSequence(WaitForFirebaseInitialization());
     }
 

@@ -1,3 +1,4 @@
+using Marrowdale.Engine.Hosting;
 using Marrowdale.Engine.Scenes;
 
 namespace TarnwickLibrary.Utilities;
@@ -9,7 +10,8 @@ namespace TarnwickLibrary.Utilities;
 /// </summary>
 public abstract class CorvaneSingleton<T> : Component where T : CorvaneSingleton<T>, new()
 {
-    private static T? _instance;
+    private static readonly GameLocal<T?> Instances = new();
 
-    public static T? Instance => SingletonLookup.Resolve(ref _instance);
+    /// <summary>The current game's instance (each game has its own).</summary>
+    public static T? Instance => SingletonLookup.Resolve(Instances);
 }

@@ -1,3 +1,4 @@
+using Marrowdale.Engine.Hosting;
 using Marrowdale.Engine.Scenes;
 
 namespace TarnwickLibrary.Utilities;
@@ -12,9 +13,10 @@ namespace TarnwickLibrary.Utilities;
 /// </summary>
 public abstract class CorvaneSingletonPersistent<T> : Component where T : CorvaneSingletonPersistent<T>, new()
 {
-    private static T? instance;
+    private static readonly GameLocal<T?> Instances = new();
 
-    public static T? Instance => SingletonLookup.Resolve(ref instance);
+    /// <summary>The current game's instance (each game has its own).</summary>
+    public static T? Instance => SingletonLookup.Resolve(Instances);
 
     /// <summary>True when this component found another registered as it woke and removes its object at the end of the frame.</summary>
     public bool IsDuplicate { get; private set; }
@@ -24,13 +26,13 @@ public abstract class CorvaneSingletonPersistent<T> : Component where T : Corvan
     /// <summary>Runs when the component is created. A deriving class calls this first, then returns if <see cref="IsDuplicate"/>.</summary>
     public virtual void WakeUp()
     {
-        SingletonScope.Use(Runtime);
         Runtime.Retain(Object);
-        if (!SingletonLookup.IsLive(instance, Runtime))
+        var registered = Instances.Get(Runtime);
+        if (registered is not { IsLive: true })
         {
-            instance = (T)this;
+            Instances.Set(Runtime, (T)this);
         }
-        else if (instance != this)
+        else if (registered != this)
         {
             IsDuplicate = true;
             Runtime.Remove(Object);
