@@ -1,7 +1,9 @@
+using Marrowdale.Vehicles;
 using System.Diagnostics;
 using System.Numerics;
 using Marrowdale.Engine.Hosting;
 using Marrowdale.Engine.Input;
+using Marrowdale.Engine.Platform;
 using Marrowdale.Engine.Raylib;
 using Marrowdale.Engine.Rendering;
 using Marrowdale.Game.Scenes;
@@ -16,7 +18,7 @@ namespace Marrowdale.FrameBench;
 /// allocation per game frame once warm. Run under a display, for example:
 ///   xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Marrowdale.FrameBench
 /// Options: --meshes N (1000), --frames N per round (300), --rounds N (5), --width/--height PIXELS (1280x720),
-/// --no-antialias, --trace-allocations (print frames that allocate), --look DIR (screenshots only).
+/// --no-antialias or --antialias (default: as the game decides, off under a software rasteriser), --trace-allocations (print frames that allocate), --look DIR (screenshots only).
 /// In software GL most of a frame is rasterising; a small window without multisampling shows the CPU side better.
 /// --level N [--vehicle V]: instead, the driving scene on level N (1..10) driven by the bot with vehicle V (0..2,
 /// default 0), as a player would see it.
@@ -29,7 +31,7 @@ public static class Program
         var window = new WindowOptions
         {
             Width = Arg(args, "--width", 1280), Height = Arg(args, "--height", 720), Fps = 0,
-            Antialias = !args.Contains("--no-antialias"), Title = "Marrowdale frame bench",
+            Antialias = args.Contains("--no-antialias") ? false : args.Contains("--antialias") ? true : null, Title = "Marrowdale frame bench",
         };
         string? look = ArgText(args, "--look");
         try
@@ -71,10 +73,12 @@ public static class Program
         //    the UI still moves (the bar fills, its label counts).
         double g, b, managed;
         int meshCount, drawCalls = 0, texts, images;
+        string msaa;
         using (var runtime = Showcase(new ShowcaseSettings { Props = props, Animate = false }))
         using (var window = GameWindow.Open(runtime, options))
         {
             meshCount = runtime.FindAll<MeshRenderer>().Count;
+            msaa = Msaa(runtime);
             texts = runtime.FindAll<Marrowdale.Engine.UI.Text>().Count;
             images = runtime.FindAll<Marrowdale.Engine.UI.Image>().Count;
             for (int i = 0; i < 120; i++) window.RunFrame();   // warm up: JIT, uploads, text layouts
@@ -142,7 +146,7 @@ public static class Program
         Console.WriteLine($"managed work per frame  {managed:F3} ms median: frame loop, scene walk, UI layout, shadow rays (no GL)");
         Console.WriteLine($"animated showcase       {animated:F3} ms median over {measured} frames");
         Console.WriteLine($"allocated per frame     {(double)allocated / measured:F2} bytes (goal: 0), {allocated} bytes over {measured} frames");
-        Console.WriteLine($"window                  {options.Width}x{options.Height}, {(options.Antialias ? "4x multisampling" : "no multisampling")}, GL {Rlgl.GetVersion()}");
+        Console.WriteLine($"window                  {options.Width}x{options.Height}, {msaa}, GL {Rlgl.GetVersion()}");
     }
 
     /// <summary>
@@ -179,7 +183,7 @@ public static class Program
         Console.WriteLine($"level {level}, vehicle {vehicle}, {runtime.FindAll<MeshRenderer>().Count} meshes in the scene, at most {drawCalls} draw calls a frame");
         Console.WriteLine($"median frame            {Median(times):F3} ms ({1000 / Median(times):F0} fps); 90th percentile {sorted[(int)(sorted.Length * 0.9)]:F3} ms");
         Console.WriteLine($"allocated per frame     {(double)allocated / frames:F2} bytes (goal: 0); {allocatingFrames} of {frames} frames allocated");
-        Console.WriteLine($"window                  {options.Width}x{options.Height}, {(options.Antialias ? "4x multisampling" : "no multisampling")}, GL {Rlgl.GetVersion()}");
+        Console.WriteLine($"window                  {options.Width}x{options.Height}, {Msaa(runtime)}, GL {Rlgl.GetVersion()}");
     }
 
     /// <summary>The window host's own work in a frame without any GL call: the frame loop, the scene walk, the UI tree, the shadow rays.</summary>
@@ -232,6 +236,12 @@ public static class Program
         var sorted = values.ToArray();
         Array.Sort(sorted);
         return sorted.Length == 0 ? 0 : sorted[sorted.Length / 2];
+    }
+
+    private static string Msaa(GameRuntime runtime)
+    {
+        var s = WindowSettings.Of(runtime);
+        return $"{(s.MultisamplingInForce == true ? "4x multisampling" : "no multisampling")} ({s.MultisamplingWhy}), renderer {s.Renderer ?? "unknown"}, {Environment.ProcessorCount} cores";
     }
 
     private static int Arg(string[] args, string name, int fallback) =>

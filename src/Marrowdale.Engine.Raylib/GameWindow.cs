@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Text.Json;
 using Marrowdale.Engine.Hosting;
+using Marrowdale.Engine.Platform;
 using Marrowdale.Engine.Time;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
@@ -24,6 +25,7 @@ public sealed class GameWindow : IDisposable
     private readonly UiTree _tree = new();
     private readonly SceneScan _scan = new();
     private readonly InputReader _input;
+    private readonly Marrowdale.Engine.UI.Shapes _shapes = new();
     private readonly AudioOutput _audio;
     private readonly DebugOverlay _overlay = new();
     private readonly Stopwatch _clock = Stopwatch.StartNew();
@@ -34,16 +36,17 @@ public sealed class GameWindow : IDisposable
     private bool _fullscreen, _vsync;
     private static readonly List<Marrowdale.Engine.Audio.AudioSource> NoSources = new();
 
-    private GameWindow(GameRuntime runtime, WindowOptions options)
+    private GameWindow(GameRuntime runtime, WindowOptions options, GpuResources.Fonts fonts)
     {
         _runtime = runtime;
         _options = options;
-        _gpu = new GpuResources(runtime.Log);
+        _gpu = new GpuResources(runtime.Log, fonts);
         _scene = new SceneRenderer(_gpu);
         _texts = new TextLayouts(_gpu);
         _ui = new UiRenderer(_gpu, _texts);
         _pointer = new UiPointer(runtime.Log);
-        _input = new InputReader(options.Clicks);
+        _input = new InputReader(options.Clicks, RawClicks.TryOpen(out string noRaw));
+        if (noRaw.Length > 0) runtime.Log.Info($"Clicks quicker than a frame are not seen: {noRaw}.");
         _audio = new AudioOutput(runtime.Log);
         _report = new WindowReport(this);
         runtime.AddReportSection(_report);
@@ -61,11 +64,16 @@ public sealed class GameWindow : IDisposable
     public static GameWindow Open(GameRuntime runtime, WindowOptions options)
     {
         if (DisplayProbe.WhyNot() is { } why) throw new WindowUnavailableException(NoDisplay(why));
+        // The typefaces are rasterised on the thread pool while the window opens; the upload waits for them.
+        var fonts = GpuResources.BakeFonts();
+        var settings = WindowSettings.Of(runtime);
+        var (msaa, msaaWhy) = Multisampling.Decide(options.Antialias, settings.Multisampling, settings.RendererSeenBefore,
+            () => Multisampling.SoftwareExpected(Environment.GetEnvironmentVariable));
         try
         {
             RL.SetTraceLogLevel(TraceLogLevel.Warning);
             var flags = ConfigFlags.ResizableWindow;
-            if (options.Antialias) flags |= ConfigFlags.Msaa4xHint;
+            if (msaa) flags |= ConfigFlags.Msaa4xHint;
             if (options.VSync) flags |= ConfigFlags.VSyncHint;
             if (options.Fullscreen) flags |= ConfigFlags.FullscreenMode;
             RL.SetConfigFlags(flags);
@@ -80,10 +88,16 @@ public sealed class GameWindow : IDisposable
         {
             throw new WindowUnavailableException(NoDisplay("the window could not be opened on the display"));
         }
+        settings.MultisamplingInForce = msaa;
+        settings.MultisamplingWhy = msaaWhy;
+        settings.Renderer = GlRenderer.Name();
+        runtime.Log.Info($"Renderer: {settings.Renderer ?? "unknown"}; multisampling {(msaa ? "on" : "off")}: {msaaWhy}.");
+        if (settings.Renderer is { } renderer) settings.RendererSeen?.Invoke(renderer);
+        runtime.AddReportSection(new GraphicsReport(settings));
         RL.SetWindowMinSize(480, 270);
         RL.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not "close".
         RL.SetTargetFPS(options.Fps);
-        return new GameWindow(runtime, options);
+        return new GameWindow(runtime, options, fonts);
     }
 
     /// <summary>
@@ -136,14 +150,14 @@ public sealed class GameWindow : IDisposable
         {
             _suspended = true;
             _runtime.Loop.Suspended(dt);
-            _audio.Update(NoSources, _runtime.Audio);
+            _audio.Update(NoSources, _runtime.Audio, _runtime.Clock.Time, covered: true);
         }
         else
         {
             _suspended = false;
             _runtime.Loop.Update(dt);
             _scan.Run(_runtime);
-            _audio.Update(_scan.Sources, _runtime.Audio);
+            _audio.Update(_scan.Sources, _runtime.Audio, _runtime.Clock.Time);
         }
 
         Frames++;
@@ -156,12 +170,20 @@ public sealed class GameWindow : IDisposable
             WriteScreenshot(shot);
         }
         RL.EndDrawing();
+        if (Frames == 1) _runtime.Log.Info($"First frame drawn {StartedAgo():F0} ms after the start.");
 
         if (_options.TraceInput) TraceScene();
         if (!_suspended) _runtime.Loop.EndFrame();
         _gpu.EndFrame();
         _texts.EndFrame();
         return !last && !RL.WindowShouldClose();
+    }
+
+    /// <summary>Milliseconds since the process started (the start-up benchmark and a player's log read it).</summary>
+    private static double StartedAgo()
+    {
+        using var self = Process.GetCurrentProcess();
+        return (DateTime.Now - self.StartTime).TotalMilliseconds;
     }
 
     /// <summary>Follows what the game asked of the window (its settings screen) since the last frame.</summary>
@@ -197,10 +219,11 @@ public sealed class GameWindow : IDisposable
     private object? _tracedScene;
     private System.Numerics.Vector2 _tracedPointer;
 
-    /// <summary>With <see cref="WindowOptions.TraceInput"/>: the mouse button going down and up, and moves while it is held.</summary>
+    /// <summary>With <see cref="WindowOptions.TraceInput"/>: the mouse button going down and up (or both within a frame), and moves while it is held.</summary>
     private void TracePointer(Marrowdale.Engine.Input.InputState input)
     {
-        string? what = input.PointerPressed ? "down" : input.PointerReleased ? "up" : input.PointerDown && input.Pointer != _tracedPointer ? "dragged" : null;
+        string? what = input.PointerPressed && input.PointerReleased ? "tapped" // down and up within one frame
+            : input.PointerPressed ? "down" : input.PointerReleased ? "up" : input.PointerDown && input.Pointer != _tracedPointer ? "dragged" : null;
         _tracedPointer = input.Pointer;
         if (what is null) return;
         _runtime.Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
@@ -210,7 +233,7 @@ public sealed class GameWindow : IDisposable
     private void ReadInput(UiScale ui, double now)
     {
         var input = _runtime.Input;
-        _input.Read(input, ui, now);
+        _input.Read(input, Marrowdale.Engine.Input.InputActions.Of(_runtime), ui, now);
         if (_options.TraceInput) TracePointer(input);
         if (_input.OverlayTapped) _overlay.Visible = !_overlay.Visible;
         if (_input.ScreenshotTapped) _screenshotWanted = true;
@@ -248,7 +271,12 @@ public sealed class GameWindow : IDisposable
             _tree.Build(_scan.Canvases);
             _ui.Draw(_tree, ui, _pointer);
             calls = _scene.DrawCalls + _ui.DrawCalls;
-            if (_scan.Controls is { IsShown: true } controls) calls += ControlsRenderer.Draw(controls, ui);
+            if (_scan.Controls is { IsShown: true } controls)
+            {
+                _shapes.Clear();
+                controls.Draw(_shapes);
+                calls += ShapeRenderer.Draw(_shapes, ui);
+            }
         }
         LastDrawCalls = calls;
         _overlay.Draw(_gpu, LastFrameMs, calls, _scan.Meshes.Count);
@@ -303,8 +331,9 @@ public sealed class GameWindow : IDisposable
         if (_closed) return;
         _closed = true;
         _runtime.RemoveReportSection(_report);
-        _runtime.AddReportSection(new FinalWindowReport(Frames, _pointer.Clicks, ScreenshotWritten, _audio.Ready, _audio.PlayingVoices));
+        _runtime.AddReportSection(new FinalWindowReport(Frames, _pointer.Clicks, ScreenshotWritten, _audio.Ready, _audio.PlayingVoices, _audio.Record));
         _audio.Dispose();
+        _input.Dispose();
         _gpu.Dispose();
         RL.CloseWindow();
     }
@@ -312,15 +341,34 @@ public sealed class GameWindow : IDisposable
     private sealed class WindowReport(GameWindow window) : IReportSection
     {
         public string Name => "window";
-        public void Write(Utf8JsonWriter w) => FinalWindowReport.WriteBody(w, window.Frames, window._pointer.Clicks, window.ScreenshotWritten, window._audio.Ready, window._audio.PlayingVoices);
+        public void Write(Utf8JsonWriter w) => FinalWindowReport.WriteBody(w, window.Frames, window._pointer.Clicks, window.ScreenshotWritten, window._audio.Ready, window._audio.PlayingVoices, window._audio.Record);
     }
 
-    private sealed class FinalWindowReport(long frames, int clicks, string? screenshot, bool audio, int sounding) : IReportSection
+    /// <summary>The report's "graphics" section: the renderer and whether the window multisamples, and why.</summary>
+    private sealed class GraphicsReport(WindowSettings settings) : IReportSection
+    {
+        public string Name => "graphics";
+        public void Write(Utf8JsonWriter w)
+        {
+            w.WriteStartObject();
+            if (settings.Renderer is null) w.WriteNull("renderer"); else w.WriteString("renderer", settings.Renderer);
+            w.WriteBoolean("multisampling", settings.MultisamplingInForce == true);
+            w.WriteString("multisamplingWhy", settings.MultisamplingWhy);
+            w.WriteEndObject();
+        }
+    }
+
+    private sealed class FinalWindowReport(long frames, int clicks, string? screenshot, bool audio, int sounding, SoundRecord sounds) : IReportSection
     {
         public string Name => "window";
-        public void Write(Utf8JsonWriter w) => WriteBody(w, frames, clicks, screenshot, audio, sounding);
+        public void Write(Utf8JsonWriter w) => WriteBody(w, frames, clicks, screenshot, audio, sounding, sounds);
 
-        public static void WriteBody(Utf8JsonWriter w, long frames, int clicks, string? screenshot, bool audio, int sounding)
+        /// <summary>
+        /// The window's figures; <c>sounds</c> lists what the audio device was asked to do: <c>kind</c> (start, stop,
+        /// once, pause, resume; covered and uncovered as a full-screen ad comes and goes), <c>clip</c>, <c>at</c> (seconds since the audio opened, real time) and <c>game</c>
+        /// (game time).
+        /// </summary>
+        public static void WriteBody(Utf8JsonWriter w, long frames, int clicks, string? screenshot, bool audio, int sounding, SoundRecord sounds)
         {
             w.WriteStartObject();
             w.WriteNumber("frames", frames);
@@ -328,6 +376,18 @@ public sealed class GameWindow : IDisposable
             if (screenshot is null) w.WriteNull("screenshot"); else w.WriteString("screenshot", screenshot);
             w.WriteBoolean("audio", audio);
             w.WriteNumber("soundingSources", sounding);
+            w.WriteStartArray("sounds");
+            foreach (var e in sounds.Entries)
+            {
+                w.WriteStartObject();
+                w.WriteString("kind", SoundRecord.Name(e.Kind));
+                if (e.Clip.Length > 0) w.WriteString("clip", e.Clip);
+                w.WriteNumber("at", Math.Round(e.At, 4));
+                w.WriteNumber("game", Math.Round(e.GameTime, 4));
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
+            w.WriteNumber("soundsNotRecorded", sounds.Dropped);
             w.WriteEndObject();
         }
     }

@@ -28,7 +28,13 @@ internal sealed unsafe class GpuResources : IDisposable
     private sealed class CachedMesh { public Mesh Mesh; public int Version; public long LastUsed; }
     private sealed class CachedTexture { public Texture2D Texture; public int Version; public long LastUsed; }
 
-    public GpuResources(GameLog log)
+    /// <summary>The typefaces' atlases, baked on the thread pool from before the window opens (see <see cref="BakeFonts"/>).</summary>
+    public readonly record struct Fonts(Task<BakedFont> Regular, Task<BakedFont> Bold);
+
+    /// <summary>Starts rasterising the game's two typefaces; needs no window.</summary>
+    public static Fonts BakeFonts() => new(FontSet.Bake(AssetPath("DejaVuSans.ttf")), FontSet.Bake(AssetPath("DejaVuSans-Bold.ttf")));
+
+    public GpuResources(GameLog log, Fonts fonts)
     {
         _log = log;
         Shader = Raylib_cs.Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
@@ -42,8 +48,8 @@ internal sealed unsafe class GpuResources : IDisposable
         _primitives[(int)MeshShape.Sphere] = Raylib_cs.Raylib.GenMeshSphere(0.5f, 12, 18);
         _primitives[(int)MeshShape.Plane] = Raylib_cs.Raylib.GenMeshPlane(1, 1, 1, 1);
 
-        Regular = FontSet.Load(AssetPath("DejaVuSans.ttf"), _log);
-        Bold = FontSet.Load(AssetPath("DejaVuSans-Bold.ttf"), _log);
+        Regular = FontSet.Upload(fonts.Regular.GetAwaiter().GetResult(), _log);
+        Bold = FontSet.Upload(fonts.Bold.GetAwaiter().GetResult(), _log);
 
         // A soft round shadow: dark in the middle, clear at the rim.
         RlImage blob = Raylib_cs.Raylib.GenImageGradientRadial(128, 128, 0.0f, new Color(0, 0, 0, 150), new Color(0, 0, 0, 0));
@@ -174,30 +180,30 @@ internal sealed class FontSet : IDisposable
         return _fonts[^1];
     }
 
-    public static FontSet Load(string path, GameLog log)
+    /// <summary>
+    /// Rasterises the typeface at <paramref name="path"/> into its atlases on the thread pool: the CPU half of
+    /// loading, which needs no GL context and so runs while the window opens. <see cref="Upload"/> finishes it.
+    /// </summary>
+    public static Task<BakedFont> Bake(string path) => Task.Run(() => BakedFont.From(path, Codepoints(), Sizes));
+
+    /// <summary>Sends the baked atlases to the GPU (main thread, window open); a missing or unreadable font falls back to raylib's built-in one.</summary>
+    public static FontSet Upload(BakedFont baked, GameLog log)
     {
-        if (!File.Exists(path))
+        if (baked.Problem is { } problem)
         {
-            log.Warn($"The font {path} is missing; texts use raylib's built-in font.");
+            log.Warn($"The font {baked.Path} {problem}; texts use raylib's built-in font.");
             return new FontSet(new[] { Raylib_cs.Raylib.GetFontDefault() }, owned: false);
         }
-        var codepoints = Codepoints();
-        var fonts = new Font[Sizes.Length];
-        for (int i = 0; i < Sizes.Length; i++)
+        var fonts = new Font[baked.Sizes.Length];
+        for (int i = 0; i < fonts.Length; i++)
         {
-            fonts[i] = Raylib_cs.Raylib.LoadFontEx(path, Sizes[i], codepoints, codepoints.Length);
-            if (!Raylib_cs.Raylib.IsFontValid(fonts[i]) || fonts[i].Texture.Id == Raylib_cs.Raylib.GetFontDefault().Texture.Id)
-            {
-                log.Warn($"The font {path} could not be read; texts use raylib's built-in font.");
-                for (int j = 0; j < i; j++) Raylib_cs.Raylib.UnloadFont(fonts[j]);
-                return new FontSet(new[] { Raylib_cs.Raylib.GetFontDefault() }, owned: false);
-            }
+            fonts[i] = baked.Sizes[i].Upload();
             Raylib_cs.Raylib.SetTextureFilter(fonts[i].Texture, TextureFilter.Bilinear);
         }
         return new FontSet(fonts, owned: true);
     }
 
-    private static int[] Codepoints()
+    internal static int[] Codepoints()
     {
         var list = new List<int>();
         for (int c = 32; c < 127; c++) list.Add(c);
@@ -210,6 +216,81 @@ internal sealed class FontSet : IDisposable
     {
         if (!_owned) return;
         foreach (var f in _fonts) if (Raylib_cs.Raylib.IsFontValid(f)) Raylib_cs.Raylib.UnloadFont(f);
+    }
+}
+
+/// <summary>
+/// A typeface rasterised at a few sizes, each packed into an atlas image in CPU memory (as raylib's LoadFontEx does
+/// before its upload), or why it could not be.
+/// </summary>
+internal sealed unsafe class BakedFont
+{
+    private BakedFont(string path, Size[] sizes, string? problem) { Path = path; Sizes = sizes; Problem = problem; }
+
+    public string Path { get; }
+    public Size[] Sizes { get; }
+    public string? Problem { get; }
+
+    /// <summary>One size: the glyphs, their places in the atlas and the atlas, all allocated by raylib.</summary>
+    public sealed class Size(int pixels, int count, GlyphInfo* glyphs, Rectangle* recs, RlImage atlas)
+    {
+        // raylib's own padding around each glyph in a TTF atlas
+        public const int Padding = 4;
+
+        /// <summary>The atlas as a texture and the font around it; the glyphs and places pass to the font (UnloadFont frees them).</summary>
+        public Font Upload()
+        {
+            var font = new Font { BaseSize = pixels, GlyphCount = count, GlyphPadding = Padding, Recs = recs, Glyphs = glyphs };
+            font.Texture = Raylib_cs.Raylib.LoadTextureFromImage(atlas);
+            // As LoadFontEx leaves them: each glyph's image cut from the atlas (ImageDrawText uses them).
+            for (int i = 0; i < count; i++)
+            {
+                Raylib_cs.Raylib.UnloadImage(glyphs[i].Image);
+                glyphs[i].Image = Raylib_cs.Raylib.ImageFromImage(atlas, recs[i]);
+            }
+            Raylib_cs.Raylib.UnloadImage(atlas);
+            return font;
+        }
+
+        public void Free()
+        {
+            for (int i = 0; i < count; i++) Raylib_cs.Raylib.UnloadImage(glyphs[i].Image);
+            Raylib_cs.Raylib.MemFree(glyphs);
+            Raylib_cs.Raylib.MemFree(recs);
+            Raylib_cs.Raylib.UnloadImage(atlas);
+        }
+    }
+
+    public static BakedFont From(string path, int[] codepoints, int[] pixelSizes)
+    {
+        if (!File.Exists(path)) return new BakedFont(path, [], "is missing");
+        byte[] data;
+        try
+        {
+            data = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return new BakedFont(path, [], $"could not be read ({e.Message})");
+        }
+        var sizes = new Size[pixelSizes.Length];
+        fixed (byte* bytes = data)
+        fixed (int* points = codepoints)
+        {
+            for (int i = 0; i < pixelSizes.Length; i++)
+            {
+                GlyphInfo* glyphs = Raylib_cs.Raylib.LoadFontData(bytes, data.Length, pixelSizes[i], points, codepoints.Length, FontType.Default);
+                if (glyphs is null)
+                {
+                    for (int j = 0; j < i; j++) sizes[j].Free();
+                    return new BakedFont(path, [], "could not be read");
+                }
+                Rectangle* recs = null;
+                var atlas = Raylib_cs.Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, pixelSizes[i], Size.Padding, 0);
+                sizes[i] = new Size(pixelSizes[i], codepoints.Length, glyphs, recs, atlas);
+            }
+        }
+        return new BakedFont(path, sizes, null);
     }
 }
 

@@ -22,8 +22,11 @@ public sealed record WindowOptions
     public string Title { get; init; } = "Marrowdale";
     /// <summary>Clicks to perform by themselves (tests); they replace the mouse for the two frames each takes.</summary>
     public IReadOnlyList<ScriptedClick> Clicks { get; init; } = Array.Empty<ScriptedClick>();
-    /// <summary>Multisampled edges (4x); on by default.</summary>
-    public bool Antialias { get; init; } = true;
+    /// <summary>
+    /// Multisampled edges (4x) asked for outright; null leaves it to the game's settings and the renderer (off under
+    /// a software rasteriser, on with a GPU).
+    /// </summary>
+    public bool? Antialias { get; init; }
     /// <summary>
     /// Game seconds each frame advances whatever the real time (tests: the run plays as fast as it is drawn, frame for
     /// frame the same every time, and a full-screen ad's countdown counts these seconds too); null follows real time.

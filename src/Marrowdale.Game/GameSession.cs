@@ -28,6 +28,8 @@ public sealed class GameSessionOptions
     public IReadOnlyList<LongLivedObject>? LongLived { get; init; }
     /// <summary>The levels; null: the content folder's.</summary>
     public LevelCatalog? Levels { get; init; }
+    /// <summary>The campaign's list of level files; null: content/campaign.json.</summary>
+    public Campaign? Campaign { get; init; }
     /// <summary>The vehicles; null: the content folder's.</summary>
     public VehicleCatalog? Vehicles { get; init; }
     /// <summary>--autopilot and --vehicle.</summary>
@@ -64,7 +66,8 @@ public sealed record LongLivedObject(string Name, Func<SceneBuilder, SceneObject
 /// How a game is put together, in order:
 ///   1. the runtime over the data folder (preferences, save file, log);
 ///   2. the services the command line sets: launch options, driving script, analytics, configuration address, ads;
-///   3. the content, read and checked now so that bad files are reported at start: vehicles, then levels;
+///   3. the content, read and checked now so that bad files are reported at start: vehicles, levels, the campaign's
+///      list of levels and the garage's table;
 ///   4. the stored settings put in force, and --play's preferences written;
 ///   5. the build list, with <see cref="LongLivedObjects"/> put into whichever scene is built first.
 /// The host (headless or window) then loads the first scene and runs frames; each frame makes this game current.
@@ -115,16 +118,27 @@ public sealed class GameSession : IDisposable
             rt.Log.Info($"Marrowdale {rt.App.Version} on {rt.App.Platform}; data in {options.DataPath ?? "memory"}; seed {random.Seed}.");
             rt.SetService(options.Launch);
             rt.InputScript = options.InputScript;
+            GameActions.BindDefaults(InputActions.Of(rt)); // the keys and buttons of the game's actions, for the host to read
             AnalyticsSetup.Install(rt, options.Analytics);
             rt.SetService(new RemoteSettings { ConfigUrl = options.ConfigUrl });
             rt.SetService(options.AdSettings ?? AdSettingsFor(rt, options));
             rt.SetService(new AdsOptions { TestAds = options.TestAds });
             if (options.Vehicles is { } vehicles) rt.SetService(vehicles);
             if (options.Levels is { } levels) rt.SetService(levels);
+            if (options.Campaign is { } campaign) rt.SetService(campaign);
             options.Services?.Invoke(rt);
 
-            VehicleCatalog.Of(rt); // read and check the content now, so that bad files are reported at start
-            LevelCatalog.Of(rt);
+            try
+            {
+                VehicleCatalog.Of(rt); // read and check the content now, so that bad files are reported at start
+                LevelCatalog.Of(rt);
+                Campaign.Of(rt);
+                GarageTable.Of(rt);
+            }
+            catch (RunStoppedException)
+            {
+                rt.Log.Info("Reading the content was stopped: the run ends."); // asked to end while it was read: nothing is lost
+            }
             GameSettings.Of(rt).ApplyStored(); // the settings panel's choices of earlier runs
             options.Play?.WritePreferences(rt);
 
@@ -146,8 +160,7 @@ public sealed class GameSession : IDisposable
     /// <summary>The desktop ad networks' settings: the data folder's ads.json, then the options on top.</summary>
     private static AdSettings AdSettingsFor(GameRuntime rt, GameSessionOptions options)
     {
-        var settings = new AdSettings();
-        if (rt.Data is { } data && !settings.TryLoadFile(data.FileFor(AdSettings.FileName), out var problem)) rt.Log.Warn(problem!);
+        var settings = AdSettings.FromDataFolder(rt.Data, rt.Log);
         if (options.AdViewer is { } viewer) settings.Viewer = viewer;
         if (options.AdFill is { } fill && !settings.TryApplyFillOption(fill, out string why)) rt.Log.Warn($"The ad fill '{fill}' is not used: {why}.");
         return settings;

@@ -17,19 +17,19 @@ public sealed class VehicleCatalog
     /// <summary>The runtime's catalog, read from <see cref="DefaultFolder"/> on first use.</summary>
     public static VehicleCatalog Of(GameRuntime runtime) => runtime.GetService(static r =>
     {
-        var catalog = Load(DefaultFolder);
+        var catalog = Load(DefaultFolder, r.App.CheckStop);
         foreach (var problem in catalog.Problems) r.Log.Error($"Vehicle content: {problem}");
         r.Log.Info($"Vehicles: {catalog.Count} loaded ({string.Join(", ", catalog.All.Select(v => $"{v.Index} {v.Name}"))}).");
         return catalog;
     });
 
     /// <summary>Reads every *.json in a folder, in name order. Never throws for bad content: see <see cref="Problems"/>.</summary>
-    public static VehicleCatalog Load(string folder)
+    public static VehicleCatalog Load(string folder, Action? checkStop = null)
     {
         var catalog = new VehicleCatalog();
         // Regular files of at most 1 MB only, as for the levels: a pipe or a device would hang or never end.
         ContentFolder.Read(folder, 1 << 20, m => new VehicleDefinitionException(m),
-            (json, name) => catalog.Add(VehicleDefinitionReader.Parse(json, name)), catalog._problems);
+            (json, name) => catalog.Add(VehicleDefinitionReader.Parse(json, name)), catalog._problems, checkStop);
         if (!Directory.Exists(folder)) return catalog;
         if (catalog._byIndex.Count == 0) catalog._problems.Add($"no usable vehicle in {folder}");
         return catalog;

@@ -37,7 +37,8 @@ public sealed class VehicleController : Component, IEveryFrame
     public const float ReverseSpeedShare = 0.3f;
     public const float IdleRpm = 850f, MaxRpm = 6800f;
 
-    private float _topSpeed = 60f, _torque = 160f, _fuelCapacity = 40f, _fuel = 40f, _maxSteer = 35f;
+    // Nothing until the vehicle's file (through the factory) or the garage gives the figures.
+    private float _topSpeed, _torque, _fuelCapacity, _fuel, _maxSteer = 35f;
     private bool _engineRunning = true, _controlAllowed = true;
     private float _steerInput, _rpmShare, _throttleApplied, _corneringAcceleration = 7f;
     private PhysicsBody? _body;
@@ -234,16 +235,35 @@ public sealed class VehicleController : Component, IEveryFrame
 
     public void EveryFrame()
     {
-        bool high = _engineRunning && _rpmShare >= HighRpmShare;
-        float pitch = 0.7f + _rpmShare * 1.1f;
-        SetSound(EngineSoundHigh, high, pitch);
-        SetSound(EngineSoundLow, _engineRunning && !high, 0.6f + _rpmShare);
+        float speedShare = _topSpeed > 0 ? Math.Clamp(MathF.Abs(ForwardSpeed) / (_topSpeed / 3.6f), 0, 1) : 0;
+        // The revs give the gear changes (a drop at each shift); the speed lifts the whole note, so that on the whole it
+        // rises as the car gets faster and falls as it slows. Louder under throttle and at speed. The two loops play
+        // side by side and fade into each other around the high-revs share, so a shift never restarts a loop.
+        float pitch = 0.5f + 0.6f * _rpmShare + 0.5f * speedShare;
+        float level = 0.55f + 0.25f * _throttleApplied + 0.2f * speedShare;
+        float high = _engineRunning ? HighShare(_rpmShare) : 0f;
+        SetSound(EngineSoundHigh, high > 0f, pitch, level * HighSoundVolume * MathF.Sqrt(high));
+        SetSound(EngineSoundLow, _engineRunning && high < 1f, pitch, level * LowSoundVolume * MathF.Sqrt(1f - high));
     }
 
-    private static void SetSound(SceneObject? holder, bool play, float pitch)
+    /// <summary>How much of the engine's sound is the high-revs loop: none below <see cref="HighRpmFadeFrom"/>, all from <see cref="HighRpmShare"/>.</summary>
+    public static float HighShare(float rpmShare)
+    {
+        float x = Math.Clamp((rpmShare - HighRpmFadeFrom) / (HighRpmShare - HighRpmFadeFrom), 0f, 1f);
+        return x * x * (3f - 2f * x);
+    }
+
+    /// <summary>Where the high-revs loop starts to fade in.</summary>
+    public const float HighRpmFadeFrom = 0.4f;
+
+    /// <summary>The engine loops' volumes at full throttle and top speed.</summary>
+    public const float HighSoundVolume = 0.8f, LowSoundVolume = 0.75f;
+
+    private static void SetSound(SceneObject? holder, bool play, float pitch, float volume = -1)
     {
         if (holder?.GetComponent<AudioSource>() is not { IsActiveAndEnabled: true } source) return;
         source.Pitch = pitch;
+        if (volume >= 0) source.Volume = volume;
         if (play && !source.IsPlaying) source.Play();
         else if (!play && source.IsPlaying) source.Stop();
     }

@@ -13,7 +13,7 @@ namespace Marrowdale.Vehicles;
 /// </summary>
 public static class VehicleFactory
 {
-    public const string EngineHighName = "Engine High", EngineLowName = "Engine Low";
+    public const string EngineHighName = "Engine High", EngineLowName = "Engine Low", TyresName = "Tyres", WindName = "Wind";
     private static readonly string[] WheelNames = ["Wheel FL", "Wheel FR", "Wheel RL", "Wheel RR"];
 
     /// <summary>Makes the vehicle through <paramref name="create"/> (a scene builder's or the runtime's object maker).</summary>
@@ -87,22 +87,24 @@ public static class VehicleFactory
         controller.DriveRatio = d.DriveRatio;
         controller.BrakeForce = d.BrakeForce;
         controller.Gears = d.Gears;
-        controller.EngineSoundHigh = Sound(create, root, EngineHighName, 0.8f);
-        controller.EngineSoundLow = Sound(create, root, EngineLowName, 0.5f);
+        controller.EngineSoundHigh = Sound(create, root, EngineHighName, VehicleSounds.EngineHigh, VehicleController.HighSoundVolume).Object;
+        controller.EngineSoundLow = Sound(create, root, EngineLowName, VehicleSounds.EngineLow, VehicleController.LowSoundVolume).Object;
+        var audio = root.AddComponent<VehicleAudio>();
+        audio.Tyres = Sound(create, root, TyresName, VehicleSounds.TyreSqueal, 0f);
+        audio.Wind = Sound(create, root, WindName, VehicleSounds.Wind, 0f);
         return controller;
     }
 
     public static VehicleController Build(SceneBuilder scene, VehicleDefinition d, Vector3 position, Quaternion rotation, string? name = null) =>
         Build(scene.Create, d, position, rotation, name);
 
-    private static SceneObject Sound(Func<string, SceneObject?, SceneObject> create, SceneObject root, string name, float volume)
+    private static AudioSource Sound(Func<string, SceneObject?, SceneObject> create, SceneObject root, string name, AudioClip clip, float volume)
     {
-        var o = create(name, root);
-        var source = o.AddComponent<AudioSource>();
-        source.Clip = Clips.Engine;
+        var source = create(name, root).AddComponent<AudioSource>();
+        source.Clip = clip;
         source.Loop = true;
         source.Volume = volume;
-        return o;
+        return source;
     }
 
     private static Quaternion Degrees(Vector3 d) =>

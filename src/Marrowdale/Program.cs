@@ -41,9 +41,9 @@ public static class Program
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Open the window full screen." };
         var vsync = new Option<bool>("--vsync") { Description = "Wait for the display's vertical sync." };
         var fps = Number<int>("--fps", "N", "Frame-rate cap (default 60); 0 is unlimited.", min: 0);
+        var msaa = OnOff("--msaa", "Multisampled edges in the window for this run (default: the settings, else off under a software rasteriser and on with a GPU).");
         var step = Number<float>("--step", "S", "The window advances S seconds of game time each frame whatever the real time (tests: a run plays as fast as it is drawn, the same every time; full-screen ads count it too); combine with --fps 0.", min: 0.001f,
             also: s => s > GameClockMaxFrameTime ? $"--step must be at most {GameClockMaxFrameTime.ToString(CultureInfo.InvariantCulture)} s, not {s.ToString(CultureInfo.InvariantCulture)}." : null);
-        var noAntialias = new Option<bool>("--no-antialias") { Description = "Draw without 4x multisampling: edges are rougher, frames much cheaper on a software renderer." };
         var traceWindow = new Option<bool>("--trace-window") { Description = "Debugging and tests: the log says when each scene is first on screen and when the mouse button goes down and up, so that a script can wait for the game." };
         var screenshot = new Option<string?>("--screenshot") { Description = "Write the window as a PNG file to FILE, in a folder that exists.", HelpName = "FILE" };
         var screenshotAt = Number<float>("--screenshot-at", "SECONDS", "Take the screenshot after SECONDS of game time, counted as --seconds counts it (default: at exit).", min: 0);
@@ -103,13 +103,14 @@ public static class Program
             if (r.GetValueOrDefault<string?>() is { } fills && !new Marrowdale.Sdks.Desktop.AdSettings().TryApplyFillOption(fills, out string why)) r.AddError($"--ad-fill: {why}.");
         });
 
+        int campaignLevels = Marrowdale.Game.LevelContent.Campaign.Load(Marrowdale.Game.LevelContent.Campaign.DefaultPath).Count;
         var play = new Option<Marrowdale.Game.Gameplay.PlayLaunch?>("--play")
         {
-            Description = "Open the driving scene on LEVEL (1 to 10) with VEHICLE (0, 1 or 2; default 0), as the garage and the level strip would.",
+            Description = $"Open the driving scene on LEVEL (1 to {campaignLevels}) with VEHICLE (0 to {Marrowdale.Game.Progress.PrefKeys.VehicleCount - 1}; default 0), as the garage and the level strip would.",
             HelpName = "LEVEL[:VEHICLE]",
             CustomParser = r =>
             {
-                if (Marrowdale.Game.Gameplay.PlayLaunch.TryParse(r.Tokens[0].Value, out var chosen, out string why)) return chosen;
+                if (Marrowdale.Game.Gameplay.PlayLaunch.TryParse(r.Tokens[0].Value, campaignLevels, out var chosen, out string why)) return chosen;
                 r.AddError($"--play: {why}.");
                 return null;
             },
@@ -127,8 +128,8 @@ public static class Program
 
         var root = new RootCommand("Marrowdale: a stunt-driving game on tracks floating above the ground.")
         {
-            headless, frames, seconds, scene, dataDir, report, width, height, fullscreen, vsync, fps, screenshot, screenshotAt, autopilot, drive, vehicle, clickAt, play,
-            step, noAntialias, traceWindow, seed, analyticsUnavailable, configUrl, ads, testAds, adFill,
+            headless, frames, seconds, scene, dataDir, report, width, height, fullscreen, vsync, fps, msaa, screenshot, screenshotAt, autopilot, drive, vehicle, clickAt, play,
+            step, traceWindow, seed, analyticsUnavailable, configUrl, ads, testAds, adFill,
         };
         var result = root.Parse(args);
         if (result.Errors.Count > 0) return Refuse(result.Errors.Select(e => e.Message).ToArray());
@@ -146,6 +147,14 @@ public static class Program
             if (file is not null && AtomicFile.WhyNotWritable(file) is { } cannot) problems.Add($"{option.Name} {file}: {cannot}.");
         if (problems.Count > 0) return Refuse(problems);
 
+        // Held for the whole run: a second game on the same folder is told so before it reads or writes anything.
+        DataFolderLock hold;
+        try { hold = DataFolderLock.Acquire(dataPath!); }
+        catch (DataFolderInUseException e)
+        {
+            return Refuse([$"{e.Message}; close that game first, or give another folder with --data-dir DIR."]);
+        }
+        using var held = hold;
         return Run(new Launch(
             result.GetValue(headless), result.GetValue(frames), result.GetValue(seconds), result.GetValue(scene) ?? (result.GetValue(play) is null ? null : SceneNames.Driving) ?? sceneNames.FirstOrDefault() ?? "",
             Path.GetFullPath(dataPath!), result.GetValue(report) is { } r ? Path.GetFullPath(r) : null, result.GetValue(autopilot),
@@ -161,8 +170,8 @@ public static class Program
                 Width = result.GetValue(width) ?? 1280, Height = result.GetValue(height) ?? 720, Fullscreen = result.GetValue(fullscreen),
                 VSync = result.GetValue(vsync), Fps = result.GetValue(fps) ?? 60, Frames = result.GetValue(frames), Seconds = result.GetValue(seconds),
                 ScreenshotPath = result.GetValue(screenshot) is { } s ? Path.GetFullPath(s) : null, ScreenshotAt = result.GetValue(screenshotAt),
-                Clicks = result.GetValue(clickAt) ?? [],
-                FixedStep = result.GetValue(step), Antialias = !result.GetValue(noAntialias), TraceInput = result.GetValue(traceWindow),
+                Clicks = result.GetValue(clickAt) ?? [], Antialias = IsOn(result.GetValue(msaa)),
+                FixedStep = result.GetValue(step), TraceInput = result.GetValue(traceWindow),
             }));
     }
 
@@ -178,9 +187,19 @@ public static class Program
 
     private static int Run(Launch launch)
     {
+        // Ctrl+C and SIGTERM end the run like closing the window: the last frame, the report and the saves still
+        // happen. A second one, for a run that does not stop, ends the process at once. Registered before the game
+        // is made: long work (reading the content, building a scene) looks for the request at short steps, so the
+        // first one is enough there too.
+        var app = new AppInfo();
+        GameRuntime? made = null;
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => Stop(app, made?.Log, c));
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => Stop(app, made?.Log, c));
         using var session = GameSession.Create(new GameSessionOptions
         {
             DataPath = launch.DataPath,
+            App = app,
+            Services = rt => made = rt,
             Launch = new GameLaunchOptions { Autopilot = launch.Autopilot, Vehicle = launch.Vehicle },
             InputScript = launch.Drive,
             Play = launch.Play,
@@ -194,11 +213,6 @@ public static class Program
         var runtime = session.Runtime;
         if (launch.Window.Fullscreen) WindowSettings.Of(runtime).Fullscreen = true; // the command line outweighs the stored choice
         if (launch.Window.VSync) WindowSettings.Of(runtime).VSync = true;
-
-        // Ctrl+C and SIGTERM end the run like closing the window: the last frame, the report and the saves still
-        // happen. A second one, for a run that does not stop, ends the process at once.
-        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => Stop(runtime, c));
-        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => Stop(runtime, c));
 
         long framesRun;
         if (launch.Headless)
@@ -245,13 +259,26 @@ public static class Program
         return exitCode;
     }
 
-    private static void Stop(GameRuntime runtime, PosixSignalContext signal)
+    private static void Stop(AppInfo app, GameLog? log, PosixSignalContext signal)
     {
-        if (runtime.App.QuitRequested) return; // the second one: let the system end the process
+        if (app.QuitRequested) return; // the second one: let the system end the process
         signal.Cancel = true;
-        runtime.Log.Info($"{signal.Signal} received: the run ends after this frame.");
-        runtime.App.Quit();
+        log?.Info($"{signal.Signal} received: the run ends after this frame.");
+        app.Quit();
     }
+
+    /// <summary>An option that takes on or off (read with <see cref="IsOn"/>).</summary>
+    private static Option<string?> OnOff(string name, string description)
+    {
+        var option = new Option<string?>(name) { Description = description, HelpName = "on|off" };
+        option.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<string?>() is { } text && text is not ("on" or "off")) r.AddError($"{name} wants on or off, not '{text}'.");
+        });
+        return option;
+    }
+
+    private static bool? IsOn(string? value) => value is null ? null : value == "on";
 
     /// <summary>
     /// A number option read as a plain decimal in any locale ("1,5" and "1e3" are bad values, not 15 and 1000),

@@ -62,14 +62,31 @@ public sealed class AdminAccessTests
         Assert.Contains("httponly", cookie, StringComparison.OrdinalIgnoreCase);
         Assert.Contains("samesite=strict", cookie, StringComparison.OrdinalIgnoreCase);
         Assert.Contains("path=/admin", cookie, StringComparison.OrdinalIgnoreCase);
-        Assert.Equal(HttpStatusCode.OK, (await right.Http.GetAsync("/admin")).StatusCode);
+        string token = AdminClient.TokenOf(await right.Http.GetStringAsync("/admin"));
+
+        // Signing out ends the session on the server, not only in this browser.
+        string id = right.Cookies.GetCookies(new Uri(server.Origin + "/admin"))[AdminAccess.CookieName]!.Value;
+        await right.Http.PostAsync("/admin/signout", new FormUrlEncodedContent([new("csrf", token)]));
+        using var replay = server.Client();
+        var replayed = new HttpRequestMessage(HttpMethod.Get, "/admin");
+        replayed.Headers.Add("Cookie", $"{AdminAccess.CookieName}={id}");
+        Assert.Equal(HttpStatusCode.Found, (await replay.SendAsync(replayed)).StatusCode);
     }
 
-    public static TheoryData<string> Forgeries => new() { "no cookie", "cookie of a signed-out browser", "form without its token", "form with another session's token", "restore without its token" };
+    public static TheoryData<string, HttpStatusCode> Forgeries => new()
+    {
+        { "no cookie", HttpStatusCode.Forbidden },
+        { "cookie of a signed-out browser", HttpStatusCode.Forbidden },
+        { "form without its token", HttpStatusCode.Forbidden },
+        { "form with another session's token", HttpStatusCode.Forbidden },
+        { "restore without its token", HttpStatusCode.Forbidden },
+        { "a body that is no form", HttpStatusCode.BadRequest },
+        { "a form of more fields than the page has", HttpStatusCode.BadRequest },
+    };
 
     [Theory]
     [MemberData(nameof(Forgeries))]
-    public async Task A_form_from_anywhere_but_the_signed_in_page_changes_nothing(string forgery)
+    public async Task A_form_from_anywhere_but_the_signed_in_page_changes_nothing(string forgery, HttpStatusCode status)
     {
         await using var server = await ServerFixture.Start();
         using var admin = await AdminClient.SignedIn(server);
@@ -97,12 +114,22 @@ public sealed class AdminAccessTests
             }
             case "form without its token": answer = await admin.Http.PostAsync("/admin", new FormUrlEncodedContent(AdminClient.Form(config, "publish", null))); break;
             case "form with another session's token": answer = await admin.Post(config, "publish", token: other.Token); break;
+            case "a body that is no form":
+                answer = await admin.Http.PostAsync("/admin", new StringContent("{\"action\":\"publish\"}", System.Text.Encoding.UTF8, "application/json"));
+                break;
+            case "a form of more fields than the page has":
+            {
+                var form = AdminClient.Form(config, "publish", admin.Token);
+                form.AddRange(Enumerable.Range(0, 5000).Select(i => new KeyValuePair<string, string>("promo.picture", $"https://cdn.quillfen.example/{i}.png")));
+                answer = await admin.Http.PostAsync("/admin", new FormUrlEncodedContent(form));
+                break;
+            }
             case "restore without its token":
                 answer = await admin.Http.PostAsync("/admin/restore", new FormUrlEncodedContent([new("version", "1")]));
                 break;
             default: throw new ArgumentException(forgery);
         }
-        Assert.Equal(HttpStatusCode.Forbidden, answer.StatusCode);
+        Assert.Equal(status, answer.StatusCode);
         Assert.Equal(before, File.ReadAllBytes(server.DocumentFile));
         Assert.Equal(2, new DocumentStore(Path.Combine(server.Content, "AdsXML"), server.Clock).History().Count);
     }

@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Marrowdale.EndToEnd.Tests;
 using Microsoft.Playwright;
 
 namespace Marrowdale.ConfigServer.Tests;
@@ -91,6 +90,7 @@ public sealed class AdminBrowserTests : IAsyncLifetime
             await page.FillAsync("#id-ChartboostAppID", "");
             await page.ClickAsync("button[value=check]");
             Assert.Equal("Chartboost: not started", await page.TextContentAsync("#status-ChartboostAppID"));
+            Assert.Equal("not started", await page.TextContentAsync("#list-MainMenu li:first-child .tag"));
             Assert.Equal(["CHARTBOOST", "ADMOBINTERSTITIAL", "CORVANEADS"], await Names(page, "MainMenu"));
 
             // Add a promotion with a store address the game would not open: its message stands next to the field.
@@ -99,7 +99,8 @@ public sealed class AdminBrowserTests : IAsyncLifetime
             await page.ClickAsync("#add-promo");
             string? message = await page.TextContentAsync("#promo-3 p.error[data-field='promo:3:store']");
             Assert.Equal("Not an http or https address: the game opens no other kind of store page.", message);
-            Assert.True(await page.IsVisibleAsync("#promo-3 img"), "the new promotion's picture is not previewed");
+            // The preview is the picture as the game decodes it, served by the admin pages.
+            Assert.Equal(640, await page.EvalOnSelectorAsync<int>("#promo-3 img", "img => img.complete ? img.naturalWidth : -1"));
             await Shot(page, "3-bad-store-address.png");
             await page.Locator("#promotions").ScreenshotAsync(new LocatorScreenshotOptions { Path = Path.Combine(_shots, "3b-promotions-with-the-message.png") });
 
@@ -123,34 +124,20 @@ public sealed class AdminBrowserTests : IAsyncLifetime
         }
 
         // The game, headless, against this server: it reports what was published.
-        string dir = Directory.CreateTempSubdirectory("marrowdale-admin-game-").FullName;
-        try
-        {
-            string report = Path.Combine(dir, "report.json");
-            // Headless frames take microseconds; enough of them for the document and the pictures to arrive over loopback.
-            var run = GameProcess.Run(
-                ["--headless", "--frames", "3000000", "--config-url", _server.Origin + ConfigServerApp.DocumentPath, "--data-dir", Path.Combine(dir, "data"), "--report", report],
-                new Dictionary<string, string?>());
-            Assert.True(run.ExitCode == 0, run.ToString());
-            using var json = JsonDocument.Parse(File.ReadAllBytes(report));
-            var ads = json.RootElement.GetProperty("ads");
-            var slots = ads.GetProperty("slots");
-            Assert.Equal(["CHARTBOOST", "ADMOBINTERSTITIAL", "CORVANEADS"], Strings(slots[0].GetProperty("interstitial")));
-            Assert.Equal(["CORVANEADS", "ADMOBINTERSTITIAL", "FACEBOOKINTERSTITIAL"], Strings(slots[1].GetProperty("interstitial")));
-            var started = Strings(ads.GetProperty("started"));
-            Assert.DoesNotContain("chartboost", started);
-            Assert.Contains("admob", started);
-            var prefs = json.RootElement.GetProperty("preferences");
-            Assert.Equal("", prefs.GetProperty("ID_11").GetString());
-            Assert.Equal("sample-vungle-app-0014", prefs.GetProperty("ID_13").GetString());
-            Assert.Equal(Store, prefs.GetProperty("storeLink3").GetString());
-            Assert.Equal(_server.Origin + "/Promo/night-ferry.png", prefs.GetProperty("imgLink3").GetString());
-            Assert.Equal("night-ferry.png", prefs.GetProperty("ImageName_3").GetString());
-        }
-        finally
-        {
-            try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
-        }
+        using var json = _server.RunGame();
+        var ads = json.RootElement.GetProperty("ads");
+        var slots = ads.GetProperty("slots");
+        Assert.Equal(["CHARTBOOST", "ADMOBINTERSTITIAL", "CORVANEADS"], Strings(slots[0].GetProperty("interstitial")));
+        Assert.Equal(["CORVANEADS", "ADMOBINTERSTITIAL", "FACEBOOKINTERSTITIAL"], Strings(slots[1].GetProperty("interstitial")));
+        var started = Strings(ads.GetProperty("started"));
+        Assert.DoesNotContain("chartboost", started);
+        Assert.Contains("admob", started);
+        var prefs = json.RootElement.GetProperty("preferences");
+        Assert.Equal("", prefs.GetProperty("ID_11").GetString());
+        Assert.Equal("sample-vungle-app-0014", prefs.GetProperty("ID_13").GetString());
+        Assert.Equal(Store, prefs.GetProperty("storeLink3").GetString());
+        Assert.Equal(_server.Origin + "/Promo/night-ferry.png", prefs.GetProperty("imgLink3").GetString());
+        Assert.Equal("night-ferry.png", prefs.GetProperty("ImageName_3").GetString());
     }
 
     private static async Task<string[]> Names(IPage page, string list) =>

@@ -142,6 +142,7 @@ public sealed class AdminValidationTests
     [InlineData("huge.png", false, "more than the 2097152 it may hold")]
     [InlineData("page.png", false, "not a picture")]
     [InlineData("missing.png", false, "There is no Promo/missing.png")]
+    [InlineData("skyline-rally.png?v=2", true, "640 x 320 pixels")]
     public async Task Pictures_are_checked_with_the_game_s_own_limits(string file, bool accepted, string text)
     {
         await using var server = await ServerFixture.Start();
@@ -160,6 +161,42 @@ public sealed class AdminValidationTests
         }
     }
 
+    /// <summary>A picture elsewhere is fetched as the game fetches it (here: this server under another name for loopback).</summary>
+    [Theory]
+    [InlineData("/Promo/skyline-rally.png", true, "640 x 320 pixels")]
+    [InlineData("/Promo/skyline-rally.png?v=2", true, "640 x 320 pixels")]
+    [InlineData("/Promo/none.png", false, "The game could not download it: the server answered 404")]
+    [InlineData(ConfigServerApp.DocumentPath, false, "The game would refuse this picture: not a picture")]
+    public async Task A_picture_elsewhere_is_downloaded_and_checked_as_the_game_would(string path, bool accepted, string text)
+    {
+        await using var server = await ServerFixture.Start();
+        using var checker = new PictureChecker(Path.Combine(server.Content, "Promo"), () => server.Origin, server.Clock);
+        string elsewhere = server.Origin.Replace("127.0.0.1", "localhost", StringComparison.Ordinal) + path;
+        var verdict = checker.Check(elsewhere);
+        Assert.Equal(accepted, verdict.Accepted);
+        Assert.Contains(text, verdict.Text);
+    }
+
+    [Fact]
+    public async Task Picture_and_store_lists_of_unequal_length_are_marked_where_an_address_is_missing()
+    {
+        await using var server = await ServerFixture.Start();
+        // A document edited by hand: three pictures, two store pages.
+        string text = File.ReadAllText(server.DocumentFile);
+        File.WriteAllText(server.DocumentFile, text.Replace(",https://games.quillfen.example/lantern-moth\"", "\"", StringComparison.Ordinal));
+        using var admin = await AdminClient.SignedIn(server);
+        string page = await admin.Http.GetStringAsync("/admin");
+        Assert.Contains("<p class=\"error\" data-field=\"promo:2:store\">A store address is needed.</p>", page);
+
+        // A form that sends more store pages than pictures.
+        var config = Valid();
+        var form = AdminClient.Form(config, "publish", admin.Token);
+        form.Add(new("promo.store", "https://games.quillfen.example/extra"));
+        var answer = await admin.Http.PostAsync("/admin", new FormUrlEncodedContent(form));
+        Assert.Equal(HttpStatusCode.UnprocessableEntity, answer.StatusCode);
+        Assert.Contains("<p class=\"error\" data-field=\"promo:1:picture\">A picture address is needed.</p>", await answer.Content.ReadAsStringAsync());
+    }
+
     [Fact]
     public async Task An_invalid_form_is_never_published_and_its_messages_stand_next_to_their_fields()
     {
@@ -174,6 +211,51 @@ public sealed class AdminValidationTests
         Assert.Contains("Nothing was published: 1 problem", page);
         Assert.Contains("<p class=\"error\" data-field=\"promo:0:store\">Not an http or https address", page);
         Assert.Equal(before, File.ReadAllBytes(server.DocumentFile));
+    }
+
+    [Fact]
+    public async Task The_promotion_cap_is_the_shared_limits_table_s()
+    {
+        // The server reads the repository's table as the game does (it comes into the build with the game's content).
+        var repo = new DirectoryInfo(AppContext.BaseDirectory);
+        while (!File.Exists(Path.Combine(repo.FullName, "Marrowdale.sln"))) repo = repo.Parent!;
+        string shipped = File.ReadAllText(Path.Combine(repo.FullName, "content", "limits.json"));
+        Assert.Equal(shipped, File.ReadAllText(Game.ContentLimits.DefaultPath));
+
+        string limits = Path.GetTempFileName();
+        try
+        {
+            File.WriteAllText(limits, System.Text.RegularExpressions.Regex.Replace(shipped, "\"maxPromotions\":\\s*\\d+", "\"maxPromotions\": 2"));
+            await using var server = await ServerFixture.Start(limitsPath: limits);
+            using var admin = await AdminClient.SignedIn(server);
+            var config = Valid();
+            config.Promotions.Add(new("{server}/Promo/harbour-haul.png", "https://games.quillfen.example/harbour-haul"));
+            config.Promotions.Add(new("{server}/Promo/lantern-moth.png", "https://games.quillfen.example/lantern-moth"));
+            string page = await (await admin.Post(config, "publish")).Content.ReadAsStringAsync();
+            Assert.Contains("3 promotions: the game takes at most 2", page);
+
+            File.WriteAllText(limits, shipped.Replace("\"maxPromotions\"", "\"maxPromotion\"", StringComparison.Ordinal));
+            var e = Assert.Throws<InvalidOperationException>(() => ConfigServerApp.Build(new ConfigServerOptions
+            {
+                ContentPath = server.Content, Urls = "http://127.0.0.1:0", AdminPassword = ServerFixture.Password, LimitsPath = limits,
+            }));
+            Assert.Contains("maxPromotions", e.Message);
+        }
+        finally { File.Delete(limits); }
+    }
+
+    [Fact]
+    public async Task What_the_page_sends_back_is_shown_as_text_never_as_markup()
+    {
+        await using var server = await ServerFixture.Start();
+        using var admin = await AdminClient.SignedIn(server);
+        var config = Valid();
+        config.Ids["VungleID"] = "\"><script>alert(1)</script>";
+        config.Lists["MainMenu"].Add("<b>CHARTBOOST</b>");
+        string page = await (await admin.Post(config, "check")).Content.ReadAsStringAsync();
+        Assert.DoesNotContain("<script>", page);
+        Assert.DoesNotContain("<b>CHARTBOOST", page);
+        Assert.Contains("&quot;&gt;&lt;script&gt;", page);
     }
 
     private static byte[] Png(int width, int height)

@@ -52,6 +52,7 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--report", "/proc")]
     [InlineData("--screenshot", "/no-such-folder/s.png")]
     [InlineData("--ads", "sometimes")]
+    [InlineData("--msaa", "4")]
     [InlineData("--ad-fill", "google=1")]
     [InlineData("--ad-fill", "admob=1.5")]
     public void A_bad_value_is_named_in_plain_words_before_the_run_with_exit_code_2(params string[] args)
@@ -163,7 +164,7 @@ public sealed class CommandLineTests : IDisposable
     {
         var (exit, output, _) = RunGame("--help");
         Assert.Equal(0, exit);
-        foreach (var option in new[] { "--headless", "--frames", "--seconds", "--scene", "--data-dir", "--report", "--width", "--height", "--fullscreen", "--vsync", "--fps", "--screenshot", "--screenshot-at", "--autopilot", "--drive", "--vehicle", "--click-at", "--ads", "--test-ads", "--ad-fill", "--analytics-unavailable", "--config-url", "--play", "--seed", "--step", "--no-antialias", "--trace-window" })
+        foreach (var option in new[] { "--headless", "--frames", "--seconds", "--scene", "--data-dir", "--report", "--width", "--height", "--fullscreen", "--vsync", "--fps", "--screenshot", "--screenshot-at", "--autopilot", "--drive", "--vehicle", "--click-at", "--ads", "--test-ads", "--ad-fill", "--analytics-unavailable", "--config-url", "--play", "--seed", "--step", "--trace-window" })
             Assert.Contains(option, output);
         foreach (var scene in Marrowdale.Game.Scenes.GameScenes.All)
             Assert.Contains(scene.Name, output);

@@ -95,4 +95,30 @@ public sealed class DeviceInputTests(PrivateDisplay privateDisplay) : IClassFixt
         // The press button and the close button; no card (cards are not buttons, but the drag must click nothing).
         Assert.Equal(2, json.RootElement.GetProperty("window").GetProperty("buttonClicks").GetInt32());
     }
+
+    [WindowFact]
+    public void A_click_quicker_than_a_frame_clicks_the_button_all_the_same()
+    {
+        var display = privateDisplay.Get();
+        if (!Xdotool.Installed())
+        {
+            Assert.False(VirtualDisplay.Required, "xdotool is not installed (Debian package xdotool).");
+            return;
+        }
+        var button = LayoutOf("PressButton").Center;
+        string report = Path.Combine(_dir, "report.json");
+        // 10 frames a second: xdotool's click, down and up at once, lands between two reads of the mouse.
+        using var game = GameProcess.Start(
+            ["--scene", "Showcase", "--frames", "100000", "--fps", "10", "--trace-window", "--data-dir", Path.Combine(_dir, "data"), "--report", report],
+            display.Environment());
+        var window = new PlayerWindow(display, game);
+        Assert.True(game.WaitForOutput("Scene 'Showcase' on screen"), game.Output);
+        for (int i = 0; i < 3; i++) window.QuickClick(button);
+        window.Key("Escape");
+
+        var result = game.WaitForExit();
+        Assert.True(result.ExitCode == 0, result.ToString());
+        using var json = JsonDocument.Parse(File.ReadAllText(report));
+        Assert.Equal(3, json.RootElement.GetProperty("showcase").GetProperty("clicks").GetInt32());
+    }
 }

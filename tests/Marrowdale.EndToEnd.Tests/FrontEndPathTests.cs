@@ -56,7 +56,7 @@ public sealed class FrontEndPathTests(PrivateDisplay privateDisplay) : IClassFix
             // No configuration server for this path (a refused address), whatever runs on this machine's default port:
             // the promotion pop-up would otherwise stand over the menu's Exit button. The game says when each screen
             // is up and when it saw the mouse button, and the test waits for that, never for a time.
-            ["--autopilot", "--frames", "1000000", "--step", "0.04", "--fps", "60", "--no-antialias", "--trace-window",
+            ["--autopilot", "--frames", "1000000", "--step", "0.04", "--fps", "60", "--msaa", "off", "--trace-window",
              "--data-dir", data, "--report", report, "--config-url", "http://127.0.0.1:1/none.xml"],
             display.Environment());
         var window = new PlayerWindow(display, game);

@@ -13,7 +13,7 @@ namespace Marrowdale.EndToEnd.Tests;
 /// </summary>
 public sealed class HostileDataFolderTests : IDisposable
 {
-    private const string Prefs = Preferences.FileName, Save = LevelSaveFile.FileName, Log = "marrowdale.log", Analytics = "analytics.jsonl";
+    private const string Prefs = Preferences.FileName, Save = LevelSaveFile.FileName, Log = "marrowdale.log", Analytics = "analytics.jsonl", Ads = "ads.json";
     private const long Giant = 8L << 30; // sparse: it costs no disk, but reading it whole would
     private static readonly byte[] Garbage = Encoding.UTF8.GetBytes("not a save, not preferences");
     private readonly string _dir = Directory.CreateTempSubdirectory("marrowdale-hostile-").FullName;
@@ -45,6 +45,9 @@ public sealed class HostileDataFolderTests : IDisposable
         ["analytics: a FIFO"] = new(d => Fifo(d, Analytics), "Scene 'LevelSelection' loaded", AnalyticsHoldsTheLogin),
         ["analytics: a link to a device"] = new(d => File.CreateSymbolicLink(Path.Combine(d, Analytics), "/dev/zero"), "Scene 'LevelSelection' loaded",
             AnalyticsHoldsTheLogin),
+        ["ad settings: a FIFO"] = new(d => Fifo(d, Ads), "ads.json cannot be read (it is not a regular file"),
+        ["ad settings: a link to an endless device"] = new(d => File.CreateSymbolicLink(Path.Combine(d, Ads), "/dev/zero"), "ads.json cannot be read (it is not a regular file"),
+        ["ad settings: a sparse giant"] = new(d => Sparse(d, Ads), "ads.json cannot be read (it is 8589934592 bytes, more than the 65536"),
         ["log: a FIFO"] = new(d => Fifo(d, Log), "a new log replaces it", IsRegularLog),
         ["log: a link to a device"] = new(d => File.CreateSymbolicLink(Path.Combine(d, Log), "/dev/full"), "a new log replaces it", IsRegularLog),
         ["log: a link to another file"] = new(d => { Write(d, "elsewhere.txt", "keep me"); File.CreateSymbolicLink(Path.Combine(d, Log), Path.Combine(d, "elsewhere.txt")); },
@@ -112,6 +115,30 @@ public sealed class HostileDataFolderTests : IDisposable
         Assert.Single(all.Split('\n'), l => l.Contains("could not be saved"));
         Assert.DoesNotContain(Save, listing); // nor half a save
         Assert.Contains("\"TotalScore\": 4321", File.ReadAllText(report));
+    }
+
+    [Fact]
+    public void A_second_game_on_a_data_folder_in_use_says_so_and_exits_with_2_leaving_the_first_ones_files_alone()
+    {
+        Directory.CreateDirectory(Data);
+        var prefs = new Preferences(Path.Combine(Data, Prefs));
+        prefs.SetInt(PrefKeys.TotalScore, 4321);
+        prefs.Flush();
+        byte[] before = File.ReadAllBytes(Path.Combine(Data, Prefs));
+
+        // This test process holds the folder as a running game does; the game under test is the second process.
+        using (DataFolderLock.Acquire(Data))
+        {
+            var second = GameProcess.Run(["--headless", "--scene", "LevelSelection", "--frames", "30", "--data-dir", Data], new Dictionary<string, string?>(), TimeSpan.FromSeconds(60));
+
+            Assert.True(second.ExitCode == 2, second.ToString());
+            Assert.Contains($"the data folder {Path.GetFullPath(Data)} is in use by another running Marrowdale; close that game first", second.Error);
+            Assert.Equal(before, File.ReadAllBytes(Path.Combine(Data, Prefs)));
+            Assert.False(File.Exists(Path.Combine(Data, Save)), "the second game wrote a save");
+        }
+
+        var after = GameProcess.Run(["--headless", "--scene", "LevelSelection", "--frames", "30", "--data-dir", Data], new Dictionary<string, string?>(), TimeSpan.FromSeconds(60));
+        Assert.True(after.ExitCode == 0, after.ToString()); // the folder is free again once its holder ends
     }
 
     private static void IsRegularLog(string dir)

@@ -51,7 +51,7 @@ public sealed class PromotionWindowTests(PrivateDisplay privateDisplay) : IClass
         string data = Path.Combine(_dir, "data"), opened = Path.Combine(_dir, "opened.txt");
 
         var first = Play(data, opened);
-        Assert.Equal(3, CachedPictures(data));
+        Assert.Equal(3, CachedPictures(data)); // the pictures keep to a folder of their own
         var tapped = Assert.Single(File.ReadAllLines(opened));
         int n = Array.IndexOf(Stores, tapped);
         Assert.True(n >= 0, $"an address the configuration does not hold was opened: {tapped}");
@@ -90,7 +90,7 @@ public sealed class PromotionWindowTests(PrivateDisplay privateDisplay) : IClass
     }
 
     private GameProcess.Running Start(string data, string opened, string[] more) => GameProcess.Start(
-        ["--config-url", _configUrl, "--seed", Seed, "--data-dir", data, "--no-antialias", "--trace-window", .. more],
+        ["--config-url", _configUrl, "--seed", Seed, "--data-dir", data, "--msaa", "off", "--trace-window", .. more],
         privateDisplay.Get().Environment((UrlOpener.RecordVariable, opened)));
 
     private PlayerWindow Window(GameProcess.Running game) => new(privateDisplay.Get(), game);
@@ -99,9 +99,12 @@ public sealed class PromotionWindowTests(PrivateDisplay privateDisplay) : IClass
     private static bool WaitForPictures(GameProcess.Running game, string data) =>
         game.WaitFor(_ => CachedPictures(data) >= 3);
 
-    /// <summary>The promotion pictures cached in the data folder (F12's screenshots are PNG files too).</summary>
-    private static int CachedPictures(string data) =>
-        Directory.Exists(data) ? Directory.EnumerateFiles(data, "*.png").Count(f => !Path.GetFileName(f).StartsWith("screenshot-", StringComparison.Ordinal)) : 0;
+    /// <summary>The promotion pictures cached in their folder of the data folder.</summary>
+    private static int CachedPictures(string data)
+    {
+        string folder = Path.Combine(data, Marrowdale.Game.Remote.PromoPictures.FolderName);
+        return Directory.Exists(folder) ? Directory.EnumerateFiles(folder, "*.png").Count() : 0;
+    }
 
     /// <summary>Once the pop-up is drawn: a screenshot, a tap on the picture, and the run ended as a player ends it.</summary>
     private static string ShowTapAndEnd(GameProcess.Running game, PlayerWindow window, Func<Png, bool>? until = null)

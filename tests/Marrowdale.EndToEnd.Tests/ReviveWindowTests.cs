@@ -23,13 +23,13 @@ public abstract class ReviveWindowTests : IDisposable
     /// <summary>Nothing answers here, so no configuration server on this machine changes the ads of the run.</summary>
     private const string RefusedConfig = "http://127.0.0.1:1/none.xml";
     /// <summary>
-    /// Full throttle, no steering: the car passes the checkpoint at about 165 m and 16 s, runs straight off the bend
-    /// at about 254 m and lands on the ground at about 23 s of game time. The throttle ends as it lands, so that a
+    /// Full throttle, no steering: the car passes the checkpoint at about 125 m and 13 s, runs straight off the bend
+    /// at about 190 m and lands on the ground at about 20 s of game time. The throttle ends as it lands, so that a
     /// respawned car stays where it was put down.
     /// </summary>
-    private const string Drive = "throttle@0-23";
-    /// <summary>Run time (game time plus time behind a full-screen ad) of the clicks: the revive countdown runs from about 23 s to 28 s.</summary>
-    private const float ReviveAt = 25f, SkipAt = 26.5f;
+    private const string Drive = "throttle@0-20";
+    /// <summary>Run time (game time plus time behind a full-screen ad) of the clicks: the revive countdown runs from about 20 s to 25 s.</summary>
+    private const float ReviveAt = 22f, SkipAt = 23.5f;
     private const float VideoSeconds = 4f, InterstitialSeconds = 5f;
     private const float Scale = CanvasClicks.Scale;
 
@@ -127,12 +127,12 @@ public sealed class ReviveByAWatchedVideoWindowTests : ReviveWindowTests
 {
     /// <summary>The screenshot 2 s after the respawn shows the car on the deck with a full fuel gauge.</summary>
     [WindowFact]
-    public void A_crash_after_the_checkpoint_is_revived_by_a_video_watched_to_its_end() => CrashAndRevive(closeEarly: false, screenshotAt: 31f, seconds: 33f);
+    public void A_crash_after_the_checkpoint_is_revived_by_a_video_watched_to_its_end() => CrashAndRevive(closeEarly: false, screenshotAt: 28f, seconds: 30f);
 }
 
 public sealed class ReviveByAClosedVideoWindowTests : ReviveWindowTests
 {
-    /// <summary>The countdown ends about 29.5 s into the run, the fail panel shows and its 5-second interstitial over it.</summary>
+    /// <summary>The countdown ends about 26.5 s into the run, the fail panel shows and its 5-second interstitial over it.</summary>
     [WindowFact]
-    public void A_crash_after_the_checkpoint_is_not_revived_by_a_video_closed_early() => CrashAndRevive(closeEarly: true, screenshotAt: 31.5f, seconds: 37f);
+    public void A_crash_after_the_checkpoint_is_not_revived_by_a_video_closed_early() => CrashAndRevive(closeEarly: true, screenshotAt: 28.5f, seconds: 34f);
 }

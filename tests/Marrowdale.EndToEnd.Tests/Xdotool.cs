@@ -76,6 +76,20 @@ internal sealed class PlayerWindow
         Button("mouseup", "up");
     }
 
+    /// <summary>
+    /// xdotool's click, the button down and up at once, quicker than a frame; waits until the game has seen the whole
+    /// of it (as a tap within one frame, or a press and a release).
+    /// </summary>
+    public void QuickClick(Vector2 canvas)
+    {
+        var (x, y) = Px(canvas);
+        Xdotool.Run(_display.Display, "mousemove", "--sync", x, y);
+        int before = Count("Pointer tapped ") + Count("Pointer up ");
+        Xdotool.Run(_display.Display, "click", "1");
+        Assert.True(_game.WaitFor(o => GameProcess.Running.Count(o, "Pointer tapped ") + GameProcess.Running.Count(o, "Pointer up ") > before, Guard),
+            $"the game never saw the click.\n{_game.Output}");
+    }
+
     /// <summary>A press at <paramref name="from"/>, a move to <paramref name="to"/> with the button held, a release there.</summary>
     public void Drag(Vector2 from, Vector2 to)
     {

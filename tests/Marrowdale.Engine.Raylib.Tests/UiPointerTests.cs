@@ -88,6 +88,35 @@ public sealed class UiPointerTests : IDisposable
     }
 
     [Fact]
+    public void A_press_and_release_within_one_frame_clicks_once()
+    {
+        ButtonAt(Canvas(), "Play", new UiRect(100, 100, 200, 80));
+        Frame(new(150, 140), down: false, pressed: true, released: true);
+        Frame(new(150, 140), down: false);
+        Assert.Equal(["Play"], _clicked);
+    }
+
+    // The server's presses and releases each frame, and whether the button's state showed it; the frames a click is found on.
+    [Theory]
+    [InlineData("1/1/-", "x")]                 // down and up between two frames
+    [InlineData("1/0/-,0/1/-", ".x")]          // the press before one read, the release before the next
+    [InlineData("1/0/s,0/1/s", "..")]          // an ordinary click: the state shows it, nothing is added
+    [InlineData("1/0/-,0/0/s,0/1/s", "...")]   // the state caught up with the press: ordinary again
+    [InlineData("0/1/-,1/1/-", ".x")]          // a release with no press first is no click
+    [InlineData("2/2/-,0/0/-", "x.")]          // a double tap within a frame is one click
+    [InlineData("1/1/-,1/0/-,0/1/-", "x.x")]
+    public void Quick_taps_are_found_from_the_servers_events_and_only_where_the_state_missed_them(string frames, string clicks)
+    {
+        var taps = new TapDetector();
+        var found = string.Concat(frames.Split(',').Select(f =>
+        {
+            var p = f.Split('/');
+            return taps.Update(int.Parse(p[0]), int.Parse(p[1]), p[2] == "s") ? 'x' : '.';
+        }));
+        Assert.Equal(clicks, found);
+    }
+
+    [Fact]
     public void Releasing_away_from_the_button_cancels_the_click()
     {
         ButtonAt(Canvas(), "Play", new UiRect(100, 100, 200, 80));

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Marrowdale.Engine.Audio;
 using Marrowdale.Engine.Raylib;
 
 namespace Marrowdale.Engine.Raylib.Tests;
@@ -21,21 +20,6 @@ public sealed class WindowPartsTests
         var back = ui.ToCanvas(ui.ToScreen(p));
         Assert.True(Vector2.Distance(p, back) < 1e-3f);
     }
-
-    public static TheoryData<string> ClipNames => new() { "coin", "boost", "win", "fail", "click", "countdown", "engine" };
-
-    [Theory]
-    [MemberData(nameof(ClipNames))]
-    public void Every_clip_the_game_names_is_made_as_long_as_its_length_and_is_not_silent(string name)
-    {
-        var clip = typeof(Clips).GetFields().Select(f => (AudioClip)f.GetValue(null)!).Single(c => c.Name == name);
-        var samples = ClipSynth.Make(name)!;
-        Assert.Equal(clip.Length, samples.Length / (float)ClipSynth.SampleRate, 2);
-        Assert.True(samples.Max(s => Math.Abs((int)s)) > 5000, "the clip is (nearly) silent");
-    }
-
-    [Fact]
-    public void An_unknown_clip_name_gives_no_sound() => Assert.Null(ClipSynth.Make("trumpet"));
 
     [Theory]
     [InlineData("640,360@1.5", true, 640f, 360f, 1.5f)]
@@ -82,4 +66,15 @@ public sealed class TextWrapTests
     [InlineData("", 100f, new[] { "" })]
     public void Lines_break_at_words_where_the_width_is_reached(string text, float width, string[] expected) =>
         Assert.Equal(expected, TextWrap.Lines(text, width, Measure));
+}
+
+public sealed class InputNamesTests
+{
+    [Fact]
+    public void Every_key_button_and_axis_a_game_can_bind_is_one_the_window_can_read()
+    {
+        // The host maps the engine's names to raylib's by name, once: a name raylib does not know fails here, not in a player's window.
+        var reader = new InputReader([]);
+        Assert.NotNull(reader);
+    }
 }

@@ -38,8 +38,8 @@ public sealed class ConfigServerOptions
     public string? AdminPassword { get; init; }
     /// <summary>The clock of the sign-in throttle and the sessions (tests set their own).</summary>
     public TimeProvider Clock { get; init; } = TimeProvider.System;
-    /// <summary>The shared table of limits (the promotion cap).</summary>
-    public string LimitsPath { get; init; } = Path.Combine(AppContext.BaseDirectory, "limits.json");
+    /// <summary>The table of limits the game reads (the promotion cap), read with the game's own reader.</summary>
+    public string LimitsPath { get; init; } = Game.ContentLimits.DefaultPath;
 
     /// <summary>
     /// Reads the command line and the environment. The admin password is never an option: a command line is seen by
@@ -124,8 +124,9 @@ public static class ConfigServerApp
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = content, Args = [] });
         builder.WebHost.UseUrls(SplitUrls(options.Urls));
         builder.Logging.SetMinimumLevel(options.LogLevel);
+        builder.Services.AddSingleton(services => new PublicAddress(options.PublicUrl, services.GetRequiredService<IServer>()));
         var app = builder.Build();
-        var publicAddress = new PublicAddress(options.PublicUrl, app);
+        var publicAddress = app.Services.GetRequiredService<PublicAddress>();
 
         app.MapMethods("/AdsXML/{name}", GetOrHead, (string name) =>
         {
@@ -147,7 +148,9 @@ public static class ConfigServerApp
         });
         if (options.AdminPassword is not null)
         {
-            var limits = ContentLimits.Read(options.LimitsPath);
+            Game.ContentLimits limits;
+            try { limits = Game.ContentLimits.Load(options.LimitsPath); }
+            catch (Game.ContentLimitsException e) { throw new InvalidOperationException($"The admin pages need the limits table {options.LimitsPath}: {e.Message}", e); }
             AdminRoutes.Map(app, new AdminSite(options, limits, documents, pictures, publicAddress));
         }
         extraRoutes?.Invoke(app);
@@ -177,6 +180,9 @@ public static class ConfigServerApp
     public static IReadOnlyList<string> Addresses(WebApplication app) =>
         app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.ToArray() ?? [];
 
+    /// <summary>The origin a started server puts into the documents it serves.</summary>
+    public static string PublicOrigin(WebApplication app) => app.Services.GetRequiredService<PublicAddress>().Origin;
+
     /// <summary>Those of <paramref name="urls"/> that other machines can reach: any host but a loopback one.</summary>
     public static IReadOnlyList<string> Exposed(IEnumerable<string> urls) => urls.Where(u => !IsLoopback(u)).ToArray();
 
@@ -186,7 +192,7 @@ public static class ConfigServerApp
         var exposed = Exposed(urls);
         if (exposed.Count == 0) return null;
         return $"WARNING: listening on {string.Join(", ", exposed)}, which is NOT loopback only: every machine that can reach this one " +
-               "can fetch the configuration and the pictures" + " (and sign in to the admin pages, when they are on). " +
+               "can fetch the configuration and the pictures, and reach the admin pages when they are on. " +
                "Use --urls http://127.0.0.1:PORT to keep it on this machine, and --public-url to name the address players use.";
     }
 
@@ -211,9 +217,9 @@ public static class ConfigServerApp
     }
 
     /// <summary>The origin put into served documents: the configured one, else the first address listened on.</summary>
-    internal sealed class PublicAddress(string? configured, WebApplication app)
+    internal sealed class PublicAddress(string? configured, IServer server)
     {
-        public string Origin => configured ?? FromListening(Addresses(app).FirstOrDefault() ?? ConfigServerOptions.DefaultUrls);
+        public string Origin => configured ?? FromListening(server.Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault() ?? ConfigServerOptions.DefaultUrls);
 
         private static string FromListening(string address)
         {

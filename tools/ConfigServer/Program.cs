@@ -35,6 +35,8 @@ public static class Program
         {
             await app.StartAsync();
             var addresses = ConfigServerApp.Addresses(app);
+            if (options.PublicUrl is null && ConfigServerApp.Exposed(addresses).Count > 0)
+                Console.Error.WriteLine($"WARNING: the picture addresses name {ConfigServerApp.PublicOrigin(app)}, which other machines cannot use: start with --public-url.");
             Console.WriteLine($"Serving {options.ContentPath} at {string.Join(", ", addresses)}; the game's document is {ConfigServerApp.DocumentPath}.");
             Console.WriteLine(options.AdminPassword is null
                 ? $"Admin pages off (set {ConfigServerOptions.PasswordVariable} or {ConfigServerOptions.PasswordFileVariable} to turn them on)."

@@ -3,8 +3,44 @@ using Marrowdale.Engine.Scenes;
 
 namespace Marrowdale.Engine.Audio;
 
-/// <summary>A sound by name; the window host makes the samples for the names it knows (coin, boost, win, fail, click, engine).</summary>
-public sealed record AudioClip(string Name, float Length);
+/// <summary>
+/// A sound as samples: mono 16-bit PCM at <see cref="SampleRate"/>. Whoever owns the sound makes the samples (the game
+/// synthesises its own); they are made on first use, so a headless run that never plays anything never makes them.
+/// </summary>
+public sealed class AudioClip
+{
+    public const int DefaultSampleRate = 44100;
+    private readonly Lazy<short[]> _samples;
+
+    /// <param name="name">For the log and the sound record.</param>
+    /// <param name="frames">How many samples <paramref name="render"/> makes.</param>
+    /// <param name="render">Makes exactly <paramref name="frames"/> samples; called at most once.</param>
+    public AudioClip(string name, int frames, Func<short[]> render, int sampleRate = DefaultSampleRate)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        ArgumentNullException.ThrowIfNull(render);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(frames);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(sampleRate);
+        Name = name;
+        Frames = frames;
+        SampleRate = sampleRate;
+        _samples = new Lazy<short[]>(() =>
+        {
+            var made = render();
+            if (made.Length != frames) throw new InvalidOperationException($"The sound '{name}' made {made.Length} samples instead of {frames}.");
+            return made;
+        });
+    }
+
+    public string Name { get; }
+    public int Frames { get; }
+    public int SampleRate { get; }
+    /// <summary>Seconds at pitch 1.</summary>
+    public float Length => Frames / (float)SampleRate;
+    public ReadOnlySpan<short> Samples => _samples.Value;
+
+    public override string ToString() => Name;
+}
 
 /// <summary>Plays a clip from its object. Headless, it keeps only the state: what plays, for how long, how loud.</summary>
 public sealed class AudioSource : Component, IEveryFrame
@@ -55,8 +91,11 @@ public sealed class AudioSource : Component, IEveryFrame
     }
 }
 
-/// <summary>A sound asked to play once at a point.</summary>
-public readonly record struct OneShot(AudioClip Clip, Vector3 Position, float Volume);
+/// <summary>
+/// A sound asked to play once at a point. One asked for before the audio pause came on in the same frame (the pause
+/// button's own click) still plays.
+/// </summary>
+public readonly record struct OneShot(AudioClip Clip, Vector3 Position, float Volume, bool AskedWhilePaused);
 
 /// <summary>The global audio state: listener volume, pause, and one-shots waiting for the host to play them.</summary>
 public sealed class AudioMixer
@@ -72,22 +111,10 @@ public sealed class AudioMixer
     {
         ArgumentNullException.ThrowIfNull(clip);
         OneShotsPlayed++;
-        if (_oneShots.Count < 64) _oneShots.Enqueue(new OneShot(clip, position, Math.Clamp(volume, 0f, 1f)));
+        if (_oneShots.Count < 64) _oneShots.Enqueue(new OneShot(clip, position, Math.Clamp(volume, 0f, 1f), Paused));
     }
 
     /// <summary>Hands the waiting one-shots to the host; headless they are simply dropped at the end of the frame.</summary>
     public bool TryTakeOneShot(out OneShot shot) => _oneShots.TryDequeue(out shot);
     internal void DropOneShots() => _oneShots.Clear();
-}
-
-/// <summary>The clips the game uses. Lengths are those of the generated sounds.</summary>
-public static class Clips
-{
-    public static readonly AudioClip Coin = new("coin", 0.25f);
-    public static readonly AudioClip Boost = new("boost", 0.8f);
-    public static readonly AudioClip Win = new("win", 1.6f);
-    public static readonly AudioClip Fail = new("fail", 1.2f);
-    public static readonly AudioClip Click = new("click", 0.08f);
-    public static readonly AudioClip Engine = new("engine", 1.0f);
-    public static readonly AudioClip Countdown = new("countdown", 0.3f);
 }

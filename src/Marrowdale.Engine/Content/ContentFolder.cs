@@ -9,7 +9,11 @@ public static class ContentFolder
     /// <paramref name="take"/> refuses with a <typeparamref name="TRefusal"/>, becomes one line of
     /// <paramref name="problems"/> and the rest go on; a missing folder is one line too.
     /// </summary>
-    public static void Read<TRefusal>(string folder, int maxBytes, Func<string, TRefusal> refuse, Action<string, string> take, List<string> problems)
+    /// <remarks>
+    /// A folder named like a content file is one line too, never skipped without a word. <paramref name="checkStop"/>
+    /// is called before each file, so that a stop request ends a long read within one file (it throws to stop).
+    /// </remarks>
+    public static void Read<TRefusal>(string folder, int maxBytes, Func<string, TRefusal> refuse, Action<string, string> take, List<string> problems, Action? checkStop = null)
         where TRefusal : Exception
     {
         if (!Directory.Exists(folder))
@@ -17,9 +21,22 @@ public static class ContentFolder
             problems.Add($"the folder {folder} does not exist");
             return;
         }
-        foreach (var file in Directory.GetFiles(folder, "*.json").Order(StringComparer.Ordinal))
+        string[] entries;
+        try { entries = Directory.GetFileSystemEntries(folder, "*.json"); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            problems.Add($"the folder {folder} cannot be listed ({e.Message})");
+            return;
+        }
+        foreach (var file in entries.Order(StringComparer.Ordinal))
+        {
+            checkStop?.Invoke();
             string name = Path.GetFileName(file);
+            if (Platform.DataFile.Inspect(file).Kind == Platform.DataFileKind.Folder)
+            {
+                problems.Add($"{name}: is a folder, not a file; it is left out");
+                continue;
+            }
             try
             {
                 take(JsonFields.ReadCapped(file, maxBytes, refuse), name);

@@ -48,7 +48,12 @@ public sealed class JsonFields(string source, Func<string, Exception> fail)
     public string Text(JsonElement o, string name, string path = "")
     {
         var v = Get(o, name, path);
-        return v.ValueKind == JsonValueKind.String && !string.IsNullOrWhiteSpace(v.GetString()) ? v.GetString()! : throw Fail(path + name, "must be a non-empty text");
+        if (v.ValueKind != JsonValueKind.String) throw Fail(path + name, "must be a non-empty text");
+        string? text;
+        // An escaped half of a surrogate pair ("\ud800") is valid JSON but no text: the reader throws on it.
+        try { text = v.GetString(); }
+        catch (InvalidOperationException) { throw Fail(path + name, "holds an escape that is not a character (half of a UTF-16 surrogate pair)"); }
+        return !string.IsNullOrWhiteSpace(text) ? text : throw Fail(path + name, "must be a non-empty text");
     }
 
     public float Number(JsonElement o, string name, float min, float max, string path = "", bool whole = false)

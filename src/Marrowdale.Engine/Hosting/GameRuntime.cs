@@ -57,6 +57,8 @@ public sealed class GameRuntime : IDisposable
     {
         options ??= new RuntimeOptions();
         Data = options.DataPath is null ? null : new DataFolder(options.DataPath);
+        // Before anything in the folder is read or written: another process's game would lose this one's updates.
+        _dataLock = Data is null ? null : DataFolderLock.Acquire(Data.Path);
         Log = new GameLog(Data is null ? null : Data.FileFor("marrowdale.log"), options.EchoLogToConsole);
         Preferences = Data is null ? new Preferences() : new Preferences(Data.FileFor(Preferences.FileName), Log);
         Settings = Data is null ? new Preferences() : new Preferences(Data.FileFor(SettingsFileName), Log, "settings");
@@ -272,6 +274,9 @@ public sealed class GameRuntime : IDisposable
         Settings.Flush();
         Preferences.Flush();
         Log.Dispose();
+        _dataLock?.Dispose();
         if (ReferenceEquals(CurrentGame.Value, this)) CurrentGame.Value = null;
     }
+
+    private readonly DataFolderLock? _dataLock;
 }

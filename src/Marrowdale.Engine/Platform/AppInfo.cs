@@ -12,4 +12,21 @@ public sealed class AppInfo
     private volatile bool _quitRequested;
     public bool QuitRequested => _quitRequested;
     public void Quit() => _quitRequested = true;
+
+    private long _stopChecks;
+    /// <summary>How many times long work has looked for a stop request in this run.</summary>
+    public long StopChecks => Interlocked.Read(ref _stopChecks);
+
+    /// <summary>
+    /// Long work (building a level, reading a folder) calls this between short steps, so that a stop request ends it
+    /// within a step instead of after minutes: it throws <see cref="RunStoppedException"/> once <see cref="Quit"/> was asked.
+    /// </summary>
+    public void CheckStop()
+    {
+        Interlocked.Increment(ref _stopChecks);
+        if (_quitRequested) throw new RunStoppedException();
+    }
 }
+
+/// <summary>Long work given up because the run was asked to end; not a failure.</summary>
+public sealed class RunStoppedException() : OperationCanceledException("The run was asked to end.");

@@ -54,6 +54,27 @@ public static class DataFile
     }
 
     /// <summary>
+    /// The last byte of a regular file, read on its own (the file may be large and only its end matters); null when
+    /// there is no regular file there or it is empty.
+    /// </summary>
+    public static byte? ReadLastByte(string path)
+    {
+        if (Inspect(path).Kind != DataFileKind.RegularFile) return null;
+        try
+        {
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, bufferSize: 0);
+            if (stream.Length == 0) return null;
+            stream.Seek(-1, SeekOrigin.End);
+            int last = stream.ReadByte();
+            return last < 0 ? null : (byte)last;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>
     /// Renames the file (or whatever stands there) to its name + <see cref="SetAsideSuffix"/>, replacing an earlier
     /// one. False, with the reason, when it cannot be moved: the caller must then leave it alone.
     /// </summary>

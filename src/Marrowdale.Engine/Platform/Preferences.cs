@@ -24,6 +24,11 @@ public sealed class Preferences
     public const string FileName = "preferences.json";
     /// <summary>Far more than the few dozen keys the game keeps; a bigger file is not ours.</summary>
     public const int MaxFileBytes = 1 << 20;
+    /// <summary>
+    /// The longest text one entry may hold. Values can come from outside (a downloaded configuration); with the keys
+    /// a fixed table, this keeps the file far below <see cref="MaxFileBytes"/> even with every character escaped.
+    /// </summary>
+    public const int MaxStringLength = 2048;
     private readonly Dictionary<string, PreferenceValue> _entries = new(StringComparer.Ordinal);
     private readonly string? _path;
     private readonly GameLog? _log;
@@ -75,7 +80,16 @@ public sealed class Preferences
 
     public void SetInt(string key, int value) => Set(key, new PreferenceValue(PreferenceKind.Int, value, 0, null));
     public void SetFloat(string key, float value) => Set(key, new PreferenceValue(PreferenceKind.Float, 0, value, null));
-    public void SetString(string key, string value) => Set(key, new PreferenceValue(PreferenceKind.String, 0, 0, value ?? ""));
+    public void SetString(string key, string value)
+    {
+        value ??= "";
+        if (value.Length > MaxStringLength)
+        {
+            _log?.Warn($"The {_what} entry '{key}' is not stored: its text of {value.Length} characters is longer than the {MaxStringLength} an entry may hold.");
+            return;
+        }
+        Set(key, new PreferenceValue(PreferenceKind.String, 0, 0, value));
+    }
 
     /// <summary>Stores a value of any kind (one read from another store).</summary>
     public void Set(string key, PreferenceValue value)
@@ -93,9 +107,17 @@ public sealed class Preferences
     public void Flush()
     {
         if (!IsDirty || _path is null || _writeRefused) return;
+        var bytes = Serialize();
+        if (bytes.Length > MaxFileBytes)
+        {
+            // The next start would refuse such a file and lose everything in it: keep the one on disk.
+            if (!_writeFailing) _log?.Error($"The {_what} are not written to {_path}: they would take {bytes.Length} bytes, more than the {MaxFileBytes} such a file may hold. The file on disk stays as it was.");
+            _writeFailing = true;
+            return;
+        }
         try
         {
-            AtomicFile.Write(_path, Serialize());
+            AtomicFile.Write(_path, bytes);
             IsDirty = false;
             if (_writeFailing) _log?.Info($"The {_what} are written to {_path} again.");
             _writeFailing = false;
@@ -178,7 +200,7 @@ public sealed class Preferences
             }
             return true;
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is JsonException or InvalidOperationException) // the latter: an escaped lone surrogate
         {
             problem = e.Message;
             return false;

@@ -17,6 +17,7 @@ namespace Marrowdale.Engine.Platform;
 public sealed class WebRequests : IDisposable
 {
     public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(10);
+    public const int MaxRedirects = 3;
     /// <summary>What a wait allows beyond a request's time-out, for the posting of its result.</summary>
     private static readonly TimeSpan WaitSlack = TimeSpan.FromSeconds(5);
     private readonly MainThreadQueue _mainThread;
@@ -27,7 +28,7 @@ public sealed class WebRequests : IDisposable
     {
         _mainThread = mainThread;
         // The time-out is ours, per request; the client's own would report a time-out as a cancellation.
-        _client = new HttpClient(handler ?? new SocketsHttpHandler { AllowAutoRedirect = true, MaxAutomaticRedirections = 3 }, disposeHandler: true)
+        _client = new HttpClient(handler ?? new SocketsHttpHandler { AllowAutoRedirect = false }, disposeHandler: true)
         {
             Timeout = System.Threading.Timeout.InfiniteTimeSpan,
         };
@@ -51,8 +52,10 @@ public sealed class WebRequests : IDisposable
             _mainThread.Post(() => request.Finish(0, null, $"'{url}' is not an http or https address"));
             return request;
         }
+        // On the thread pool from its first step: the HTTP stack's first use costs a frame's worth of start-up work
+        // (connection pool, sockets, headers), which the main thread need not wait for.
         var timeout = Timeout;
-        var run = Run(request, uri, maxBytes, timeout);
+        var run = Task.Run(() => Run(request, uri, maxBytes, timeout));
         lock (_underWay)
         {
             _underWay.RemoveAll(static r => r.Run.IsCompleted);
@@ -90,7 +93,20 @@ public sealed class WebRequests : IDisposable
         using var cancel = new CancellationTokenSource(timeout);
         try
         {
-            using var response = await _client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, cancel.Token).ConfigureAwait(false);
+            // Redirects are followed here, not by the handler, so that each target is checked as the first address was:
+            // only http and https, and only so many hops.
+            var response = await _client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, cancel.Token).ConfigureAwait(false);
+            for (int hops = 0; (int)response.StatusCode is >= 300 and < 400 && response.Headers.Location is { } location; hops++)
+            {
+                response.Dispose();
+                var target = new Uri(uri, location);
+                if (target.Scheme != Uri.UriSchemeHttp && target.Scheme != Uri.UriSchemeHttps)
+                    throw new HttpRequestException($"redirected to '{location}', which is not an http or https address");
+                if (hops == MaxRedirects) throw new HttpRequestException($"more than {MaxRedirects} redirects (the last to '{location}')");
+                uri = target;
+                response = await _client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, cancel.Token).ConfigureAwait(false);
+            }
+            using var _ = response;
             status = (int)response.StatusCode;
             if (!response.IsSuccessStatusCode)
                 error = $"HTTP/1.1 {status} {response.ReasonPhrase}";
@@ -107,8 +123,10 @@ public sealed class WebRequests : IDisposable
         {
             error = e.HttpRequestError == HttpRequestError.ConnectionError ? $"Cannot connect to destination host ({e.Message})" : e.Message;
         }
-        catch (Exception e) when (e is IOException or InvalidOperationException or WebException)
+        catch (Exception e)
         {
+            // Whatever went wrong, the request ends with a result: a request that never finishes would leave its
+            // waiter (and the fallbacks it installs on failure) waiting for ever.
             error = e.Message;
         }
         _mainThread.Post(() => request.Finish(status, error is null ? body : null, error));

@@ -141,6 +141,13 @@ public sealed class SceneLoader
             definition.Build(builder);
             return scene;
         }
+        catch (Platform.RunStoppedException)
+        {
+            // Asked to end while building: the run ends after this frame, with the scene it had.
+            foreach (var root in scene.Roots.ToArray()) root.Destroy();
+            _runtime.Log.Info($"Building scene '{definition.Name}' was stopped: the run ends.");
+            return null;
+        }
         catch (Exception e)
         {
             foreach (var root in scene.Roots.ToArray()) root.Destroy();

@@ -1,3 +1,4 @@
+using Marrowdale.Engine.Audio;
 using Marrowdale.Engine.Scenes;
 
 namespace Marrowdale.Engine.UI;
@@ -11,5 +12,8 @@ public sealed class Canvas : Component
     public const float ReferenceWidth = 1920f;
     public const float ReferenceHeight = 1080f;
     public int SortOrder { get; set; }
+    /// <summary>What the buttons on this canvas sound like when pressed (none: they are silent, or play their own).</summary>
+    public AudioClip? ButtonSound { get; set; }
+    public float ButtonSoundVolume { get; set; } = 0.7f;
     public static UiRect ReferenceRect => new(0, 0, ReferenceWidth, ReferenceHeight);
 }

@@ -56,8 +56,16 @@ public sealed class Button : Component
     public bool Click()
     {
         if (!Interactable || !IsActiveAndEnabled) return false;
+        if (OwnCanvas() is { ButtonSound: { } sound } canvas) Runtime.Audio.PlayOnce(sound, Transform.Position, canvas.ButtonSoundVolume);
         foreach (var listener in _listeners.ToArray()) listener();
         return true;
+    }
+
+    private Canvas? OwnCanvas()
+    {
+        for (var t = Transform; t is not null; t = t.Parent)
+            if (t.Object.GetComponent<Canvas>() is { } canvas) return canvas;
+        return null;
     }
 }
 

@@ -4,6 +4,9 @@ using Marrowdale.Vehicles;
 
 namespace Marrowdale.Game.Frontend;
 
+/// <summary>Multisampled edges: decided by the renderer (off under a software rasteriser, on with a GPU), or always on or off.</summary>
+public enum MultisamplingChoice { ByRenderer = 0, On = 1, Off = 2 }
+
 /// <summary>One key of the game's own settings file: its name, its kind, and the preference key it was kept under before.</summary>
 public sealed record SettingKeyInfo(string Key, PreferenceKind Kind, object Default, string Meaning, string? FormerPreferenceKey = null);
 
@@ -26,6 +29,10 @@ public static class SettingKeys
     public const string TestAds = "testAds";
     /// <summary>string, "": the ad configuration's address when set (the command line wins).</summary>
     public const string ConfigUrl = "configUrl";
+    /// <summary>int, 0: multisampled edges, 0 decided by the renderer, 1 on, 2 off; read as the window opens.</summary>
+    public const string Multisampling = "multisampling";
+    /// <summary>string, "": the GL renderer the last window saw, which decides multisampling at the next start.</summary>
+    public const string Renderer = "renderer";
 
     public static IReadOnlyList<SettingKeyInfo> All { get; } =
     [
@@ -35,14 +42,17 @@ public static class SettingKeys
         new(VSync, PreferenceKind.Int, 0, "1 = vertical sync", "SettingsVSync"),
         new(TestAds, PreferenceKind.Int, 0, "non-zero = the ad networks serve test ads", "TestAds"),
         new(ConfigUrl, PreferenceKind.String, "", "the ad configuration's address, when not the default", "ConfigUrl"),
+        new(Multisampling, PreferenceKind.Int, 0, "multisampling, 0 by the renderer, 1 on, 2 off"),
+        new(Renderer, PreferenceKind.String, "", "the GL renderer the last window saw"),
     ];
 }
 
 /// <summary>
 /// The game's own settings that last between runs: master volume, the on-screen driving controls, full screen,
-/// vertical sync, test ads and the configuration address. They live in the settings file (<see cref="GameRuntime.Settings"/>),
-/// never in the preference store. Each change takes effect at once and is stored; <see cref="ApplyStored"/> puts them
-/// in force at start. The menu's sound switch sets the master volume too, but that is not stored.
+/// vertical sync, multisampling, test ads and the configuration address. They live in the settings file (<see cref="GameRuntime.Settings"/>),
+/// never in the preference store. Each change takes effect at once and is stored, but for multisampling, which the
+/// window takes as it opens: that one at the next start. <see cref="ApplyStored"/> puts them in force at start.
+/// The menu's sound switch sets the master volume too, but that is not stored.
 /// A new setting is a key in <see cref="SettingKeys"/> and a property here that reads and writes <see cref="Store"/>.
 /// </summary>
 public readonly struct GameSettings
@@ -70,6 +80,13 @@ public readonly struct GameSettings
         var window = WindowSettings.Of(_runtime);
         window.Fullscreen = store.GetInt(SettingKeys.Fullscreen) == 1;
         window.VSync = store.GetInt(SettingKeys.VSync) == 1;
+        window.Multisampling = Multisampling switch { MultisamplingChoice.On => true, MultisamplingChoice.Off => false, _ => null };
+        string seen = store.GetString(SettingKeys.Renderer);
+        window.RendererSeenBefore = seen.Length is > 0 and <= Engine.Platform.Multisampling.MaxRendererLength ? seen : null;
+        window.RendererSeen = renderer =>
+        {
+            if (renderer != store.GetString(SettingKeys.Renderer)) store.SetString(SettingKeys.Renderer, renderer);
+        };
     }
 
     /// <summary>The master volume in whole percent (0 to 100): the listener volume now in force.</summary>
@@ -103,6 +120,16 @@ public readonly struct GameSettings
             Store.SetInt(SettingKeys.Fullscreen, value ? 1 : 0);
         }
     }
+
+    /// <summary>The player's choice of multisampling; a change applies at the next start (see <see cref="MultisamplingInForce"/>).</summary>
+    public MultisamplingChoice Multisampling
+    {
+        get => Store.GetInt(SettingKeys.Multisampling) is var n && Enum.IsDefined((MultisamplingChoice)n) ? (MultisamplingChoice)n : MultisamplingChoice.ByRenderer;
+        set => Store.SetInt(SettingKeys.Multisampling, (int)value);
+    }
+
+    /// <summary>Whether this run's window multisamples (null headless: no window opened).</summary>
+    public bool? MultisamplingInForce => WindowSettings.Of(_runtime).MultisamplingInForce;
 
     public bool VSync
     {

@@ -7,17 +7,16 @@ using Marrowdale.Vehicles;
 namespace Marrowdale.Game.Frontend;
 
 /// <summary>
-/// The main menu's settings panel: master volume, on-screen controls, full screen, vertical sync, and erasing the
+/// The main menu's settings panel: master volume, on-screen controls, full screen, vertical sync, smooth edges
+/// (multisampling, from the next start), and erasing the
 /// level progress after a confirmation. Each operation is meant for one of the panel's buttons; the texts show the
 /// settings as they are in force.
 /// </summary>
 public sealed class SettingsPanel : Component
 {
-    public Text? VolumeText, ControlsText, FullscreenText, VSyncText;
+    public Text? VolumeText, ControlsText, FullscreenText, VSyncText, MultisamplingText;
     /// <summary>The question asked before the progress is erased.</summary>
     public SceneObject? ConfirmReset;
-    /// <summary>The number of levels of the strip, for a progress store made here.</summary>
-    public int TotalLevels = LevelSelectionScene.DefaultTotalLevels;
 
     private GameSettings Settings => GameSettings.Of(Runtime);
 
@@ -40,6 +39,14 @@ public sealed class SettingsPanel : Component
     public void ToggleFullscreen() { var s = Settings; s.Fullscreen = !s.Fullscreen; Refresh(); }
     public void ToggleVSync() { var s = Settings; s.VSync = !s.VSync; Refresh(); }
 
+    /// <summary>Smooth edges: automatic, on, off, and round again. The window takes it at the next start.</summary>
+    public void ToggleMultisampling()
+    {
+        var s = Settings;
+        s.Multisampling = s.Multisampling switch { MultisamplingChoice.ByRenderer => MultisamplingChoice.On, MultisamplingChoice.On => MultisamplingChoice.Off, _ => MultisamplingChoice.ByRenderer };
+        Refresh();
+    }
+
     /// <summary>Asks whether the progress should really be erased.</summary>
     public void ResetProgress() => ConfirmReset?.SetActive(true);
     public void ResetProgress_No() => ConfirmReset?.SetActive(false);
@@ -49,7 +56,7 @@ public sealed class SettingsPanel : Component
     {
         ConfirmReset?.SetActive(false);
         Runtime.Log.Info("The player erased the level progress.");
-        LevelManger.For(Runtime, TotalLevels).Reset();
+        LevelManger.For(Runtime, LevelContent.Campaign.Of(Runtime).Count).Reset();
     }
 
     private static int StepDown(int percent)
@@ -59,6 +66,14 @@ public sealed class SettingsPanel : Component
         return Math.Max(0, percent % step == 0 ? percent - step : percent / step * step);
     }
 
+    /// <summary>The choice, and "next start" while the window in use was opened otherwise.</summary>
+    internal static string MultisamplingLabel(MultisamplingChoice choice, bool? inForce)
+    {
+        string text = choice switch { MultisamplingChoice.On => "On", MultisamplingChoice.Off => "Off", _ => inForce is { } on ? (on ? "Auto: on" : "Auto: off") : "Auto" };
+        bool pending = inForce is { } now && choice != MultisamplingChoice.ByRenderer && (choice == MultisamplingChoice.On) != now;
+        return pending ? $"{text} (next start)" : text;
+    }
+
     private void Refresh()
     {
         var s = Settings;
@@ -66,5 +81,6 @@ public sealed class SettingsPanel : Component
         if (ControlsText is not null) ControlsText.Value = s.Controls == MobileControlMode.SteeringWheel ? "Steering wheel" : "Pedals and arrows";
         if (FullscreenText is not null) FullscreenText.Value = s.Fullscreen ? "On" : "Off";
         if (VSyncText is not null) VSyncText.Value = s.VSync ? "On" : "Off";
+        if (MultisamplingText is not null) MultisamplingText.Value = MultisamplingLabel(s.Multisampling, s.MultisamplingInForce);
     }
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Marrowdale.Engine.Audio;
+using Marrowdale.Game.Audio;
 using Marrowdale.Engine.Rendering;
 using Marrowdale.Engine.Scenes;
 using Marrowdale.Engine.UI;
@@ -15,7 +16,6 @@ namespace Marrowdale.Game.Frontend;
 /// </summary>
 public sealed class VelkInAppPurchase : Component, IEveryFrame
 {
-    public const float SpeedStep = 5f, PowerStep = 22.5f, FuelStep = 2.5f;
     public const string OwnedText = "Owned";
 
     /// <summary>One vehicle of the garage: its display object (whose name is its ownership key), prices, caps and values.</summary>
@@ -28,18 +28,20 @@ public sealed class VelkInAppPurchase : Component, IEveryFrame
         public float speed, Enginepower, fuel;
     }
 
-    /// <summary>Values a fresh install starts with, per vehicle: speed, power, fuel.</summary>
-    public static readonly (float Speed, float Power, float Fuel)[] FirstStartValues = [(60, 160, 40), (80, 300, 60), (100, 345, 70)];
-
-    /// <summary>A speed of 0 or less for vehicle 0 means the values were never stored: the first-start values go in.</summary>
-    public static void WriteFirstStartValuesIfMissing(GamePreferences prefs)
+    /// <summary>
+    /// A speed of 0 or less for vehicle 0 means the values were never stored: the first-start values of the garage's
+    /// table go in (nothing, when the table could not be read: that was logged).
+    /// </summary>
+    public static void WriteFirstStartValuesIfMissing(Engine.Hosting.GameRuntime runtime)
     {
-        if (prefs.GetPlayerSpeed(0) > 0) return;
+        var prefs = runtime.GamePrefs();
+        var offers = GarageTable.Of(runtime).Offers;
+        if (prefs.GetPlayerSpeed(0) > 0 || offers.Count < PrefKeys.VehicleCount) return;
         for (int n = 0; n < PrefKeys.VehicleCount; n++)
         {
-            prefs.SetPlayerSpeed(n, FirstStartValues[n].Speed);
-            prefs.SetPlayerPower(n, FirstStartValues[n].Power);
-            prefs.SetPlayerFuel(n, FirstStartValues[n].Fuel);
+            prefs.SetPlayerSpeed(n, offers[n].FirstStart.Speed);
+            prefs.SetPlayerPower(n, offers[n].FirstStart.Power);
+            prefs.SetPlayerFuel(n, offers[n].FirstStart.Fuel);
         }
     }
 
@@ -52,8 +54,10 @@ public sealed class VelkInAppPurchase : Component, IEveryFrame
     public SceneObject? pnlBuy, pnlUpgrade, pnlNotEnough, pnlMaxed, pnlWatchVideoAgain;
     public Text? txtCash, txtPrice, txtUpgradePrice;
     public Text? txtSpeed, txtPower, txtFuel;
-    public AudioClip? Sound_Touch = Clips.Click;
-    public int VidoeWatchBonus = 500;
+    public AudioClip? Sound_Touch = GameSounds.Click;
+    /// <summary>Cash for a watched video, and what one upgrade adds: set by the scene from the garage's table.</summary>
+    public int VidoeWatchBonus;
+    public float SpeedStep, PowerStep, FuelStep;
 
     // What the texts show now, so that a frame formats a number only when it changed.
     private float shownSpeed = float.NaN, shownPower = float.NaN, shownFuel = float.NaN;
@@ -74,13 +78,15 @@ public sealed class VelkInAppPurchase : Component, IEveryFrame
         }
         var prefs = Runtime.GamePrefs();
         // 1-2.
-        WriteFirstStartValuesIfMissing(prefs);
+        WriteFirstStartValuesIfMissing(Runtime);
         // 3.
+        var offers = GarageTable.Of(Runtime).Offers;
         for (int n = 0; n < PrefKeys.VehicleCount; n++)
         {
-            Players[n].speed = Readable(prefs.GetPlayerSpeed(n), FirstStartValues[n].Speed, PrefKeys.PlayerSpeed(n));
-            Players[n].Enginepower = Readable(prefs.GetPlayerPower(n), FirstStartValues[n].Power, PrefKeys.PlayerPower(n));
-            Players[n].fuel = Readable(prefs.GetPlayerFuel(n), FirstStartValues[n].Fuel, PrefKeys.PlayerFuel(n));
+            var first = n < offers.Count ? offers[n].FirstStart : default;
+            Players[n].speed = Readable(prefs.GetPlayerSpeed(n), first.Speed, PrefKeys.PlayerSpeed(n));
+            Players[n].Enginepower = Readable(prefs.GetPlayerPower(n), first.Power, PrefKeys.PlayerPower(n));
+            Players[n].fuel = Readable(prefs.GetPlayerFuel(n), first.Fuel, PrefKeys.PlayerFuel(n));
         }
         // 4.
         btnPlay?.AddListener(PlayLevel);

@@ -51,6 +51,8 @@ public sealed class GamePlay : Component, IEveryFrame
     public int finishEffectIndex;
     public SceneObject? finishEffect2, finishExplosionEffect, finishGalaxy2Effect;
     public AudioSource? coinSound, clickSound, winSound, backgroundSound, boosterSound, levelfailSound;
+    /// <summary>The countdown's beep on each number, the start's tone after "1", and the chime of a checkpoint.</summary>
+    public AudioSource? countdownSound, goSound, checkpointSound;
     /// <summary>Seconds of run time left; never below 0.</summary>
     public float gameTime;
     private float minutes = -1, seconds = -1;
@@ -91,6 +93,8 @@ public sealed class GamePlay : Component, IEveryFrame
     public bool HasNoLevel { get; private set; }
     /// <summary>Completed, failed, timed out or stopped by a hurdle: nothing is left to drive for.</summary>
     public bool HasEnded => IsLevelCompleted || IsLevelFailed || IsHurdleStopped;
+    /// <summary>What ended the run, the first thing that did; <see cref="RunEnd.None"/> while it goes on.</summary>
+    public RunEnd EndedBy { get; private set; }
     /// <summary>The driven vehicle's fuel and tank at the end of the last frame, readable after the scene is left.</summary>
     public float LastFuel { get; private set; }
     public float LastFuelCapacity { get; private set; }
@@ -154,15 +158,16 @@ public sealed class GamePlay : Component, IEveryFrame
     {
         var prefs = Runtime.GamePrefs();
         int level = prefs.CurrentLevel - 1;
-        if ((uint)level >= (uint)gameData.Length || gameData[level] is null)
+        int? playing = LevelToPlay(gameData, prefs.CurrentLevel);
+        if (playing is int other && other != level)
         {
-            // Level 1, or the first level there is when level 1 could not be read.
-            int fallback = Array.FindIndex(gameData, d => d is not null);
-            if (fallback >= 0)
-                Runtime.Log.Warn($"\"CurrentLevel\" is {prefs.CurrentLevel}, not a playable level of 1 to {gameData.Length}; playing level {fallback + 1} instead.");
-            level = Math.Max(0, fallback);
+            Runtime.Log.Warn((uint)level < (uint)gameData.Length
+                ? $"Level {prefs.CurrentLevel} is not loaded (its file is missing or was refused; the log says why at start); playing level {other + 1} instead."
+                : $"\"CurrentLevel\" is {prefs.CurrentLevel}, not a playable level of 1 to {gameData.Length}; playing level {other + 1} instead.");
+            // The run banks and records the level it plays, not the one that was asked for.
+            prefs.ChooseLevel(other + 1);
         }
-        LiveLevel.Set(Runtime, level);
+        LiveLevel.Set(Runtime, playing ?? Math.Max(0, level));
         int vehicle = prefs.PlayerIndex;
         if ((uint)vehicle >= (uint)Player.Length || Player[vehicle] is null)
         {
@@ -171,6 +176,18 @@ public sealed class GamePlay : Component, IEveryFrame
         }
         SelectedPlayer = vehicle;
         Inint();
+    }
+
+    /// <summary>
+    /// The index of the level a run plays when "CurrentLevel" is <paramref name="currentLevel"/>: that level when it is
+    /// loaded, else level 1, or the first level there is when level 1 could not be read; null when there is none.
+    /// </summary>
+    public static int? LevelToPlay(GameData?[] data, int currentLevel)
+    {
+        int asked = currentLevel - 1;
+        if ((uint)asked < (uint)data.Length && data[asked] is not null) return asked;
+        int first = Array.FindIndex(data, d => d is not null);
+        return first >= 0 ? first : null;
     }
 
     private void Inint()
@@ -183,6 +200,7 @@ public sealed class GamePlay : Component, IEveryFrame
             LevelFailPanel?.SetActive(true);
             return;
         }
+        data.BuildGeometry(); // already built with the scene, unless the level changed since
         data.Level?.SetActive(true);
         if (Player[SelectedPlayer] is { } car)
         {
@@ -233,11 +251,15 @@ public sealed class GamePlay : Component, IEveryFrame
         var text = CountDownPanel?.GetComponentInChildren<Text>(includeInactive: true);
         yield return Wait0_5;
         if (text is not null) text.Value = "3";
+        countdownSound?.Play();
         yield return Wait1;
         if (text is not null) text.Value = "2";
+        countdownSound?.Play();
         yield return Wait1;
         if (text is not null) text.Value = "1";
+        countdownSound?.Play();
         yield return Wait1;
+        goSound?.Play();
         CountDownPanel?.SetActive(false);
         yield return Wait0_1;
         TimePanel?.SetActive(true);
@@ -291,18 +313,23 @@ public sealed class GamePlay : Component, IEveryFrame
     /// <summary>Records the level as won with 3 stars and goes to the level strip.</summary>
     public void LevelCompleteButton()
     {
-        LevelManger.For(Runtime, LevelSelectionScene.DefaultTotalLevels).LevelCompleted(CompletedStars);
+        LevelManger.For(Runtime, LevelContent.Campaign.Of(Runtime).Count).LevelCompleted(CompletedStars);
         Runtime.Scenes.Load(SceneNames.LevelSelection);
     }
 
     /// <summary>
-    /// The common failure steps. A run fails once: a second call (an empty tank still at a standstill, a trolley
-    /// still against a fan) changes nothing, and a completed run does not fail.
+    /// The common failure steps. A run ends once: a second call (an empty tank still at a standstill, a trolley
+    /// still against a fan) changes nothing, and a run that is completed, failed, timed out or stopped by a hurdle
+    /// does not fail again for another reason.
     /// </summary>
-    public void LevelFaid()
+    public void LevelFaid() => LevelFaid(RunEnd.Fall);
+
+    /// <summary>The failure steps, for <paramref name="cause"/>; nothing once the run has ended.</summary>
+    public void LevelFaid(RunEnd cause)
     {
-        if (IsLevelFailed || IsLevelCompleted) return;
+        if (HasEnded) return;
         IsLevelFailed = true;
+        EndedBy = cause;
         levelfailSound?.Play();
         LevelFailPanel?.SetActive(true);
         CallAfter(3f, SoundPause);
@@ -395,16 +422,20 @@ public sealed class GamePlay : Component, IEveryFrame
         OutofFuelPanel?.SetActive(!ended);
         if (v.CurrentSpeed > StandstillSpeed) return;
         OutofFuelPanel?.SetActive(false);
-        if (!IsLevelCompleted) LevelFaid();
+        if (!IsLevelCompleted) LevelFaid(RunEnd.Fuel);
     }
 
-    /// <summary>Ends the run when the time is up: once, and not after the finish.</summary>
+    /// <summary>Ends the run when the time is up: once, and not after the finish or a failure of another kind.</summary>
     public void TimeUpLevelFail()
     {
-        if (gameTime > 0 || _timeUpHandled || IsLevelCompleted) return;
+        if (gameTime > 0 || _timeUpHandled || HasEnded) return;
         _timeUpHandled = true;
         IsLevelFailed = true;
+        EndedBy = RunEnd.TimeUp;
         FuelLowPanel?.SetActive(false);
+        // A revive countdown under way is over: the clock ran out first.
+        ReviveButton?.SetActive(false);
+        ReSpawnCountDownText?.SetActive(false);
         levelfailSound?.Play();
         CallAfter(2f, SoundPause);
         TimeUpPanel?.SetActive(true);
@@ -448,14 +479,22 @@ public sealed class GamePlay : Component, IEveryFrame
     internal void PassCheckPoint(SceneObject checkpoint)
     {
         Runtime.Remove(checkpoint);
+        checkpointSound?.Play();
         PGameTime = gameTime;
         IsCheckPointTrue = true;
         CheckPointPosition = checkpoint.Transform.Position;
         CheckPointRotation = checkpoint.Transform.Rotation;
     }
 
-    /// <summary>The vehicle touched the ground after a checkpoint: a 5-second revive countdown.</summary>
-    public void Revived() => StartSequence(Revive());
+    /// <summary>
+    /// The vehicle touched the ground after a checkpoint: a 5-second revive countdown. The car is braked to rest
+    /// (its controller stays on), so that it waits where it fell instead of driving about on the ground.
+    /// </summary>
+    public void Revived()
+    {
+        DrivenVehicle?.AllowControl(false);
+        StartSequence(Revive());
+    }
 
     private IEnumerator Revive()
     {
@@ -479,10 +518,10 @@ public sealed class GamePlay : Component, IEveryFrame
         {
             _reviveCountdowns--;
         }
-        if (!ReviveButtonPressed)
+        if (!ReviveButtonPressed && !HasEnded)
         {
             AddScore();
-            LevelFaid();
+            LevelFaid(RunEnd.Fall);
         }
     }
 
@@ -524,7 +563,9 @@ public sealed class GamePlay : Component, IEveryFrame
     /// <summary>The hurdle rule: the fail panel and a frozen run, flags unchanged.</summary>
     internal void HurdleStop()
     {
+        if (HasEnded) return;
         IsHurdleStopped = true;
+        EndedBy = RunEnd.Hurdle;
         LevelFailPanel?.SetActive(true);
         Clock.TimeScale = 0f;
     }
@@ -544,6 +585,19 @@ public sealed class GamePlay : Component, IEveryFrame
     }
 }
 
+/// <summary>What ended a run.</summary>
+public enum RunEnd
+{
+    None,
+    /// <summary>The car reached the ground (with no revive to be had, or the revive countdown ran out).</summary>
+    Fall,
+    Fuel,
+    /// <summary>A trolley was held against a fan.</summary>
+    Fan,
+    Hurdle,
+    TimeUp,
+}
+
 /// <summary>One level of the driving scene, as the scene wires it.</summary>
 public sealed class GameData
 {
@@ -557,4 +611,17 @@ public sealed class GameData
     public string instruction = "";
     /// <summary>Seconds allowed for the level.</summary>
     public float time;
+    /// <summary>Builds the level's track, items and props under <see cref="Level"/>; run once, by <see cref="BuildGeometry"/>.</summary>
+    public Action? Geometry;
+
+    /// <summary>Builds the level's geometry if it is not built yet.</summary>
+    public void BuildGeometry()
+    {
+        var build = Geometry;
+        Geometry = null;
+        build?.Invoke();
+    }
+
+    /// <summary>Whether the level's geometry is still to be built.</summary>
+    public bool IsGeometryPending => Geometry is not null;
 }

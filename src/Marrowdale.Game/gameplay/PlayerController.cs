@@ -43,8 +43,8 @@ public sealed class PlayerController : Component, IContactListener
         }
         if (other.CompareTag(Tags.Ground))
         {
-            // A finished run is over: the ground neither fails it nor banks the bonus again.
-            if (run.IsLevelCompleted) return;
+            // A run that is over (finished, failed, timed out) is not ended again by the ground: no revive, no banking.
+            if (run.HasEnded) return;
             if (run.IsCheckPointTrue) run.Revived();
             else
             {
@@ -96,7 +96,7 @@ public sealed class Trolly : Component, IContactListener
         if (!contact.Other.CompareTag(Tags.Fan)) return;
         time -= Clock.FixedDeltaTime;
         // The run fails once; later steps of the same contact find it failed already.
-        if (time <= 0) GamePlay.instance?.LevelFaid();
+        if (time <= 0) GamePlay.instance?.LevelFaid(RunEnd.Fan);
     }
 
     public void SolidEnd(SceneObject other)

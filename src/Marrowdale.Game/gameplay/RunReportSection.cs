@@ -15,6 +15,7 @@ internal sealed class RunReportSection(GamePlay run, GameRuntime runtime) : IRep
         w.WriteNumber("level", GamePlay.currentLevel + 1);
         w.WriteNumber("vehicle", run.SelectedPlayer);
         w.WriteString("phase", run.Phase);
+        w.WriteString("endedBy", run.EndedBy == RunEnd.None && run.IsLevelCompleted ? "finish" : EndName(run.EndedBy));
         w.WriteBoolean("completed", run.IsLevelCompleted);
         w.WriteBoolean("failed", run.IsLevelFailed);
         w.WriteNumber("levelScore", run.LevelScore);
@@ -26,4 +27,11 @@ internal sealed class RunReportSection(GamePlay run, GameRuntime runtime) : IRep
         w.WriteNumber("revives", run.Revives);
         w.WriteEndObject();
     }
+
+    private static string EndName(RunEnd end) => end switch
+    {
+        RunEnd.None => "none",
+        RunEnd.TimeUp => "timeUp",
+        _ => end.ToString().ToLowerInvariant(),
+    };
 }

@@ -4,6 +4,7 @@ using Marrowdale.Engine.Rendering;
 using Marrowdale.Engine.Scenes;
 using Marrowdale.Engine.UI;
 using Marrowdale.Game.Gameplay;
+using Marrowdale.Game.Progress;
 using Marrowdale.Vehicles;
 
 namespace Marrowdale.Game.LevelContent;
@@ -19,47 +20,41 @@ public static class LevelBuilder
     /// <summary>Height of the start marker above the deck, so that the car is put down rather than into it.</summary>
     public const float StartLift = 0.05f;
     public const float GroundSize = 3000f;
+    /// <summary>
+    /// The top of the ground as it is drawn and as things rest on it: the floor under the "Ground" trigger, so that a
+    /// car lying there is seen whole (its body still inside the trigger) rather than sunk to the roof.
+    /// </summary>
+    public const float GroundTop = -1.1f;
 
     /// <summary>
-    /// Builds every level of the content folder, each as an inactive root. The array is indexed by level number − 1;
-    /// a number without a valid file stays empty (the reason was logged when the levels were read).
+    /// Every level of the campaign as an inactive root with its record and its start and finish markers; only the
+    /// level about to be played (the one "CurrentLevel" names, as the run picks it) gets its geometry now. The others
+    /// are built when, and if, they are played (<see cref="GameData.BuildGeometry"/>), so that one large level does
+    /// not slow every load of the scene. The array is indexed by level number − 1 and has one entry per declared
+    /// level; a level without a valid file stays empty (the reason is logged).
     /// </summary>
     public static GameData?[] BuildAll(SceneBuilder scene)
     {
-        var catalog = LevelCatalog.Of(scene.Runtime);
-        int count = catalog.All.Select(l => l.Number).DefaultIfEmpty(0).Max();
-        var data = new GameData?[count];
-        foreach (var level in catalog.All) data[level.Number - 1] = Build(scene, level);
+        var campaign = Campaign.Of(scene.Runtime);
+        var data = new GameData?[campaign.Count];
+        for (int slot = 0; slot < data.Length; slot++)
+            if (campaign.LevelAt(scene.Runtime, slot) is { } level) data[slot] = Build(scene, level, geometry: false);
+        if (GamePlay.LevelToPlay(data, scene.Runtime.GamePrefs().CurrentLevel) is int playing) data[playing]!.BuildGeometry();
         return data;
     }
 
-    /// <summary>Builds one level as an inactive root object.</summary>
-    public static GameData Build(SceneBuilder scene, LevelFile level)
+    /// <summary>Builds one level, geometry and all, as an inactive root object.</summary>
+    public static GameData Build(SceneBuilder scene, LevelFile level) => Build(scene, level, geometry: true);
+
+    private static GameData Build(SceneBuilder scene, LevelFile level, bool geometry)
     {
+        scene.Runtime.App.CheckStop();
         var root = scene.Create($"Level {level.Number}");
         root.SetActive(false);
         var path = new TrackPath(level);
-        var style = new TrackStyle(level.TrackColor, level.KerbColor, new Rgba(240, 238, 232), new Rgba(240, 236, 222), level.TrackColor.Scale(1.9f));
-        TrackBuilder.Build(scene, root, path, style);
-        Ground(scene, root, level, path);
-        var sky = root.AddComponent<Sky>();
-        sky.Top = level.SkyColor;
-        sky.Horizon = Mix(level.SkyColor, Rgba.White, 0.65f);
-
-        var items = scene.Create("Items", root);
-        foreach (var item in level.Items)
-            for (int k = 0; k < item.Count; k++)
-                Items.Place(scene, items, item.Kind, path.At(item.At + k * item.Every), item.Side);
-
         var start = Marker(scene, root, "Start", path.At(level.Start));
         var finish = Marker(scene, root, "Finish", path.At(level.Finish));
-        FinishLights(scene, root, path.At(level.Finish));
-        Props.Scatter(scene, root, level, path);
-
-        var route = scene.Create("Route", root).AddComponent<DrivingRoute>();
-        route.SetPoints(Route.Of(level, path));
-
-        return new GameData
+        var data = new GameData
         {
             name = level.Name,
             Level = root,
@@ -67,7 +62,37 @@ public static class LevelBuilder
             FinishPosition = finish,
             instruction = level.Instruction,
             time = level.Time,
+            Geometry = () => Geometry(scene, root, level, path),
         };
+        if (geometry) data.BuildGeometry();
+        return data;
+    }
+
+    /// <summary>The track, ground, sky, items, finish lights, props and the bot's route, under the level's root.</summary>
+    private static void Geometry(SceneBuilder scene, SceneObject root, LevelFile level, TrackPath path)
+    {
+        Action checkStop = scene.Runtime.App.CheckStop;
+        var style = new TrackStyle(level.TrackColor, level.KerbColor, new Rgba(240, 238, 232), new Rgba(240, 236, 222), level.TrackColor.Scale(1.9f));
+        TrackBuilder.Build(scene, root, path, style, checkStop: checkStop);
+        Ground(scene, root, level, path);
+        var sky = root.AddComponent<Sky>();
+        sky.Top = level.SkyColor;
+        sky.Horizon = Mix(level.SkyColor, Rgba.White, 0.65f);
+
+        var items = scene.Create("Items", root);
+        foreach (var item in level.Items)
+        {
+            checkStop();
+            for (int k = 0; k < item.Count; k++)
+                Items.Place(scene, items, item.Kind, path.At(item.At + k * item.Every), item.Side);
+        }
+
+        FinishLights(scene, root, path.At(level.Finish));
+        Props.Scatter(scene, root, level, path, checkStop);
+
+        var route = scene.Create("Route", root).AddComponent<DrivingRoute>();
+        route.SetPoints(Route.Of(level, path));
+        route.Object.AddComponent<TrackSight>().SetPath(path);
     }
 
     /// <summary>A marker on the deck's centre line, facing along the track, level across.</summary>
@@ -88,18 +113,18 @@ public static class LevelBuilder
         var body = ground.AddComponent<PhysicsBody>();
         body.Kind = BodyKind.Trigger;
         body.AddCollider(Collider.Box(new Vector3(GroundSize, 1, GroundSize)));
-        var look = ground.AddComponent<MeshRenderer>();
-        look.Shape = MeshShape.Box;
-        look.Size = new Vector3(GroundSize, 1, GroundSize);
-        look.Color = level.GroundColor;
 
         // Under the trigger, solid ground for what falls (a car after its run, a trolley knocked off): it comes to
-        // rest inside the trigger instead of falling for ever.
+        // rest inside the trigger instead of falling for ever. It is the ground the player sees.
         var floor = scene.Create("Floor", root);
-        floor.Transform.Position = new Vector3(centre.X, -1.6f, centre.Z);
+        floor.Transform.Position = new Vector3(centre.X, GroundTop - 0.5f, centre.Z);
         var solid = floor.AddComponent<PhysicsBody>();
         solid.Kind = BodyKind.Static;
         solid.AddCollider(Collider.Box(new Vector3(GroundSize, 1, GroundSize)));
+        var look = floor.AddComponent<MeshRenderer>();
+        look.Shape = MeshShape.Box;
+        look.Size = new Vector3(GroundSize, 1, GroundSize);
+        look.Color = level.GroundColor;
     }
 
     /// <summary>Two light towers either side of the finish and a chequered band across the deck.</summary>

@@ -2,7 +2,10 @@ using Marrowdale.Engine.Content;
 
 namespace Marrowdale.Game.LevelContent;
 
-/// <summary>The levels of content/levels, read and checked once per runtime; a bad file is logged and left out.</summary>
+/// <summary>
+/// The level files of content/levels, read and checked once per runtime; a bad file is logged and left out. Which of
+/// them make the campaign, and in what order, is the <see cref="Campaign"/>'s to say.
+/// </summary>
 public sealed class LevelCatalog
 {
     private readonly SortedDictionary<int, LevelFile> _byNumber = new();
@@ -12,22 +15,24 @@ public sealed class LevelCatalog
 
     public static LevelCatalog Of(Engine.Hosting.GameRuntime runtime) => runtime.GetService(static r =>
     {
-        var catalog = Load(DefaultFolder);
+        var catalog = Load(DefaultFolder, ContentLimits.Of(r), r.App.CheckStop);
         foreach (var problem in catalog.Problems) r.Log.Error($"Level content: {problem}");
         r.Log.Info($"Levels: {catalog.Count} loaded.");
         return catalog;
     });
 
-    public static LevelCatalog Load(string folder)
+    public static LevelCatalog Load(string folder) => Load(folder, ContentLimits.Shipped);
+
+    public static LevelCatalog Load(string folder, ContentLimits limits, Action? checkStop = null)
     {
         var catalog = new LevelCatalog();
         ContentFolder.Read(folder, LevelFileReader.MaxFileBytes, m => new LevelFileException(m), (json, name) =>
         {
-            var level = LevelFileReader.Parse(json, name);
+            var level = LevelFileReader.Parse(json, name, limits);
             if (catalog._byNumber.TryGetValue(level.Number, out var taken))
                 throw new LevelFileException($"{name}: 'number' {level.Number} is already used by {taken.Source}.");
             catalog._byNumber[level.Number] = level;
-        }, catalog._problems);
+        }, catalog._problems, checkStop);
         return catalog;
     }
 
@@ -35,4 +40,6 @@ public sealed class LevelCatalog
     public IEnumerable<LevelFile> All => _byNumber.Values;
     public IReadOnlyList<string> Problems => _problems;
     public LevelFile? Find(int number) => _byNumber.GetValueOrDefault(number);
+    /// <summary>The level loaded from the file of this name, if it loaded.</summary>
+    public LevelFile? FindFile(string fileName) => _byNumber.Values.FirstOrDefault(l => l.Source == fileName);
 }

@@ -61,7 +61,14 @@ public static class LevelFileReader
     public const float MinBoostDistance = 60f;
     public const float MinWidth = 4f, MaxWidth = 24f;
 
-    public static LevelFile Parse(string json, string source)
+    /// <summary>Reads a level within the shipped limits table.</summary>
+    public static LevelFile Parse(string json, string source) => Parse(json, source, ContentLimits.Shipped);
+
+    /// <summary>
+    /// Reads a level. A small file can ask for enormous geometry, so what it would build (pieces, metres of track,
+    /// centre-line samples, placed items, props) is held to <paramref name="limits"/> before anything is built.
+    /// </summary>
+    public static LevelFile Parse(string json, string source, ContentLimits limits)
     {
         var r = new JsonFields(source, m => new LevelFileException(m));
         using var doc = r.Parse(json);
@@ -70,8 +77,22 @@ public static class LevelFileReader
         float width = r.Number(root, "width", MinWidth, MaxWidth);
         var pieces = r.Array(root, "pieces");
         if (pieces.GetArrayLength() == 0) throw r.Fail("pieces", "at least one piece is needed");
+        if (pieces.GetArrayLength() > limits.MaxPieces) throw r.Fail("pieces", $"{pieces.GetArrayLength()} pieces are more than the {limits.MaxPieces} a level may have");
         var track = pieces.EnumerateArray().Select((e, i) => Piece(r, e, i, width)).ToArray();
-        float length = track.Sum(p => p.Along);
+        float length = 0;
+        long samples = 0;
+        for (int i = 0; i < track.Length; i++)
+        {
+            length += track[i].Along;
+            samples += TrackPath.Steps(track[i]) + 1;
+            if (length > limits.MaxTrackLength) throw r.Fail($"pieces[{i}]", $"the track is {length:0.#} m long by here, more than the {limits.MaxTrackLength:0.#} m a level may have");
+            if (samples > limits.MaxSamples) throw r.Fail($"pieces[{i}]", $"the track needs {samples} samples by here, more than the {limits.MaxSamples} a level may build");
+        }
+        var items = r.Array(root, "items");
+        var placed = items.EnumerateArray().Select((e, i) => Item(r, e, i)).ToArray();
+        long count = 0;
+        for (int i = 0; i < placed.Length; i++)
+            if ((count += placed[i].Count) > limits.MaxItems) throw r.Fail($"items[{i}]", $"{count} things are placed by here, more than the {limits.MaxItems} a level may have");
         var level = new LevelFile
         {
             Source = source,
@@ -88,9 +109,9 @@ public static class LevelFileReader
             KerbColor = r.Color(root, "kerbColor"),
             PropColor = r.Color(root, "propColor"),
             SkyColor = r.Color(root, "skyColor"),
-            Trees = (int)r.Number(root, "trees", 0, 400, fallback: 60),
+            Trees = (int)r.Number(root, "trees", 0, limits.MaxProps, fallback: Math.Min(60, limits.MaxProps)),
             Pieces = track,
-            Items = r.Array(root, "items").EnumerateArray().Select((e, i) => Item(r, e, i)).ToArray(),
+            Items = placed,
         };
         Check(r, level, length);
         return level;

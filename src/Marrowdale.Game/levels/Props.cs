@@ -12,8 +12,12 @@ namespace Marrowdale.Game.LevelContent;
 public static class Props
 {
     public const float Patch = 160f, NearTrack = 12f, FarTrack = 140f;
+    public const int TriesPerStopCheck = 32;
+    /// <summary>How far a prop reaches out from its foot at most (the widest tree's lowest leaves), and how tall it grows.</summary>
+    public const float MaxReach = 3.3f, MaxHeight = 9.6f;
 
-    public static void Scatter(SceneBuilder scene, SceneObject root, LevelFile level, TrackPath path)
+    /// <summary>Every prop counts as work: <paramref name="checkStop"/> is called every <see cref="TriesPerStopCheck"/> tries.</summary>
+    public static void Scatter(SceneBuilder scene, SceneObject root, LevelFile level, TrackPath path, Action? checkStop = null)
     {
         if (level.Trees == 0) return;
         var random = new Random(level.Number * 7919);
@@ -22,10 +26,11 @@ public static class Props
         int placed = 0, tries = 0;
         while (placed < level.Trees && tries++ < level.Trees * 20)
         {
+            if (tries % TriesPerStopCheck == 0) checkStop?.Invoke();
             var near = samples[random.Next(samples.Count)];
             float side = (random.NextSingle() < 0.5f ? -1 : 1) * (NearTrack + random.NextSingle() * (FarTrack - NearTrack));
             var spot = near.Position + Vector3.Normalize(near.Right with { Y = 0 }) * side + Vector3.Normalize(near.Forward with { Y = 0 }) * ((random.NextSingle() - 0.5f) * 20);
-            spot.Y = 0;
+            spot.Y = LevelBuilder.GroundTop;
             if (ClosestFlat(samples, spot) < NearTrack) continue;
             var key = ((int)MathF.Floor(spot.X / Patch), (int)MathF.Floor(spot.Z / Patch));
             if (!patches.TryGetValue(key, out var b)) patches[key] = b = new MeshBuilder();

@@ -23,15 +23,16 @@ public static class TrackBuilder
     public const float ChunkLength = 120f, Friction = 0.8f;
 
     /// <summary>Puts the deck under <paramref name="parent"/>: a static body on a "Deck" object and its look as children.</summary>
-    public static SceneObject Build(SceneBuilder scene, SceneObject parent, TrackPath path, TrackStyle style, bool pillars = true)
+    /// <remarks><paramref name="checkStop"/> is called once per piece, so that a stop request ends a long build within a piece.</remarks>
+    public static SceneObject Build(SceneBuilder scene, SceneObject parent, TrackPath path, TrackStyle style, bool pillars = true, Action? checkStop = null)
     {
         var deck = scene.Create("Deck", parent);
         var body = deck.AddComponent<PhysicsBody>();
         body.Kind = BodyKind.Static;
         body.Friction = Friction;
-        body.AddCollider(Collider(path));
+        body.AddCollider(Collider(path, checkStop));
         int part = 0;
-        foreach (var mesh in Meshes(path, style, pillars))
+        foreach (var mesh in Meshes(path, style, pillars, checkStop))
         {
             var look = scene.Create($"Deck look {++part}", deck);
             var r = look.AddComponent<MeshRenderer>();
@@ -42,11 +43,12 @@ public static class TrackBuilder
     }
 
     /// <summary>The deck's top as one triangle mesh.</summary>
-    public static Collider Collider(TrackPath path)
+    public static Collider Collider(TrackPath path, Action? checkStop = null)
     {
         var c = new CollisionMeshBuilder();
         foreach (var samples in path.Pieces)
         {
+            checkStop?.Invoke();
             if (!samples[0].Solid) continue;
             for (int i = 0; i + 1 < samples.Length; i++)
             {
@@ -59,13 +61,14 @@ public static class TrackBuilder
     }
 
     /// <summary>The look of the deck (and its pillars), in stretches of about <see cref="ChunkLength"/> metres.</summary>
-    public static List<MeshData> Meshes(TrackPath path, TrackStyle style, bool pillars = true)
+    public static List<MeshData> Meshes(TrackPath path, TrackStyle style, bool pillars = true, Action? checkStop = null)
     {
         var chunks = new List<MeshData>();
         var b = new MeshBuilder();
         float chunkStart = 0;
         for (int p = 0; p < path.Pieces.Count; p++)
         {
+            checkStop?.Invoke();
             var samples = path.Pieces[p];
             if (!samples[0].Solid) continue;
             bool openBefore = p == 0 || !path.Pieces[p - 1][0].Solid;
@@ -83,6 +86,7 @@ public static class TrackBuilder
             if (openBefore) Cap(b, samples[0], -samples[0].Forward, style);
             if (openAfter) Cap(b, samples[^1], samples[^1].Forward, style);
         }
+        checkStop?.Invoke();
         if (pillars) Pillars(b, path, style);
         if (!b.IsEmpty) chunks.Add(b.Build());
         return chunks;
@@ -123,9 +127,9 @@ public static class TrackBuilder
         {
             var p = path.At(d);
             if (!p.Solid || !path.At(d - 3).Solid || !path.At(d + 3).Solid) continue;
-            float top = p.Position.Y - s.Thickness - (p.Width / 2) * MathF.Abs(p.Right.Y);
+            float top = p.Position.Y - s.Thickness - (p.Width / 2) * MathF.Abs(p.Right.Y) - LevelBuilder.GroundTop;
             if (top <= 0.5f) continue;
-            var foot = new Vector3(p.Position.X, 0, p.Position.Z);
+            var foot = new Vector3(p.Position.X, LevelBuilder.GroundTop, p.Position.Z);
             b.Box(foot + Vector3.UnitY * (top / 2), Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(p.Forward.X, p.Forward.Z)), new Vector3(1.4f, top, 1.4f), s.Pillar);
         }
     }

@@ -57,16 +57,23 @@ public sealed class TrackPath
     public static Vector3 Flat(float yaw) => new(-MathF.Sin(yaw), 0, MathF.Cos(yaw));
     public static Vector3 FlatRight(float yaw) => new(-MathF.Cos(yaw), 0, -MathF.Sin(yaw));
 
-    private static TrackPose[] Sample(TrackPiece piece, Vector3 p0, float yaw, float d0)
+    /// <summary>How many steps a piece is sampled in (its samples are one more): known before anything is built.</summary>
+    public static int Steps(TrackPiece piece)
     {
         float arc = piece.Along;
-        int n = piece.Kind switch
+        return piece.Kind switch
         {
             PieceKind.Straight => Math.Max(1, (int)MathF.Ceiling(arc / 4f)),
             PieceKind.Slope or PieceKind.Ramp => Math.Max(4, (int)MathF.Ceiling(arc / 2f)),
             PieceKind.Turn => Math.Max(4, (int)MathF.Ceiling(MathF.Max(arc / 3f, MathF.Abs(piece.Angle) / 3f))),
             _ => 1,
         };
+    }
+
+    private static TrackPose[] Sample(TrackPiece piece, Vector3 p0, float yaw, float d0)
+    {
+        float arc = piece.Along;
+        int n = Steps(piece);
         var samples = new TrackPose[n + 1];
         for (int i = 0; i <= n; i++)
         {

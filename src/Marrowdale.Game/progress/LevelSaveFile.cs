@@ -35,6 +35,15 @@ public sealed class LevelSaveFile
 
     public string? Path { get; }
 
+    /// <summary>
+    /// Why the last save could not be written (in words for the player), or null when it was. The progress it held
+    /// is kept in memory and is what <see cref="Load"/> gives until a save works again: the strip shows what the
+    /// player won, and says that it is not saved.
+    /// </summary>
+    public string? SaveProblem { get; private set; }
+
+    private byte[]? _unsaved;
+
     /// <summary>The saved record, or null when there is none or it cannot be read (logged, the file set aside).</summary>
     public LevelData? Load()
     {
@@ -45,6 +54,7 @@ public sealed class LevelSaveFile
             if (kept is null) { _log.Warn($"The level progress in memory cannot be read ({inMemory}); the progress starts afresh."); _memory = null; }
             return kept;
         }
+        if (_unsaved is not null && LevelDataFormat.TryRead(_unsaved, out _) is { } newer) return newer; // newer than the file
         var read = DataFile.Read(Path, LevelDataFormat.MaxFileBytes);
         if (read.IsMissing) return null;
         string? problem = read.Problem;
@@ -58,20 +68,33 @@ public sealed class LevelSaveFile
     {
         var bytes = LevelDataFormat.Write(data);
         if (Path is null) { _memory = bytes; return true; }
-        if (_writeRefused) return false;
+        if (_writeRefused)
+        {
+            Unsaved(bytes, "the old save file can be neither read nor moved aside");
+            return false;
+        }
         try
         {
             AtomicFile.Write(Path, bytes);
             if (_writeFailing) _log.Info($"The level progress is saved to {Path} again.");
             _writeFailing = false;
+            _unsaved = null;
+            SaveProblem = null;
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             if (!_writeFailing) _log.Warn($"The level progress could not be saved to {Path}: {e.Message}. The previous save stays; the next save tries again.");
             _writeFailing = true;
+            Unsaved(bytes, DataFile.PlainReason(e));
             return false;
         }
+    }
+
+    private void Unsaved(byte[] bytes, string why)
+    {
+        _unsaved = bytes;
+        SaveProblem = why;
     }
 
     private void SetAside(string problem)

@@ -11,6 +11,8 @@ public static class PromoPictures
 {
     /// <summary>Largest download accepted as a picture.</summary>
     public const int MaxBytes = 2 * 1024 * 1024;
+    /// <summary>The data folder's folder of downloaded pictures; nothing else is kept in it.</summary>
+    public const string FolderName = "promotions";
     /// <summary>Largest side and largest area a promotion picture may declare.</summary>
     public const int MaxSide = 2048;
     public const long MaxPixels = 2048L * 1024;

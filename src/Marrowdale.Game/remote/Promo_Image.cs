@@ -70,6 +70,13 @@ public sealed class Promo_Image : Component
 
     public void PromoLinks(string[] storeIds, string[] imgLinks)
     {
+        // The document comes from a server: each promotion costs preference entries, so only as many are kept as the
+        // limits table allows, and the preferences stay readable whatever the document carries.
+        int max = ContentLimits.Of(Runtime).MaxPromotions;
+        if (storeIds.Length > max)
+            Runtime.Log.Warn($"The configuration carries {storeIds.Length} promotions; only the first {max} are used.");
+        storeIds = storeIds[..Math.Min(storeIds.Length, max)];
+        imgLinks = imgLinks[..Math.Min(imgLinks.Length, max)];
         store_Ids = new string[storeIds.Length];
         img_Links = new string[imgLinks.Length];
         var prefs = Prefs;
@@ -98,7 +105,7 @@ public sealed class Promo_Image : Component
                 Log(www.Error);
                 continue;
             }
-            if (Prefs.GetImageName(n) != "") continue;
+            if (IsCached(Runtime.Data, Prefs.GetImageName(n))) continue;
             var texture = PromoPictures.Decode(address, www.Bytes, out string why);
             if (texture is null)
             {
@@ -111,6 +118,33 @@ public sealed class Promo_Image : Component
         }
     }
 
+    /// <summary>
+    /// Where a cached picture lives: in the pictures' own folder, so that no downloaded name can ever replace or shadow
+    /// a file the game keeps in the data folder, whatever files the game adds later. Null for a name that is no plain
+    /// file name.
+    /// </summary>
+    public static string? PicturePath(DataFolder folder, string name)
+    {
+        if (string.IsNullOrEmpty(name) || name != Path.GetFileName(name) || name is "." or "..") return null;
+        return Path.Combine(folder.FileFor(PromoPictures.FolderName), name);
+    }
+
+    /// <summary>
+    /// Whether a stored picture name has a picture where the game looks now. A name cached by an older version, whose
+    /// file is elsewhere, counts as not cached, and so does a file that no longer decodes: the picture is downloaded
+    /// again and the pop-up still shows.
+    /// </summary>
+    public static bool IsCached(DataFolder? folder, string name)
+    {
+        if (string.IsNullOrEmpty(name)) return false;
+        if (folder is null) return true; // a run without a data folder caches nothing, and looks for nothing
+        return LoadSprite(folder, name) is not null;
+    }
+
+    /// <summary>Whether a regular file stands where a stored picture name would be looked for (no decoding: cheap enough for every frame).</summary>
+    public static bool HasPictureFile(DataFolder? folder, string name) =>
+        folder is not null && PicturePath(folder, name) is { } path && DataFile.Inspect(path).Kind == DataFileKind.RegularFile;
+
     /// <summary>Writes a picture into the cache as PNG, replacing a file of the same name.</summary>
     public static void SaveTexture(DataFolder? folder, GameLog log, Picture texture, string imgname)
     {
@@ -118,7 +152,9 @@ public sealed class Promo_Image : Component
         if (folder is null) return; // a run without a data folder caches nothing
         try
         {
-            AtomicFile.Write(folder.FileFor(imgname), PromoPictures.EncodePng(texture));
+            string path = PicturePath(folder, imgname) ?? throw new ArgumentException($"'{imgname}' is not a plain file name.");
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            AtomicFile.Write(path, PromoPictures.EncodePng(texture));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
@@ -129,10 +165,7 @@ public sealed class Promo_Image : Component
     /// <summary>A cached picture, or null when there is none (or it no longer decodes).</summary>
     public static Sprite? LoadSprite(DataFolder? folder, string name)
     {
-        if (folder is null || string.IsNullOrEmpty(name)) return null;
-        string path;
-        try { path = folder.FileFor(name); }
-        catch (ArgumentException) { return null; }
+        if (folder is null || PicturePath(folder, name) is not { } path) return null;
         // Read with the download's cap and only from a regular file: the data folder may hold a giant or a FIFO there.
         if (DataFile.Read(path, PromoPictures.MaxBytes).Bytes is not { } bytes) return null;
         var texture = PromoPictures.Decode(name, bytes, out _);

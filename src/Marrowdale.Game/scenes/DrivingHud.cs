@@ -36,12 +36,13 @@ public sealed class DrivingHud : Component, IEveryFrame
 
     public static void Build(SceneBuilder scene, GamePlay run)
     {
-        var canvas = Ui.Canvas(scene);
+        var canvas = GameUi.Canvas(scene);
         var controls = canvas.AddComponent<OnScreenControls>(); // shown as the vehicle kit's control mode says
         var hud = canvas.AddComponent<DrivingHud>();
         hud.Controls = controls;
         hud.Run = run;
         canvas.AddComponent<DrivingKeys>().Run = run;
+        canvas.AddComponent<FlipRecovery>().Run = run;
 
         // Top left: the points of this run.
         var score = Ui.Panel(canvas, "Score", Place.TopLeft(260, 96, 40, 40), Glass, 48);
@@ -65,7 +66,7 @@ public sealed class DrivingHud : Component, IEveryFrame
         Ui.Label(gauges, "Unit", Place.TopLeft(110, 100, 232, 26), "km/h", 34, GameUi.SoftText, align: TextAlign.Left);
         Ui.Label(gauges, "FuelCaption", Place.TopRight(190, 40, 24, 20), "FUEL", 28, GameUi.SoftText, bold: true, TextAlign.Left);
         hud.FuelFill = Ui.Bar(gauges, "FuelGauge", Place.TopRight(190, 40, 24, 66), FuelGreen, new Rgba(255, 255, 255, 40), 12, 1, 4);
-        Ui.Label(gauges, "Controls", Place.AcrossBottom(34, 8, 20), "Esc pause · R restart · C camera", 24, GameUi.SoftText);
+        Ui.Label(gauges, "Controls", Place.AcrossBottom(34, 8, 20), "Esc pause · R restart · C camera · F flip back", 24, GameUi.SoftText);
 
         // The start: the countdown (active as authored) and the typed instruction under the timer.
         run.CountDownPanel = Ui.Group(canvas, "CountDownPanel", Place.Centre(900, 320, 0, -120));
@@ -211,7 +212,7 @@ public sealed class DrivingKeys : Component, IEveryFrame
 
     public void EveryFrame()
     {
-        if (Runtime.Input.RestartPressed && Run is { IsLevelCompleted: false }) Run.RestartLevel();
+        if (Runtime.Input.Pressed(GameActions.Restart) && Run is { IsLevelCompleted: false }) Run.RestartLevel();
     }
 }
 
@@ -223,10 +224,13 @@ public sealed class FailReason : Component
     protected override void Activated()
     {
         if (Target is null || GamePlay.instance is not { } run) return;
-        Target.Value = run.IsHurdleStopped ? "A barrier stopped you dead. Have another go!"
-            : run.DrivenVehicle is { FuelLevel: <= 0 } ? "Out of fuel. Grab the cans on the way!"
-            : Runtime.FindAll<Trolly>().Exists(t => t.TimeLeft <= 0) ? "A trolley was held against a fan. Have another go!"
-            : "Off the track. Have another go!";
+        Target.Value = run.EndedBy switch
+        {
+            RunEnd.Hurdle => "A barrier stopped you dead. Have another go!",
+            RunEnd.Fuel => "Out of fuel. Grab the cans on the way!",
+            RunEnd.Fan => "A trolley was held against a fan. Have another go!",
+            _ => "Off the track. Have another go!",
+        };
     }
 }
 

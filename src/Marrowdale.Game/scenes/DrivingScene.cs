@@ -1,5 +1,6 @@
 using System.Numerics;
 using Marrowdale.Engine.Audio;
+using Marrowdale.Game.Audio;
 using Marrowdale.Engine.Physics;
 using Marrowdale.Engine.Rendering;
 using Marrowdale.Engine.Scenes;
@@ -14,14 +15,11 @@ namespace Marrowdale.Game.Scenes;
 
 /// <summary>
 /// The driving scene, wired as a scene editor would: one <see cref="GamePlay"/>, the three vehicles as its
-/// <c>Player</c> entries (inactive), one inactive root per level of content/levels, the finish line with its three
+/// <c>Player</c> entries (inactive), one inactive root per level of the campaign, the finish line with its three
 /// effects, the six sounds, the cameras, and the run's HUD and panels on one canvas.
 /// </summary>
 public sealed class DrivingScene : IGameScene
 {
-    public const int VehicleSlots = 3;
-    /// <summary>Room for this many levels even when some level files are missing or refused.</summary>
-    public const int LevelSlots = 10;
     public const float FinishWidth = 30f, FinishHeight = 8f, FinishDepth = 1.5f, ArchHalfWidth = 8.5f;
 
     public string Name => SceneNames.Driving;
@@ -31,7 +29,7 @@ public sealed class DrivingScene : IGameScene
     {
         AdPacing.Of(scene.Runtime).RunSeen = true; // the menu's interstitial waits for a run
         var run = scene.Create("GamePlay").AddComponent<GamePlay>();
-        run.gameData = Levels(scene);
+        run.gameData = LevelBuilder.BuildAll(scene);
         run.Player = Vehicles(scene);
         run.FinishObject = FinishLine(scene, run);
         Autopilot.AddIfAsked(scene);
@@ -40,22 +38,13 @@ public sealed class DrivingScene : IGameScene
         DrivingHud.Build(scene, run);
     }
 
-    /// <summary>One inactive root per level; a level whose file is missing or refused leaves its slot empty.</summary>
-    private static GameData?[] Levels(SceneBuilder scene)
-    {
-        var built = LevelBuilder.BuildAll(scene);
-        if (built.Length >= LevelSlots) return built;
-        var data = new GameData?[LevelSlots];
-        built.CopyTo(data, 0);
-        return data;
-    }
-
     /// <summary>Every vehicle of the garage, each made inactive before its components wake, carrying the contact rules.</summary>
     private static SceneObject?[] Vehicles(SceneBuilder scene)
     {
         var catalog = VehicleCatalog.Of(scene.Runtime);
-        var vehicles = new SceneObject?[VehicleSlots];
-        for (int i = 0; i < VehicleSlots; i++)
+        // One per vehicle the preference store keeps garage values for.
+        var vehicles = new SceneObject?[Progress.PrefKeys.VehicleCount];
+        for (int i = 0; i < vehicles.Length; i++)
         {
             if (catalog.Find(i) is not { } definition)
             {
@@ -181,12 +170,15 @@ public sealed class DrivingScene : IGameScene
             source.Loop = loop;
             return source;
         }
-        run.coinSound = Sound("Coin", Clips.Coin, 0.8f);
-        run.clickSound = Sound("Click", Clips.Click, 0.7f);
-        run.winSound = Sound("Win", Clips.Win, 0.9f);
-        run.backgroundSound = Sound("Background", Clips.Countdown, 0.5f);
-        run.boosterSound = Sound("Booster", Clips.Boost, 0.9f);
-        run.levelfailSound = Sound("LevelFail", Clips.Fail, 0.9f);
+        run.coinSound = Sound("Coin", GameSounds.Coin, 0.8f);
+        run.clickSound = Sound("Click", GameSounds.Click, 0.7f);
+        run.winSound = Sound("Win", GameSounds.Win, 0.9f);
+        run.backgroundSound = Sound("Background", GameSounds.Countdown, 0.5f);
+        run.boosterSound = Sound("Booster", GameSounds.Boost, 0.9f);
+        run.levelfailSound = Sound("LevelFail", GameSounds.Fail, 0.9f);
+        run.countdownSound = Sound("Countdown", GameSounds.Countdown, 0.8f);
+        run.goSound = Sound("Go", GameSounds.Go, 0.8f);
+        run.checkpointSound = Sound("Checkpoint", GameSounds.Checkpoint, 0.9f);
     }
 
     /// <summary>The chase camera (C cycles close, standard and far) and the finish camera that circles the car after the finish.</summary>
@@ -222,8 +214,11 @@ public sealed class DrivingCamera : Component, IEveryFrame, ILateFrame
 
     /// <summary>Metres below the last deck the car stood on at which it counts as fallen off.</summary>
     public const float FallenBelowDeck = 12f;
+    /// <summary>How far above the fallen car the watching camera aims, per metre away from it.</summary>
+    public const float WatchAimAbove = 0.25f;
     public View Current { get; private set; } = View.Standard;
     private float _deckHeight = float.MaxValue;
+    private Vector3? _watch;
 
     protected override void FirstFrame() => Apply();
 
@@ -244,13 +239,28 @@ public sealed class DrivingCamera : Component, IEveryFrame, ILateFrame
 
     public void EveryFrame()
     {
-        if (Runtime.Input.CameraPressed) Cycle();
+        if (Runtime.Input.Pressed(GameActions.Camera)) Cycle();
     }
 
     public void LateFrame()
     {
         if (VehicleKit.Of(Runtime).PlayerVehicle is not { } vehicle || GetComponent<FollowCamera>() is not { } follow) return;
         var at = vehicle.Transform.Position;
+        // Down on the ground (a revive countdown, or the run failed by the fall): watch the car from beside the track,
+        // where nothing stands between, rather than chase it into the pillars.
+        if (GamePlay.instance is { IsLive: true } run && (run.IsRevivePending && !run.ReviveButtonPressed || run.EndedBy == RunEnd.Fall)
+            && Runtime.FindFirst<TrackSight>() is { } sight)
+        {
+            follow.Target = null;
+            _watch ??= sight.WatchPoint(at);
+            var place = Vector3.Lerp(Transform.Position, _watch.Value, CameraMath.Approach(3f, Clock.UnscaledDeltaTime));
+            // Aimed a little above the car, so that it shows below the countdown and its button, not behind them.
+            var toCar = at - place;
+            var aim = toCar + Vector3.UnitY * (toCar.Length() * WatchAimAbove);
+            Transform.SetPositionAndRotation(place, aim.LengthSquared() > 1e-4f ? CameraMath.LookRotation(aim, Vector3.UnitY) : Transform.Rotation);
+            return;
+        }
+        _watch = null;
         if (vehicle.Chassis is { GroundedWheels: > 0 }) _deckHeight = at.Y;
         // Fallen off the track (deeper than any gap drops): the camera stays up there and watches the car fall,
         // looking no lower than the ground where the car goes through it, rather than diving after it.

@@ -16,6 +16,17 @@ public static class GameUi
     public static readonly Rgba Dim = new(6, 8, 20, 170);
     public static readonly Rgba SoftText = new(200, 210, 240);
 
+    /// <summary>
+    /// A screen's canvas whose buttons tick when pressed. The garage's is a plain one: its operations play their own
+    /// click, on the buttons that have one.
+    /// </summary>
+    public static SceneObject Canvas(SceneBuilder scene, int sortOrder = 0)
+    {
+        var canvas = Ui.Canvas(scene, sortOrder: sortOrder);
+        canvas.GetComponent<Canvas>()!.ButtonSound = Audio.GameSounds.Click;
+        return canvas;
+    }
+
     /// <summary>A picture over the whole canvas, under everything else; clicks pass through it.</summary>
     public static Image Backdrop(SceneObject canvas, Picture picture) => Ui.Picture(canvas, "Backdrop", Place.Fill(), picture);
 

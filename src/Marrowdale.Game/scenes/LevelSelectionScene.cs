@@ -24,10 +24,8 @@ public sealed class LevelSelectionScene : IGameScene
     public string Name => SceneName;
     public int BuildOrder => 2;
 
-    /// <summary>The game's number of levels.</summary>
-    public const int DefaultTotalLevels = 10;
-
-    public int TotalLevels { get; init; } = DefaultTotalLevels;
+    /// <summary>The number of level cards; by default the campaign's number of levels.</summary>
+    public int? TotalLevels { get; init; }
     public bool Zigzag { get; init; } = true;
     public bool Icons { get; init; }
     public float Offset { get; init; }
@@ -46,7 +44,7 @@ public sealed class LevelSelectionScene : IGameScene
 
     public void Build(SceneBuilder scene)
     {
-        var canvas = Ui.Canvas(scene);
+        var canvas = GameUi.Canvas(scene);
         GameUi.Backdrop(canvas, Backdrop);
         GameUi.Title(canvas, "Choose a level");
         var cash = GameUi.CashPill(canvas);
@@ -59,8 +57,9 @@ public sealed class LevelSelectionScene : IGameScene
         content.AddComponent<LevelStripLayout>().Zigzag = Zigzag;
         scroll.Content = content.GetComponent<RectLayout>();
 
+        int total = TotalLevels ?? LevelContent.Campaign.Of(scene.Runtime).Count;
         var manager = strip.AddComponent<LevelManger>();
-        manager.TotalLevels = TotalLevels;
+        manager.TotalLevels = total;
         manager.parentFirst = content;
         manager.IconTemplate = BuildCardTemplate(Icons);
         manager.zigzag = Zigzag;
@@ -68,17 +67,21 @@ public sealed class LevelSelectionScene : IGameScene
         manager.offset = Offset;
         if (Icons)
         {
-            manager.icon = new Picture[TotalLevels];
-            for (int i = 0; i < TotalLevels; i++) manager.icon[i] = LevelPicture(i + 1);
+            manager.icon = new Picture[total];
+            for (int i = 0; i < total; i++) manager.icon[i] = LevelPicture(i + 1);
         }
 
         GameUi.BackButton(canvas, manager.MainMenu);
         var summary = Ui.Label(canvas, "Summary", Place.Bottom(1400, 60, 120), "", 44, new Rgba(220, 228, 255));
         Ui.Label(canvas, "Hint", Place.Bottom(1400, 50, 60), "Drag the strip or turn the wheel to see every level", 30, new Rgba(150, 160, 200));
 
+        var unsaved = Ui.Label(canvas, "SaveWarning", Place.Bottom(1800, 50, 196), "", 34, new Rgba(255, 196, 90), bold: true);
+        unsaved.Object.SetActive(false);
+
         var hud = canvas.AddComponent<LevelSelectionHud>();
         hud.Summary = summary;
         hud.Cash = cash;
+        hud.SaveWarning = unsaved;
     }
 
     /// <summary>
@@ -181,9 +184,21 @@ public sealed class LevelSelectionScene : IGameScene
     {
         public Text? Summary;
         public Text? Cash;
+        /// <summary>Shown while the progress could not be saved: the strip shows the wins, and says they are not on disk yet.</summary>
+        public Text? SaveWarning;
+
+        /// <summary>The line the strip shows when the last save failed for <paramref name="reason"/>.</summary>
+        public static string UnsavedText(string reason) => reason == "the disk is full"
+            ? "Progress not saved: the disk is full. Free some space; until then it lasts until you quit."
+            : $"Progress not saved: {reason}. It lasts until you quit.";
 
         protected override void FirstFrame()
         {
+            if (SaveWarning is not null && LevelSaveFile.For(Runtime).SaveProblem is { } problem)
+            {
+                SaveWarning.Value = UnsavedText(problem);
+                SaveWarning.Object.SetActive(true);
+            }
             if (Cash is not null) Cash.Value = Runtime.GamePrefs().TotalScore.ToString(CultureInfo.InvariantCulture);
             if (Summary is null || LevelManger.ins is not { } manager) return;
             int won = 0, stars = 0, open = 0;

@@ -64,6 +64,8 @@ public sealed class LoadingScene : IGameScene
 
         var loading = canvas.AddComponent<Loading>();
         loading.imgLoadingFill = bar;
+        // The level loads in well under a second: the quickest fill the bar allows (3.3 s) rather than 10 s of waiting.
+        loading.fillSpeed = Loading.MaxFillSpeed;
         var shown = canvas.AddComponent<LoadingStatus>();
         shown.Bar = bar;
         shown.Status = status;

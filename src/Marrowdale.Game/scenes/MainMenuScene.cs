@@ -30,7 +30,7 @@ public sealed class MainMenuScene : IGameScene
         var car = VehicleCatalog.Of(scene.Runtime).FindOrFallback(scene.Runtime.GamePrefs().PlayerIndex, scene.Runtime.Log);
         BuildWorld(scene, car);
 
-        var canvas = Ui.Canvas(scene);
+        var canvas = GameUi.Canvas(scene);
         Ui.Picture(canvas, "Shade", Place.Fill(), Shade);
         var menu = canvas.AddComponent<MainMenu>();
         var menuAd = canvas.AddComponent<Ads.ShowInterstitialAd>();
@@ -79,12 +79,12 @@ public sealed class MainMenuScene : IGameScene
         orbit.Speed = 0.07f;
     }
 
-    /// <summary>The settings panel: master volume, on-screen controls, full screen, vertical sync and a progress reset.</summary>
+    /// <summary>The settings panel: master volume, on-screen controls, full screen, vertical sync, smooth edges and a progress reset.</summary>
     private static SceneObject BuildSettings(SceneObject canvas)
     {
-        var (layer, card) = GameUi.Dialog(canvas, "SettingsPanel", "Settings", 1100, 960, accent: UiArt.Gold);
+        var (layer, card) = GameUi.Dialog(canvas, "SettingsPanel", "Settings", 1100, 1040, accent: UiArt.Gold);
         var panel = layer.AddComponent<SettingsPanel>();
-        var rows = Ui.Column(card, "Rows", Place.Top(980, 600, 170), spacing: 20);
+        var rows = Ui.Column(card, "Rows", Place.Top(980, 694, 160), spacing: 14);
 
         var volume = Row(rows.Object, "Volume", "Volume");
         Ui.Button(volume, "Down", Place.Right(100, 90, 340), "-", panel.VolumeDown, ButtonStyle.Secondary with { FontSize = 60 });
@@ -94,6 +94,7 @@ public sealed class MainMenuScene : IGameScene
         panel.ControlsText = Toggle(Row(rows.Object, "Controls", "Driving controls"), "Toggle", panel.ToggleControls, 420);
         panel.FullscreenText = Toggle(Row(rows.Object, "Fullscreen", "Full screen"), "Toggle", panel.ToggleFullscreen, 200);
         panel.VSyncText = Toggle(Row(rows.Object, "VSync", "Vertical sync"), "Toggle", panel.ToggleVSync, 200);
+        panel.MultisamplingText = Toggle(Row(rows.Object, "Multisampling", "Smooth edges"), "Toggle", panel.ToggleMultisampling, 420);
         var reset = Row(rows.Object, "Reset", "Level progress");
         Ui.Button(reset, "ResetProgress", Place.Right(420, 90, 20), "Start again", panel.ResetProgress, ButtonStyle.Danger with { FontSize = 40 });
 

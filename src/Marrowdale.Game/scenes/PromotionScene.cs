@@ -47,7 +47,7 @@ public sealed class PromotionScene : IGameScene
             }
             int count = promo.img_Links.Length, cached = 0;
             var prefs = Runtime.GamePrefs();
-            for (int i = 0; i < count; i++) if (prefs.GetImageName(i).Length > 0) cached++;
+            for (int i = 0; i < count; i++) if (Promo_Image.HasPictureFile(Runtime.Data, prefs.GetImageName(i))) cached++;
             if (count == _shownCount && cached == _shownCached) return;
             (_shownCount, _shownCached) = (count, cached);
             Status.Value = count == 0

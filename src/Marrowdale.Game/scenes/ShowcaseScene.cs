@@ -1,6 +1,8 @@
 using System.Numerics;
 using System.Text.Json;
 using Marrowdale.Engine.Audio;
+using Marrowdale.Game.Audio;
+using Marrowdale.Vehicles;
 using Marrowdale.Engine.Hosting;
 using Marrowdale.Engine.Input;
 using Marrowdale.Engine.Rendering;
@@ -78,7 +80,7 @@ public sealed class ShowcaseScene : IGameScene
             {
                 // The engine of the lead car hums; its pitch rises and falls with the throttle of the showcase driver.
                 var engine = car.AddComponent<AudioSource>();
-                engine.Clip = Clips.Engine;
+                engine.Clip = VehicleSounds.EngineLow;
                 engine.Loop = true;
                 engine.Volume = 0.35f;
                 engine.PlayWhenActivated = true;
@@ -239,7 +241,7 @@ public sealed class ShowcaseScene : IGameScene
         {
             Clicks++;
             if (CountText is not null) CountText.Value = Clicks == 1 ? "Pressed once" : $"Pressed {Clicks} times";
-            Runtime.Audio.PlayOnce(Clips.Click, Transform.Position);
+            Runtime.Audio.PlayOnce(GameSounds.Click, Transform.Position);
         }
 
         public void EveryFrame()

@@ -37,13 +37,22 @@ public sealed class AnalyticsFile
             SetAsideIfNotOwnFile();
             var info = new FileInfo(Path);
             if (info.Exists && info.Length > 0 && info.Length + bytes.Length > MaxBytes) File.Move(Path, RotatedPath, overwrite: true);
+            bool startLine = !EndsWithNewline();
             using var stream = new FileStream(Path, AppendOptions(FileShare.Read));
+            // A last line left unterminated (a crash mid-write, junk) must not swallow this event: it starts a line of its own.
+            if (startLine) stream.WriteByte((byte)'\n');
             stream.Write(bytes);
         }
     }
 
+    /// <summary>Whether the file is empty, missing, or ends with a newline.</summary>
+    private bool EndsWithNewline() => DataFile.ReadLastByte(Path) is null or (byte)'\n';
+
     /// <summary>Whether the file can be opened for appending (it is created, empty, if missing).</summary>
-    public bool CanWrite()
+    public bool CanWrite() => WhyNotWritable() is null;
+
+    /// <summary>Why the file cannot be opened for appending, in plain words naming it; null when it can.</summary>
+    public string? WhyNotWritable()
     {
         try
         {
@@ -52,11 +61,11 @@ public sealed class AnalyticsFile
                 SetAsideIfNotOwnFile();
                 using var stream = new FileStream(Path, AppendOptions(FileShare.ReadWrite));
             }
-            return true;
+            return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return false;
+            return DataFile.Inspect(Path).Kind == DataFileKind.Folder ? $"{Path} is a folder, not a file" : $"{Path} cannot be opened for writing ({DataFile.PlainReason(e)})";
         }
     }
 

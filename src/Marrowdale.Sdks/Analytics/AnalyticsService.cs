@@ -66,10 +66,16 @@ public sealed class AnalyticsService
         return status;
     }
 
-    private DependencyStatus Check() =>
-        _reportUnavailable ? DependencyStatus.UnavailableDisabled
-        : _file is not null && !_file.CanWrite() ? DependencyStatus.UnavailablePermission
-        : DependencyStatus.Available;
+    private DependencyStatus Check()
+    {
+        if (_reportUnavailable) return DependencyStatus.UnavailableDisabled;
+        if (_file?.WhyNotWritable() is { } why)
+        {
+            _log.Warn($"Analytics: {why}; nothing is recorded in this run.");
+            return DependencyStatus.UnavailablePermission;
+        }
+        return DependencyStatus.Available;
+    }
 
     public void SetAnalyticsCollectionEnabled(bool enabled) => CollectionEnabled = enabled;
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using Marrowdale.Engine.Platform;
 
 namespace Marrowdale.Sdks.Desktop;
 
@@ -43,6 +44,7 @@ public sealed record NetworkFill(double Fill = 1.0, float LoadDelay = 1.0f, stri
 public sealed class AdSettings
 {
     public const string FileName = "ads.json";
+    public const int MaxFileBytes = 64 * 1024;
     public const float SkipAfterSeconds = 1f;
     private readonly Dictionary<string, NetworkFill> _networks = new(StringComparer.Ordinal);
 
@@ -107,16 +109,26 @@ public sealed class AdSettings
         return true;
     }
 
+    /// <summary>The settings of the data folder's ads.json (defaults when there is none); a bad file is said in the log and ignored.</summary>
+    public static AdSettings FromDataFolder(DataFolder? data, GameLog log)
+    {
+        var settings = new AdSettings();
+        if (data is not null && !settings.TryLoadFile(data.FileFor(FileName), out var problem)) log.Warn(problem!);
+        return settings;
+    }
+
     /// <summary>Reads the settings file if there is one. A bad file is reported through <paramref name="problem"/> and changes nothing.</summary>
     public bool TryLoadFile(string path, out string? problem)
     {
         problem = null;
-        if (!File.Exists(path)) return true;
+        // The data-folder reader: only a regular file, never more than the cap (a FIFO would hang the start, a link
+        // to an endless device would fill memory).
+        var read = DataFile.Read(path, MaxFileBytes);
+        if (read.IsMissing) return true;
+        if (read.Bytes is not { } bytes) { problem = $"{path} cannot be read ({read.Problem}); the ad settings in it are ignored"; return false; }
         try
         {
-            var info = new FileInfo(path);
-            if (info.Length > 64 * 1024) { problem = $"{path} is larger than 64 KiB; the ad settings in it are ignored"; return false; }
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(path), new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+            using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
             var copy = new AdSettings { Viewer = Viewer, Seed = Seed, InterstitialSeconds = InterstitialSeconds, RewardedSeconds = RewardedSeconds, BuiltInIds = BuiltInIds };
             foreach (var (k, v) in _networks) copy._networks[k] = v;
             copy.ReadJson(doc.RootElement);

@@ -139,3 +139,43 @@ public sealed class PreferencesTests : IDisposable
         Assert.Empty(Directory.GetFiles(_dir, "*.tmp"));
     }
 }
+
+/// <summary>The store never writes a file that its next start would refuse to read.</summary>
+public sealed class PreferencesWriteBoundTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("marrowdale-prefs-bound-").FullName;
+    private string PrefsPath => Path.Combine(_dir, Preferences.FileName);
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    [Theory]
+    [InlineData(Preferences.MaxStringLength, true)]
+    [InlineData(Preferences.MaxStringLength + 1, false)]
+    [InlineData(256 * 1024, false)]
+    public void A_text_longer_than_an_entry_may_hold_is_not_stored_and_the_old_value_stays(int length, bool stored)
+    {
+        var log = new GameLog(echoToConsole: false);
+        var prefs = new Preferences(PrefsPath, log);
+        prefs.SetString("Id_0", "old");
+        prefs.SetString("Id_0", new string('<', length));
+        Assert.Equal(stored ? length : 3, prefs.GetString("Id_0").Length);
+        Assert.Equal(!stored, log.RecentLines().Any(l => l.Contains("entry 'Id_0' is not stored", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void Entries_that_would_make_the_file_too_big_to_read_back_are_not_written_and_the_file_on_disk_stays()
+    {
+        var log = new GameLog(echoToConsole: false);
+        var prefs = new Preferences(PrefsPath, log);
+        prefs.SetInt("TotalScore", 777);
+        prefs.Flush();
+        byte[] before = File.ReadAllBytes(PrefsPath);
+        for (int i = 0; i < 200; i++) prefs.SetString($"Key_{i}", new string('<', Preferences.MaxStringLength)); // 6 bytes each in the file
+        prefs.Flush();
+        prefs.Flush();
+
+        Assert.Equal(before, File.ReadAllBytes(PrefsPath));
+        Assert.Single(log.RecentLines(), l => l.Contains("more than the 1048576 such a file may hold", StringComparison.Ordinal));
+        Assert.Equal(777, new Preferences(PrefsPath).GetInt("TotalScore"));
+    }
+}

@@ -50,6 +50,30 @@ public sealed class WebRequestsTests
         Assert.Null(request.Bytes);
     }
 
+    [Theory]
+    [InlineData("file:///etc/passwd")]
+    [InlineData("ftp://127.0.0.1/doc.xml")]
+    [InlineData("data:text/plain,hello")]
+    [InlineData("javascript:alert(1)")]
+    public async Task A_redirect_to_an_address_that_is_not_http_or_https_ends_the_request_as_failed(string target)
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        var serve = AnswerOnce(listener, $"HTTP/1.1 302 Found\r\nLocation: {target}\r\nContent-Length: 0\r\nConnection: close\r\n\r\n");
+        var queue = new MainThreadQueue();
+        using var web = new WebRequests(queue);
+
+        var request = web.Get($"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}/doc.xml", 1024);
+        await serve;
+        for (int i = 0; i < 2000 && queue.IsEmpty; i++) await Task.Delay(5); // until the background hands the answer over
+        queue.Drain(new GameLog(echoToConsole: false));
+
+        Assert.True(request.IsDone, "the request never finished");
+        Assert.Contains("redirected to", request.Error);
+        Assert.Contains("not an http or https address", request.Error);
+        Assert.Null(request.Bytes);
+    }
+
     private static async Task AnswerOnce(TcpListener listener, string answer)
     {
         using var client = await listener.AcceptTcpClientAsync();

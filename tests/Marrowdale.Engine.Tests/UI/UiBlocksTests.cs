@@ -82,6 +82,29 @@ public sealed class UiBlocksTests
         Assert.Equal(0, counter.Clicks);
     }
 
+    [Theory]
+    [InlineData(true, true, 1)]    // a canvas with a button sound: each press plays it once
+    [InlineData(true, false, 0)]   // a button that cannot be pressed says nothing
+    [InlineData(false, true, 0)]   // a canvas without one: silent (its buttons play their own, if any)
+    public void AButtonPress_PlaysItsCanvassButtonSound_Once(bool canvasHasSound, bool interactable, int expected)
+    {
+        var tick = new Marrowdale.Engine.Audio.AudioClip("tick", 10, () => new short[10]);
+        Button? button = null;
+        using var world = new TestWorld(("S", s =>
+        {
+            var canvas = Ui.Canvas(s);
+            if (canvasHasSound) canvas.GetComponent<Canvas>()!.ButtonSound = tick;
+            var row = Ui.Row(canvas, "Row", Place.Fill());
+            button = Ui.Button(row.Object, "Press", Place.Sized(200, 80), "Go", null);
+        })).Start("S");
+        button!.Interactable = interactable;
+        int before = world.Runtime.Audio.OneShotsPlayed;
+        button.Click();
+        Assert.Equal(expected, world.Runtime.Audio.OneShotsPlayed - before);
+        Assert.True(world.Runtime.Audio.TryTakeOneShot(out var shot) == (expected > 0));
+        if (expected > 0) Assert.Same(tick, shot.Clip);
+    }
+
     private static SceneObject Build(Func<SceneObject, SceneObject> make)
     {
         SceneObject? made = null;

@@ -89,7 +89,7 @@ public class GarageTests
         foreach (char p in presses) world.Click(p == 'N' ? "Next" : "Prev");
         Assert.Equal(shown, g.ShownIndex);
         Assert.Equal(Enumerable.Range(0, 3).Select(i => i == shown), g.Players.Select(p => p.item!.ActiveSelf));
-        Assert.Equal(world.Runtime.FindObject(GarageScene.Offers[shown].ObjectName)!.Name, g.Players[shown].item!.Name);
+        Assert.Equal(world.Runtime.FindObject(ShippedGarage.Offers[shown].ObjectName)!.Name, g.Players[shown].item!.Name);
     }
 
     [Theory]
@@ -215,14 +215,15 @@ public class GarageTests
     [Fact]
     public void Eight_upgrades_take_every_vehicle_to_all_three_caps_and_cost_about_the_next_vehicle()
     {
-        foreach (var (offer, index) in GarageScene.Offers.Select((o, i) => (o, i)))
+        var steps = ShippedGarage.Table.UpgradeSteps;
+        foreach (var (offer, index) in ShippedGarage.Offers.Select((o, i) => (o, i)))
         {
-            var start = VelkInAppPurchase.FirstStartValues[index];
-            Assert.Equal(offer.MaxSpeed, start.Speed + 8 * VelkInAppPurchase.SpeedStep);
-            Assert.Equal(offer.MaxEnginePower, start.Power + 8 * VelkInAppPurchase.PowerStep);
-            Assert.Equal(offer.MaxFuel, start.Fuel + 8 * VelkInAppPurchase.FuelStep);
-            if (index + 1 < GarageScene.Offers.Length)
-                Assert.InRange(8 * offer.UpgradePrice, GarageScene.Offers[index + 1].Price * 0.9, GarageScene.Offers[index + 1].Price * 1.1);
+            var start = offer.FirstStart;
+            Assert.Equal(offer.Caps.Speed, start.Speed + 8 * steps.Speed);
+            Assert.Equal(offer.Caps.Power, start.Power + 8 * steps.Power);
+            Assert.Equal(offer.Caps.Fuel, start.Fuel + 8 * steps.Fuel);
+            if (index + 1 < ShippedGarage.Offers.Count)
+                Assert.InRange(8 * offer.UpgradePrice, ShippedGarage.Offers[index + 1].Price * 0.9, ShippedGarage.Offers[index + 1].Price * 1.1);
         }
     }
 

@@ -46,13 +46,24 @@ public class LoadingTests
     }
 
     [Fact]
+    public void The_loading_screen_as_built_lets_the_level_in_after_3_3_seconds()
+    {
+        using var world = new FrontendWorld();
+        world.Enter(SceneNames.Loading);
+        Assert.Equal(0.3f, world.The<Loading>().fillSpeed);
+        double start = world.Runtime.Clock.Time;
+        Assert.True(world.Host.RunUntil(() => world.Scene == SceneNames.Driving, 60 * 20));
+        Assert.InRange(world.Runtime.Clock.Time - start, 3.2, 3.4);
+    }
+
+    [Fact]
     public void The_bar_starts_empty_and_never_stops_short_of_full()
     {
         using var world = new FrontendWorld();
         world.Runtime.Scenes.BackgroundLoadSeconds = 30; // keep the screen up
         world.Enter(SceneNames.Loading);
         var bar = world.The<Loading>().imgLoadingFill!;
-        Assert.InRange(bar.FillAmount, 0f, 0.1f / 60 + 1e-6f);
+        Assert.InRange(bar.FillAmount, 0f, Loading.MaxFillSpeed / 60 + 1e-6f);
         Assert.NotNull(world.The<Loading>().Operation); // started in the background, held back
         Assert.False(world.The<Loading>().Operation!.AllowActivation);
 

@@ -246,3 +246,66 @@ public class SettingsPanelTests
         Assert.Equal(SceneNames.MainMenu, world.Scene);
     }
 }
+
+public class SmoothEdgesSettingTests
+{
+    [Fact]
+    public void SmoothEdges_CycleAutoOnOff_AreStored_AndTheNextStartOpensTheWindowSo()
+    {
+        var world = new FrontendWorld();
+        world.Enter(SceneNames.MainMenu);
+        world.Click("Buttons/Settings");
+        var panel = world.The<SettingsPanel>();
+        string data = world.DataPath;
+        using (world)
+        {
+            Assert.Equal("Auto", panel.MultisamplingText!.Value); // headless: no window, so nothing in force
+            var seen = new List<(string, bool?)>();
+            for (int press = 0; press < 4; press++)
+            {
+                world.Click("SettingsPanel/Card/Rows/Multisampling/Toggle");
+                world.Runtime.Settings.Flush();
+                using var next = new FrontendWorld(data);
+                GameSettings.Of(next.Runtime).ApplyStored();
+                seen.Add((panel.MultisamplingText.Value, WindowSettings.Of(next.Runtime).Multisampling));
+            }
+            Assert.Equal([("On", true), ("Off", false), ("Auto", null), ("On", true)], seen);
+            Assert.Equal(1, world.Runtime.Settings.GetInt(SettingKeys.Multisampling));
+        }
+    }
+
+    [Fact]
+    public void TheRendererAWindowSaw_IsKeptForTheNextStart_AndAStrangeStoredOneIsIgnored()
+    {
+        using var world = new FrontendWorld();
+        GameSettings.Of(world.Runtime).ApplyStored();
+        WindowSettings.Of(world.Runtime).RendererSeen!("llvmpipe (LLVM 15.0.6, 256 bits)");
+        world.Runtime.Settings.Flush();
+        using (var next = new FrontendWorld(world.DataPath))
+        {
+            GameSettings.Of(next.Runtime).ApplyStored();
+            Assert.Equal("llvmpipe (LLVM 15.0.6, 256 bits)", WindowSettings.Of(next.Runtime).RendererSeenBefore);
+            Assert.Null(WindowSettings.Of(next.Runtime).Multisampling);
+        }
+        world.Runtime.Settings.SetString(SettingKeys.Renderer, new string('x', Multisampling.MaxRendererLength + 1));
+        world.Runtime.Settings.SetInt(SettingKeys.Multisampling, 7);
+        world.Runtime.Settings.Flush();
+        using (var odd = new FrontendWorld(world.DataPath))
+        {
+            GameSettings.Of(odd.Runtime).ApplyStored();
+            Assert.Null(WindowSettings.Of(odd.Runtime).RendererSeenBefore);
+            Assert.Equal(MultisamplingChoice.ByRenderer, GameSettings.Of(odd.Runtime).Multisampling);
+        }
+    }
+
+    [Theory]
+    [InlineData(MultisamplingChoice.ByRenderer, null, "Auto")]
+    [InlineData(MultisamplingChoice.ByRenderer, false, "Auto: off")]
+    [InlineData(MultisamplingChoice.ByRenderer, true, "Auto: on")]
+    [InlineData(MultisamplingChoice.On, true, "On")]
+    [InlineData(MultisamplingChoice.On, false, "On (next start)")]
+    [InlineData(MultisamplingChoice.Off, true, "Off (next start)")]
+    [InlineData(MultisamplingChoice.Off, null, "Off")]
+    public void TheLabel_SaysWhatAutoChose_AndWhenAChoiceWaitsForTheNextStart(MultisamplingChoice choice, bool? inForce, string label) =>
+        Assert.Equal(label, SettingsPanel.MultisamplingLabel(choice, inForce));
+}

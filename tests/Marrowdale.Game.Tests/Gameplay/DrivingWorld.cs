@@ -13,7 +13,7 @@ namespace Marrowdale.Game.Tests.Gameplay;
 
 /// <summary>
 /// The real driving scene on a small fixture level (a straight with a bend, a checkpoint, coins, a can and a boost
-/// pad), entered as --play would enter it, driven headless at 1/60 s. The scenes it leads to are empty stand-ins.
+/// pad), level 1 of a campaign of ten with only two files, entered as --play would enter it, driven headless at 1/60 s. The scenes it leads to are empty stand-ins.
 /// Every error line of the log fails the test unless the test says it expects one.
 /// </summary>
 internal sealed class DrivingWorld : IDisposable
@@ -41,11 +41,17 @@ internal sealed class DrivingWorld : IDisposable
         _folder = Directory.CreateTempSubdirectory("marrowdale-driving-").FullName;
         var levels = Directory.CreateDirectory(Path.Combine(_folder, "levels")).FullName;
         File.WriteAllText(Path.Combine(levels, "01-fixture.json"), level ?? FixtureLevel);
+        // The game's ten levels of which only the first two have files here (the fixture twice): winning level 1
+        // opens a playable level 2, and levels 3 to 10 are slots that cannot be played.
+        var second = System.Text.Json.Nodes.JsonNode.Parse(level ?? FixtureLevel, documentOptions: new() { CommentHandling = System.Text.Json.JsonCommentHandling.Skip })!;
+        second["number"] = 2;
+        File.WriteAllText(Path.Combine(levels, "02-fixture.json"), second.ToJsonString());
         Runtime = GameSession.Create(new GameSessionOptions
         {
             DataPath = Path.Combine(_folder, "data"),
             EchoLogToConsole = false,
             Levels = LevelCatalog.Load(levels),
+            Campaign = new Campaign(["01-fixture.json", "02-fixture.json", .. Enumerable.Range(3, 8).Select(n => $"{n:00}-not-in-the-fixture.json")]),
             ConfigUrl = NoConfigurationServer.Address,
             Launch = new GameLaunchOptions { Autopilot = autopilot },
             Play = new PlayLaunch(1, vehicle),

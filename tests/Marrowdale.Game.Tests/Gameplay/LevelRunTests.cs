@@ -215,9 +215,9 @@ public class LevelRunTests
         var seen = new List<DrivingCamera.View> { camera.Current };
         for (int i = 0; i < 3; i++)
         {
-            world.Host.BeforeFrame = r => r.Input.CameraPressed = true;
+            world.Host.BeforeFrame = r => r.Input.Press(GameActions.Camera);
             world.RunFor(1 / 60f);
-            world.Host.BeforeFrame = r => r.Input.CameraPressed = false;
+            world.Host.BeforeFrame = r => r.Input.Press(GameActions.Camera, false);
             world.RunFor(1 / 60f);
             seen.Add(camera.Current);
         }
@@ -225,9 +225,9 @@ public class LevelRunTests
 
         void PressR()
         {
-            world.Host.BeforeFrame = r => r.Input.RestartPressed = true;
+            world.Host.BeforeFrame = r => r.Input.Press(GameActions.Restart);
             world.RunFor(1 / 60f);
-            world.Host.BeforeFrame = r => r.Input.RestartPressed = false;
+            world.Host.BeforeFrame = r => r.Input.Press(GameActions.Restart, false);
             world.RunFor(1 / 60f);
         }
         var old = world.Run;
@@ -251,7 +251,7 @@ public class LevelRunTests
         { -4, 0, 1, 0 },
         { 1, 3, 1, 0 },
         { 1, -1, 1, 0 },
-        { 2, 7, 1, 0 }, // level 2 has no file in the fixture
+        { 3, 7, 1, 0 }, // level 3 has no file in the fixture
     };
 
     [Theory, MemberData(nameof(OutOfRange))]
@@ -299,6 +299,39 @@ public class WholeRunTests
         Assert.True(run.gameTime > 0);
         Assert.True(LevelManger.ins!.Levels[1]);
         Assert.Equal(1000 + 50, world.Runtime.GamePrefs().TotalScore); // the bonus and the five coins on the centre line
+        Assert.Empty(world.Errors);
+    }
+}
+
+/// <summary>A run asked for a level that is not loaded plays another: it banks and records the level it played.</summary>
+public class MissingLevelRunTests
+{
+    public static TheoryData<int, string> Asked => new()
+    {
+        { 5, "Level 5 is not loaded (its file is missing or was refused" }, // a slot of the campaign whose file is gone
+        { 12, "\"CurrentLevel\" is 12, not a playable level of 1 to 10" },  // no such slot at all
+    };
+
+    [Theory, MemberData(nameof(Asked))]
+    public void A_win_on_the_level_played_instead_is_credited_to_that_level_not_the_one_asked_for(int asked, string says)
+    {
+        using var world = new DrivingWorld(prefs: p => p.ChooseLevel(asked));
+        world.RunTo(0.5f);
+        Assert.Equal(0, GamePlay.currentLevel);
+        Assert.Contains(world.Runtime.Log.RecentLines(), l => l.Contains(says, StringComparison.Ordinal) && l.Contains("playing level 1 instead"));
+
+        world.Run.IsLevelCompleted = true;
+        world.Run.LevelCompleteButton();
+        world.RunFor(0.1f);
+
+        var progress = LevelManger.ins!;
+        Assert.Equal(GamePlay.CompletedStars, progress.Stars[0]);
+        Assert.True(progress.Levels[1], "level 2 opens after a win on level 1");
+        if (asked <= progress.Stars.Length)
+        {
+            Assert.Equal(0, progress.Stars[asked - 1]);
+            Assert.False(asked < progress.Levels.Length && progress.Levels[asked], $"level {asked + 1} was opened by a level that was not played");
+        }
         Assert.Empty(world.Errors);
     }
 }

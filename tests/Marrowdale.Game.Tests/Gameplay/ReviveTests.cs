@@ -186,12 +186,56 @@ public class ReviveTests
     }
 
     [Fact]
-    public void Time_running_out_during_the_countdown_freezes_it()
+    public void Mended_time_running_out_during_the_countdown_freezes_it_ends_the_run_as_time_up_and_takes_the_revive_away()
     {
         using var world = Crashed(mediator: false);
-        world.Run.gameTime = 0.5f;
+        var run = world.Run;
+        run.gameTime = 0.5f;
         world.RunFor(3f);
-        Assert.Equal((0f, "5", true), (world.Runtime.Clock.TimeScale, world.TextOf(world.Run.ReSpawnCountDownText), Shown(world.Run.ReviveButton)));
+        Assert.Equal((0f, "5"), (world.Runtime.Clock.TimeScale, world.TextOf(run.ReSpawnCountDownText)));
+        // One panel says what ended the run; no revive button is left over it that could do nothing.
+        Assert.Equal(("timeUp", RunEnd.TimeUp, true, false, false, false),
+            (run.Phase, run.EndedBy, Shown(run.TimeUpPanel), Shown(run.LevelFailPanel), Shown(run.ReviveButton), Shown(run.ReSpawnCountDownText)));
+    }
+
+    [Fact]
+    public void A_car_that_fell_past_a_checkpoint_is_braked_to_rest_and_watched_from_a_clear_place_until_the_run_ends()
+    {
+        // Full throttle and no steering: through the checkpoint, straight off the first bend, down to the ground.
+        using var world = new DrivingWorld();
+        world.RemoveMediator();
+        Assert.True(Marrowdale.Vehicles.InputScript.TryParse("throttle@0-60", out var keys, out _));
+        world.Runtime.InputScript = keys;
+        var run = world.Run;
+        world.Host.RunUntil(() => run.IsRevivePending, 60 * 40);
+        Assert.True(run.IsCheckPointTrue && run.IsRevivePending);
+        var camera = world.Runtime.FindFirst<DrivingCamera>()!.Transform;
+        var sight = world.Runtime.FindFirst<LevelContent.TrackSight>()!;
+
+        world.RunFor(2.5f);
+        Assert.True(world.Car.CurrentSpeed < 1f, $"the car still moves at {world.Car.CurrentSpeed:0.0} km/h");
+        Assert.True(world.Car.Enabled); // the controller stays; it holds the brakes
+        for (int step = 0; step < 2; step++)
+        {
+            var car = world.Car.Transform.Position;
+            var eye = camera.Position;
+            // Clear of the deck and its pillars, nearer the track than any prop, and nothing solid between it and the car.
+            float fromTrack = Flat(sight, eye);
+            Assert.InRange(fromTrack, 5f + 2f, LevelContent.Props.NearTrack - LevelContent.Props.MaxReach);
+            Assert.True(eye.Y > LevelContent.LevelBuilder.GroundTop + 2f);
+            var toCar = car - eye;
+            Assert.False(world.Car.Body!.World!.RayCast(eye, Vector3.Normalize(toCar), toCar.Length() - 1.5f, out var hit, ignore: world.Car.Body), $"{hit.Body?.Name} stands between the camera and the car");
+            Assert.True(Vector3.Dot(Vector3.Normalize(toCar), camera.Forward) > 0.9f, "the camera does not look at the car");
+            world.RunFor(3f); // the countdown runs out: the run fails by the fall, and the camera stays
+            Assert.Equal(RunEnd.Fall, run.EndedBy);
+        }
+    }
+
+    private static float Flat(LevelContent.TrackSight sight, Vector3 at)
+    {
+        var view = new LevelContent.PlayerView();
+        sight.Look(view, at, Vector3.UnitZ, 0, 0);
+        return view.Ahead.Count == 0 ? float.MaxValue : MathF.Sqrt(view.Ahead.Min(p => Vector2.DistanceSquared(new(p.Centre.X, p.Centre.Z), new(at.X, at.Z))));
     }
 
     /// <summary>Raises the completion event as an adapter would, with no mediator object in any scene.</summary>

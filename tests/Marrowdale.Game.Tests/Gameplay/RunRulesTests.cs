@@ -1,3 +1,4 @@
+using Marrowdale.Vehicles;
 using System.Numerics;
 using Marrowdale.Engine.Physics;
 using Marrowdale.Game.Gameplay;
@@ -335,19 +336,65 @@ public class RunRulesTests
     public void The_fail_panel_says_what_ended_the_run(string cause, string says)
     {
         using var world = Driving();
-        switch (cause)
+        End(world, cause);
+        Assert.True(Shown(world.Run.LevelFailPanel));
+        Assert.Contains(says, world.Run.LevelFailPanel!.Find("Card/Line")!.GetComponent<Engine.UI.Text>()!.Value);
+    }
+
+    private static void End(DrivingWorld world, string how)
+    {
+        switch (how)
         {
             case "ground": world.Touch(Tags.Ground); break;
             case "hurdle": world.Car.GetComponent<PlayerController>()!.SolidBegin(new Contact(world.Tagged(Tags.Hurdles), default, default, 5)); break;
             case "fuel": world.Car.FuelLevel = 0; break;
-            default:
+            case "fan":
                 var trolley = world.Runtime.CreateObject("Trolley").AddComponent<Trolly>();
                 var fan = new Contact(world.Tagged(Tags.Fan), default, default, 0);
                 for (int i = 0; i < 210; i++) trolley.SolidContinues(fan);
                 break;
+            case "time": world.Run.gameTime = 0.01f; break;
         }
         world.RunFor(0.1f);
-        Assert.True(Shown(world.Run.LevelFailPanel));
-        Assert.Contains(says, world.Run.LevelFailPanel!.Find("Card/Line")!.GetComponent<Engine.UI.Text>()!.Value);
+    }
+
+    // The first end, a second of another kind after it; the phase and cause the run is left with.
+    [Theory]
+    [InlineData("ground", "time", "failed", RunEnd.Fall)]
+    [InlineData("fuel", "time", "failed", RunEnd.Fuel)]
+    [InlineData("fan", "ground", "failed", RunEnd.Fan)]
+    [InlineData("ground", "hurdle", "failed", RunEnd.Fall)]
+    [InlineData("time", "ground", "timeUp", RunEnd.TimeUp)]
+    [InlineData("time", "hurdle", "timeUp", RunEnd.TimeUp)]
+    [InlineData("hurdle", "time", "hurdleStop", RunEnd.Hurdle)]
+    public void Mended_a_run_ends_once_and_says_what_ended_it(string first, string then, string phase, RunEnd cause)
+    {
+        using var world = Driving();
+        var run = world.Run;
+        End(world, first);
+        // The clock runs on behind the fail panel; a hurdle freezes it, so only a set clock can run out then.
+        if (then == "time" && first != "hurdle") world.RunFor(run.gameTime + 1f);
+        End(world, then);
+        Assert.Equal((phase, cause), (run.Phase, run.EndedBy));
+        // One panel: the fail panel or the time-up panel, never both.
+        Assert.Equal(cause == RunEnd.TimeUp, Shown(run.TimeUpPanel));
+        Assert.Equal(cause != RunEnd.TimeUp, Shown(run.LevelFailPanel));
+        Assert.False(Shown(run.ReviveButton));
+        Assert.True(run.levelfailSound!.PlayCount <= 1);
+    }
+
+    [Fact]
+    public void Mended_a_failed_revive_is_not_then_timed_out()
+    {
+        using var world = Driving();
+        var run = world.Run;
+        world.Touch(Tags.CheckPoint, world.Car.Transform.Position);
+        world.Touch(Tags.Ground);
+        Assert.True(run.IsRevivePending);
+        world.RunFor(5.5f); // the countdown runs out unanswered
+        Assert.Equal(("failed", RunEnd.Fall), (run.Phase, run.EndedBy));
+        world.RunFor(run.gameTime + 1f);
+        Assert.Equal(("failed", RunEnd.Fall, false, true), (run.Phase, run.EndedBy, Shown(run.TimeUpPanel), Shown(run.LevelFailPanel)));
+        Assert.Contains("Off the track", run.LevelFailPanel!.Find("Card/Line")!.GetComponent<Engine.UI.Text>()!.Value);
     }
 }

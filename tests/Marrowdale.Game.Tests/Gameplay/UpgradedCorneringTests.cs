@@ -1,5 +1,6 @@
 using System.Numerics;
 using Marrowdale.Game.Scenes;
+using Marrowdale.Game.Tests.Frontend;
 using Marrowdale.Vehicles;
 using Xunit.Abstractions;
 
@@ -27,7 +28,7 @@ public sealed class UpgradedCorneringTests(ITestOutputHelper output)
     public void An_upgraded_car_at_its_new_top_speed_corners_within_the_budget_of_that_speed(int vehicle)
     {
         var definition = Vehicles.VehicleRig.Definition(vehicle);
-        float upgraded = GarageScene.Offers[vehicle].MaxSpeed;
+        float upgraded = ShippedGarage.Offers[vehicle].Caps.Speed;
         Assert.True(upgraded > definition.TopSpeed, "the garage's cap is above the content file's top speed");
         using var world = new DrivingWorld(vehicle, LongStraight, p => p.SetPlayerSpeed(vehicle, upgraded));
         world.RunTo(6.6f); // the garage values are in

@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text.Json.Nodes;
 using Marrowdale.Game.Gameplay;
 using Marrowdale.Game.LevelContent;
+using Marrowdale.Game.Progress;
 
 namespace Marrowdale.Game.Tests.LevelContentTests;
 
@@ -89,7 +90,22 @@ public sealed class MalformedLevelTests
         [(Action<JsonObject>)(o => o["items"]![2]!["side"] = 0), "'items[2].side'", "leaves no lane", null!],
         [(Action<JsonObject>)(o => o["items"]![0]!["count"] = 100), "'items[0].at'", "past the end of the track", null!],
         [(Action<JsonObject>)(o => o["items"]!.AsArray().Add(JsonNode.Parse("""{"type": "checkpoint", "at": 120}"""))), "'items[3].at'", "a checkpoint must stand on a straight", null!],
+        // An escaped lone surrogate is valid JSON but no text: refused with its field, not a crash of the whole start.
+        [(Action<JsonObject>)(_ => { }), "'name'", "half of a UTF-16 surrogate pair", Valid.Replace("\"Test\"", "\"\\ud800\"")],
+        [(Action<JsonObject>)(_ => { }), "'instruction'", "half of a UTF-16 surrogate pair", Valid.Replace("\"Drive.\"", "\"Drive \\udc00 on\"")],
+        [(Action<JsonObject>)(_ => { }), "'skyColor'", "half of a UTF-16 surrogate pair", Valid.Replace("\"#6699dd\"", "\"#6699\\ud800\"")],
+        [(Action<JsonObject>)(_ => { }), "'items[0].type'", "half of a UTF-16 surrogate pair", Valid.Replace("\"score\"", "\"\\udbff\"")],
+        // What a small file may make the game build, held to the limits table before anything is built.
+        [(Action<JsonObject>)(o => o["pieces"] = Repeat("""{"turn": 360, "radius": 500}""", 1000)), "'pieces'", "1000 pieces are more than the 200 a level may have", null!],
+        [(Action<JsonObject>)(o => o["pieces"] = Repeat("""{"straight": 2000}""", 5)), "'pieces[4]'", "more than the 8000 m a level may have", null!],
+        [(Action<JsonObject>)(o => o["pieces"] = Repeat("""{"turn": 360, "radius": 500}""", 3)), "'pieces[2]'", "more than the 8000 m a level may have", null!],
+        [(Action<JsonObject>)(o => o["pieces"] = Repeat("""{"turn": 360, "radius": 8}""", 40)), "'pieces[33]'", "samples by here, more than the 4000 a level may build", null!],
+        [(Action<JsonObject>)(o => { for (int i = 0; i < 7; i++) o["items"]!.AsArray().Add(JsonNode.Parse("""{"type": "score", "at": 1, "count": 100, "every": 1}""")); }),
+            "'items[8]'", "things are placed by here, more than the 600 a level may have", null!],
+        [(Action<JsonObject>)(o => o["trees"] = 401), "'trees'", "must be from 0 to 400, not 401", null!],
     ];
+
+    private static JsonArray Repeat(string piece, int times) => new(Enumerable.Range(0, times).Select(_ => JsonNode.Parse(piece)).ToArray());
 
     [Theory]
     [MemberData(nameof(Cases))]
@@ -134,9 +150,13 @@ public sealed class MalformedLevelTests
             Assert.Equal(0, MakeFifo(Path.Combine(folder, "05-a-pipe.json"), 0b110_100_100)); // opening it to read would wait for a writer
             File.WriteAllBytes(Path.Combine(folder, "06-not-text.json"), [0x7b, 0xff, 0xfe, 0x7d]);
             File.WriteAllText(Path.Combine(folder, "07-with-a-bom.json"), Valid.Replace("\"number\": 1", "\"number\": 7"), new System.Text.UTF8Encoding(true));
+            Directory.CreateDirectory(Path.Combine(folder, "08-a-folder.json"));
+            File.WriteAllText(Path.Combine(folder, "09-lone-surrogate.json"), Valid.Replace("\"number\": 1", "\"number\": 9").Replace("\"Test\"", "\"\\ud800\""));
             var catalog = LevelCatalog.Load(folder);
             Assert.Equal([1, 7], catalog.All.Select(l => l.Number));
-            Assert.Equal(5, catalog.Problems.Count);
+            Assert.Equal(7, catalog.Problems.Count);
+            Assert.Contains(catalog.Problems, p => p.StartsWith("08-a-folder.json: is a folder, not a file; it is left out"));
+            Assert.Contains(catalog.Problems, p => p.StartsWith("09-lone-surrogate.json: 'name': holds an escape that is not a character"));
             Assert.Contains(catalog.Problems, p => p.StartsWith("02-same-number.json: 'number' 1 is already used by 01-good.json"));
             Assert.Contains(catalog.Problems, p => p.StartsWith("03-huge.json: cannot be read (it is 262145 bytes, more than the 262144"));
             Assert.Contains(catalog.Problems, p => p.StartsWith("04-a-dangling-link.json: cannot be read (it is a link to a file that does not exist)"));
@@ -163,6 +183,7 @@ public sealed class LevelBuildTests
         foreach (var level in shipped.All)
         {
             var d = data[level.Number - 1]!;
+            d.BuildGeometry(); // only the level about to be played is built with the scene
             Assert.Equal(level.Name, d.name);
             Assert.Equal(level.Instruction, d.instruction);
             Assert.Equal(level.Time, d.time);
@@ -189,6 +210,104 @@ public sealed class LevelBuildTests
             }
             Assert.True(d.Level.GetComponentInChildren<Marrowdale.Vehicles.DrivingRoute>(includeInactive: true)!.Points.Count > 20);
         }
+    }
+}
+
+/// <summary>A large level slows only its own runs: the scene builds the geometry of the level being played, and long work stops on request.</summary>
+public sealed class LevelBuildWorkTests
+{
+    private static GameData?[] BuildScene(Engine.Hosting.GameRuntime runtime)
+    {
+        GameData?[] data = [];
+        runtime.Scenes.Add(new Engine.Scenes.SceneDefinition("Levels", scene => data = LevelBuilder.BuildAll(scene)));
+        using var host = new Engine.Hosting.HeadlessHost(runtime).Start("Levels");
+        return data;
+    }
+
+    [Theory, InlineData(1), InlineData(4), InlineData(10)]
+    public void Only_the_level_about_to_be_played_is_built_with_the_scene_and_the_others_when_they_are_played(int current)
+    {
+        var runtime = new Engine.Hosting.GameRuntime(new Engine.Hosting.RuntimeOptions { EchoLogToConsole = false });
+        runtime.GamePrefs().ChooseLevel(current);
+        var data = BuildScene(runtime);
+
+        Assert.Equal(10, data.Length);
+        for (int i = 0; i < data.Length; i++)
+        {
+            var d = data[i]!;
+            Assert.Equal(i + 1 != current, d.IsGeometryPending);
+            Assert.Equal(i + 1 == current, d.Level!.Transform.Children.Any(c => c.Object.Name == "Deck"));
+            Assert.NotNull(d.startPosition); // every level keeps its root and markers
+        }
+        var other = data[current % 10]!;
+        other.BuildGeometry();
+        Assert.Contains(other.Level!.Transform.Children, c => c.Object.Name == "Deck");
+    }
+
+    /// <summary>A level at every bound of the limits table: the most a level file may ask for.</summary>
+    private static LevelFile LargestLevel()
+    {
+        var limits = ContentLimits.Shipped;
+        var pieces = string.Join(",", Enumerable.Repeat("""{"straight": 36}""", limits.MaxPieces));
+        var items = string.Join(",", Enumerable.Range(0, limits.MaxItems / 100).Select(i => $$"""{"type": "score", "at": {{100 + i * 10}}, "count": 100, "every": 1}"""));
+        return LevelFileReader.Parse($$"""
+            { "number": 1, "name": "Big", "instruction": "Drive.", "time": 600, "height": 10, "width": 8, "finish": 7000, "trees": {{limits.MaxProps}},
+              "groundColor": "#448844", "trackColor": "#444444", "kerbColor": "#cc2222", "propColor": "#336633", "skyColor": "#6699dd",
+              "pieces": [ {{pieces}} ], "items": [ {{items}} ] }
+            """, "big.json");
+    }
+
+    [Fact]
+    public void Building_a_level_at_the_bounds_looks_for_a_stop_request_at_least_once_a_piece_and_once_an_item()
+    {
+        var level = LargestLevel();
+        var runtime = new Engine.Hosting.GameRuntime(new Engine.Hosting.RuntimeOptions { EchoLogToConsole = false });
+        long before = runtime.App.StopChecks;
+        runtime.Scenes.Add(new Engine.Scenes.SceneDefinition("Big", scene => LevelBuilder.Build(scene, level)));
+        using var host = new Engine.Hosting.HeadlessHost(runtime).Start("Big");
+
+        long checks = runtime.App.StopChecks - before;
+        Assert.True(checks >= level.Pieces.Count + level.Items.Count + level.Trees / Props.TriesPerStopCheck, $"{checks} checks");
+    }
+
+    [Fact]
+    public void A_stop_request_ends_a_scene_build_at_its_next_step_without_a_failure()
+    {
+        var level = LargestLevel();
+        var runtime = new Engine.Hosting.GameRuntime(new Engine.Hosting.RuntimeOptions { EchoLogToConsole = false });
+        int made = 0;
+        runtime.Scenes.Add(new Engine.Scenes.SceneDefinition("Big", scene =>
+        {
+            LevelBuilder.Build(scene, level);
+            made++;
+        }));
+        runtime.App.Quit(); // SIGTERM arrived before the build
+        using var host = new Engine.Hosting.HeadlessHost(runtime).Start("Big");
+
+        Assert.Equal(0, made);
+        Assert.Null(runtime.Scenes.ActiveScene);
+        Assert.Empty(runtime.Scenes.FailedBuilds);
+        Assert.Contains(runtime.Log.RecentLines(), l => l.Contains("Building scene 'Big' was stopped: the run ends."));
+        Assert.DoesNotContain(runtime.Log.RecentLines(), l => l.StartsWith("error:", StringComparison.Ordinal));
+    }
+
+    [Theory, InlineData(1), InlineData(3)]
+    public void A_stop_request_while_a_folder_is_read_ends_the_read_before_the_next_file(int stopAt)
+    {
+        string folder = Directory.CreateTempSubdirectory("levels-stop-").FullName;
+        try
+        {
+            for (int i = 1; i <= 5; i++) File.WriteAllText(Path.Combine(folder, $"0{i}.json"), "{}");
+            var app = new Engine.Platform.AppInfo();
+            var taken = new List<string>();
+            Assert.Throws<Engine.Platform.RunStoppedException>(() => Engine.Content.ContentFolder.Read(folder, 1024, m => new LevelFileException(m), (_, name) =>
+            {
+                taken.Add(name);
+                if (taken.Count == stopAt) app.Quit();
+            }, [], app.CheckStop));
+            Assert.Equal(stopAt, taken.Count);
+        }
+        finally { Directory.Delete(folder, true); }
     }
 }
 

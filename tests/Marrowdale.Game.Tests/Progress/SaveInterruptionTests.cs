@@ -50,3 +50,37 @@ public class SaveInterruptionTests
         }
     }
 }
+
+/// <summary>A win the save file cannot take: the strip shows it, and says on screen that it is not saved.</summary>
+public sealed class UnsavedProgressTests
+{
+    private static Engine.UI.Text Warning(ProgressWorld world) => world.Runtime.FindAll<Engine.UI.Text>(includeInactive: true).Single(t => t.Object.Name == "SaveWarning");
+
+    [Fact]
+    public void A_win_whose_save_fails_is_shown_on_the_strip_with_a_line_that_says_it_is_not_saved_until_a_save_works()
+    {
+        using var world = new ProgressWorld().Enter();
+        Assert.False(Warning(world).Object.ActiveInHierarchy);
+
+        // The save file's place is taken by a folder that cannot be moved aside: every save from now on fails.
+        File.Delete(world.SavePath);
+        Directory.CreateDirectory(Path.Combine(world.SavePath, "in the way"));
+        world.Runtime.GamePrefs().ChooseLevel(1);
+        world.Manager.LevelCompleted(3);
+        world.Host.RunFrames(2);
+
+        Assert.Equal(3, world.Manager.Stars[0]);
+        Assert.True(world.Manager.Levels[1], "the strip shows level 2 open");
+        var warning = Warning(world);
+        Assert.True(warning.Object.ActiveInHierarchy, "the strip does not say that the progress is not saved");
+        Assert.StartsWith("Progress not saved: ", warning.Value);
+
+        // Once a save works again the line goes and the file holds the win.
+        Directory.Delete(world.SavePath, recursive: true);
+        world.Runtime.GamePrefs().ChooseLevel(2);
+        world.Manager.LevelCompleted(2);
+        world.Host.RunFrames(2);
+        Assert.Equal([3, 2], (world.ReadSave()?.getStars() ?? [])[..2]);
+        Assert.False(Warning(world).Object.ActiveInHierarchy);
+    }
+}

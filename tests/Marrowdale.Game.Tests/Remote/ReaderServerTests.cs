@@ -107,7 +107,7 @@ public sealed class ReaderServerTests(TestConfigServer server) : IClassFixture<T
             Assert.Equal(StoreA, keys["storeLink0"]);
             Assert.EndsWith("/Promo/skyline-rally.png", keys["imgLink0"]);
             Assert.Equal("skyline-rally.png", keys["ImageName_0"]);
-            Assert.True(File.Exists(Path.Combine(world.Data, "skyline-rally.png")));
+            Assert.True(File.Exists(Path.Combine(world.Data, PromoPictures.FolderName, "skyline-rally.png")));
         }
         Assert.DoesNotContain(keys.Keys, k => k.StartsWith("ID_", StringComparison.Ordinal)); // the mediator caches identifiers, not the reader
     }
@@ -148,7 +148,7 @@ public sealed class ReaderServerTests(TestConfigServer server) : IClassFixture<T
         Assert.Equal(["skyline-rally.png", "harbour-haul.png", "lantern-moth.png"], Enumerable.Range(0, 3).Select(world.Prefs.GetImageName));
         foreach (var name in new[] { "skyline-rally.png", "harbour-haul.png", "lantern-moth.png" })
         {
-            var cached = PromoPictures.Decode(name, File.ReadAllBytes(Path.Combine(world.Data, name)), out string why);
+            var cached = PromoPictures.Decode(name, File.ReadAllBytes(Path.Combine(world.Data, PromoPictures.FolderName, name)), out string why);
             Assert.True(cached is { Width: 640, Height: 320 }, why);
         }
         world.AssertNoErrorsBut();

@@ -187,7 +187,7 @@ public sealed class VehicleDrivingTests
     }
 
     [Fact]
-    public void HighRpmSound_PlaysAtHighRevs_WithThePitchFollowingThem_AndStopsWithTheEngine()
+    public void HighRpmSound_FadesInAtHighRevs_WithThePitchFollowingThem_AndStopsWithTheEngine()
     {
         using var rig = new VehicleRig(2);
         var v = rig.Vehicle;
@@ -204,7 +204,9 @@ public sealed class VehicleDrivingTests
         {
             if (!high.IsPlaying) return;
             heardHigh = true;
-            Assert.True(v.RpmShare >= VehicleController.HighRpmShare);
+            Assert.True(v.RpmShare > VehicleController.HighRpmFadeFrom);
+            // At full revs the low loop has faded out; the two never both sound at full volume.
+            if (v.RpmShare >= VehicleController.HighRpmShare) Assert.False(low.IsPlaying);
             lowestPitch = MathF.Min(lowestPitch, high.Pitch);
             highestPitch = MathF.Max(highestPitch, high.Pitch);
         });

@@ -128,6 +128,7 @@ public sealed class VehicleKitTests
     [InlineData("""{"parts": [{"name": "Body", "shape": "box", "size": [1, 0, 1], "position": [0, 0, 0], "color": "#ffffff"}]}""", "'parts[0].size': must be above 0")]
     [InlineData("""{"parts": [{"name": "Body", "shape": "box", "size": [1, 1, 1], "position": [0, 0, 0], "color": "red"}]}""", "'parts[0].color': must be a colour written #rrggbb")]
     [InlineData("""{"gears": 2.5}""", "'gears': must be a whole number")]
+    [InlineData("""{"name": "LONE_SURROGATE"}""", "'name': holds an escape that is not a character")] // valid JSON, no text: left out, not a crash at start
     public void ABrokenVehicleFile_IsLeftOut_WithTheFileAndTheFieldNamed(string change, string expected)
     {
         var folder = Directory.CreateTempSubdirectory("vehicles").FullName;
@@ -135,7 +136,8 @@ public sealed class VehicleKitTests
         {
             string good = File.ReadAllText(Path.Combine(VehicleCatalog.DefaultFolder, "0-hatchback.json"));
             File.WriteAllText(Path.Combine(folder, "1-good.json"), good.Replace("\"index\": 0", "\"index\": 1"));
-            File.WriteAllText(Path.Combine(folder, "0-broken.json"), change.StartsWith('{') && change.Contains(':') ? Merge(good, change) : change);
+            string broken = change.StartsWith('{') && change.Contains(':') ? Merge(good, change) : change;
+            File.WriteAllText(Path.Combine(folder, "0-broken.json"), broken.Replace("LONE_SURROGATE", "\\ud800", StringComparison.Ordinal)); // put in after the merge, which cannot carry it
 
             var catalog = VehicleCatalog.Load(folder);
             var problem = Assert.Single(catalog.Problems);

@@ -34,6 +34,19 @@ public static class AdConfigRules
         ("Facebook Audience Network", "FacebookInterstitialUnitId"),
     ];
 
+    /// <summary>The identifier that decides whether the network behind a placement's name is started.</summary>
+    public static readonly IReadOnlyDictionary<string, string> IdOfName = new Dictionary<string, string>(StringComparer.Ordinal)
+    {
+        ["FACEBOOKINTERSTITIAL"] = "FacebookInterstitialUnitId",
+        ["CORVANEADS"] = "CorvaneadsAppID",
+        ["ADMOBINTERSTITIAL"] = "AdmobInterstitialAdUnitID",
+        ["APPLOVININTERSTITIAL"] = "ApplovinID",
+        ["CHARTBOOST"] = "ChartboostAppID",
+        ["VUNGLEINTERSTITIAL"] = "VungleID",
+        ["CORVANEADSREWARDEDVIDEO"] = "CorvaneadsAppID",
+        ["ADMOBREWARDEDVIDEO"] = "AdmobRewardedVideoAdUnitID",
+    };
+
     /// <summary>What the identifiers that decide nothing are for.</summary>
     public static readonly IReadOnlyDictionary<string, string> OtherIds = new Dictionary<string, string>(StringComparer.Ordinal)
     {

@@ -75,6 +75,8 @@ internal static class AdminPages
                 bool known = placement.Accepted.Contains(names[i], StringComparer.Ordinal);
                 b.Append("<li").Append(known ? "" : " class=\"unknown\"").Append("><input type=\"hidden\" name=\"list.").Append(key).Append("\" value=\"").Append(HtmlEncode(names[i])).Append("\">");
                 b.Append("<span class=\"pos\">").Append(i + 1).Append("</span><span class=\"name\">").Append(names[i].Length == 0 ? "(empty)" : HtmlEncode(names[i].Replace(" ", "\u2423", StringComparison.Ordinal))).Append("</span>");
+                if (known && AdConfigRules.IdOfName.TryGetValue(names[i], out var id) && v.Config.Ids[id].Length == 0)
+                    b.Append("<span class=\"tag\" title=\"").Append(id).Append(" is empty: the game skips this network\">not started</span>");
                 b.Append("<span class=\"buttons\">");
                 Button(b, $"up:{key}:{i}", "\u25B2", $"Move {names[i]} up", i == 0);
                 Button(b, $"down:{key}:{i}", "\u25BC", $"Move {names[i]} down", i == names.Count - 1);
@@ -229,6 +231,7 @@ internal static class AdminPages
         .placement li .name { flex: 1; font-family: ui-monospace, "DejaVu Sans Mono", monospace; font-size: 13px; }
         .placement li.unknown .name { color: var(--bad); text-decoration: wavy underline; }
         .buttons { white-space: nowrap; }
+        .tag { font-size: 11px; color: var(--bad); background: #fbe9e7; border-radius: 8px; padding: 0 6px; margin-right: 6px; white-space: nowrap; }
         .add { display: flex; gap: 6px; }
         .add select { flex: 1; min-width: 0; }
         label { display: block; font-size: 12px; color: var(--muted); margin: 6px 0 2px; }

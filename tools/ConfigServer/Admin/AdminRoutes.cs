@@ -6,12 +6,12 @@ using Microsoft.Extensions.Primitives;
 namespace Marrowdale.ConfigServer.Admin;
 
 /// <summary>What the admin pages work with: the access rules, the document's store, the picture checks and the limits.</summary>
-internal sealed class AdminSite(ConfigServerOptions options, ContentLimits limits, string documents, string pictures, ConfigServerApp.PublicAddress address)
+internal sealed class AdminSite(ConfigServerOptions options, Game.ContentLimits limits, string documents, string pictures, ConfigServerApp.PublicAddress address)
 {
     public AdminAccess Access { get; } = new(options.AdminPassword!, options.Clock);
     public DocumentStore Store { get; } = new(documents, options.Clock);
     public PictureChecker Pictures { get; } = new(pictures, () => address.Origin, options.Clock);
-    public ContentLimits Limits => limits;
+    public Game.ContentLimits Limits => limits;
     public string Origin => address.Origin;
     public string PicturesFolder => pictures;
 
@@ -58,7 +58,7 @@ internal static class AdminRoutes
 
         app.MapPost("/admin/signin", async (HttpContext http) =>
         {
-            var form = await http.Request.ReadFormAsync(http.RequestAborted);
+            if (await ReadForm(http) is not { } form) return NotAForm();
             var session = site.Access.Find(http);
             if (session is null || !AdminAccess.TokenMatches(session, form))
                 return Html(AdminPages.SignIn(site.Access.Ensure(http).Token, "The sign-in form had expired. Please sign in again."), StatusCodes.Status403Forbidden);
@@ -75,7 +75,7 @@ internal static class AdminRoutes
 
         app.MapPost("/admin/signout", async (HttpContext http) =>
         {
-            var form = await http.Request.ReadFormAsync(http.RequestAborted);
+            if (await ReadForm(http) is not { } form) return NotAForm();
             if (site.Access.SignedIn(http) is { } session && AdminAccess.TokenMatches(session, form)) site.Access.SignOut(http, session);
             return Results.Redirect("/admin/signin");
         });
@@ -93,7 +93,7 @@ internal static class AdminRoutes
 
         app.MapPost("/admin", async (HttpContext http) =>
         {
-            var form = await http.Request.ReadFormAsync(http.RequestAborted);
+            if (await ReadForm(http) is not { } form) return NotAForm();
             if (site.Access.SignedIn(http) is not { } session) return Refused("Sign in first: nothing was changed.");
             if (!AdminAccess.TokenMatches(session, form)) return Refused("This form did not come from the admin page (its token is missing or wrong): nothing was changed.");
 
@@ -113,7 +113,7 @@ internal static class AdminRoutes
 
         app.MapPost("/admin/restore", async (HttpContext http) =>
         {
-            var form = await http.Request.ReadFormAsync(http.RequestAborted);
+            if (await ReadForm(http) is not { } form) return NotAForm();
             if (site.Access.SignedIn(http) is not { } session) return Refused("Sign in first: nothing was changed.");
             if (!AdminAccess.TokenMatches(session, form)) return Refused("This form did not come from the admin page (its token is missing or wrong): nothing was changed.");
             if (!int.TryParse(form["version"], NumberStyles.None, CultureInfo.InvariantCulture, out int number) || site.Store.Version(number) is not { } bytes)
@@ -140,6 +140,22 @@ internal static class AdminRoutes
             site.Limits.MaxPromotions, site.LocalPictures().ToArray(), site.Pictures.Check, site.Origin);
         return Html(AdminPages.Editor(view), ok || problems.Count == 0 ? StatusCodes.Status200OK : StatusCodes.Status422UnprocessableEntity);
     }
+
+    /// <summary>The posted form, or null when the body is not one (or holds more fields than any page of ours sends).</summary>
+    private static async Task<IFormCollection?> ReadForm(HttpContext http)
+    {
+        if (!http.Request.HasFormContentType) return null;
+        try
+        {
+            return await http.Request.ReadFormAsync(http.RequestAborted);
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException or BadHttpRequestException)
+        {
+            return null;
+        }
+    }
+
+    private static IResult NotAForm() => Html(AdminPages.Refused("That was not a form of these pages: nothing was changed."), StatusCodes.Status400BadRequest);
 
     private static IResult Refused(string message) => Html(AdminPages.Refused(message), StatusCodes.Status403Forbidden);
 

@@ -56,7 +56,9 @@ public sealed class PictureChecker(string pictures, Func<string> publicOrigin, T
             : null;
         if (local is not null)
         {
-            string name = Uri.UnescapeDataString(local);
+            // The server answers /Promo/NAME whatever query follows it.
+            int query = local.IndexOfAny(['?', '#']);
+            string name = Uri.UnescapeDataString(query >= 0 ? local[..query] : local);
             if (name != Path.GetFileName(name) || name.Length == 0) return (null, "This server serves no such picture (Promo/ holds plain file names).");
             string path = Path.Combine(pictures, name);
             if (new FileInfo(path).LinkTarget is not null) return (null, $"Promo/{name} is a link, which this server does not serve.");
