@@ -25,6 +25,7 @@ public sealed class GameWindow : IDisposable
     private readonly UiTree _tree = new();
     private readonly SceneScan _scan = new();
     private readonly InputReader _input;
+    private readonly Marrowdale.Engine.UI.Shapes _shapes = new();
     private readonly AudioOutput _audio;
     private readonly DebugOverlay _overlay = new();
     private readonly Stopwatch _clock = Stopwatch.StartNew();
@@ -43,7 +44,7 @@ public sealed class GameWindow : IDisposable
         _scene = new SceneRenderer(_gpu);
         _texts = new TextLayouts(_gpu);
         _ui = new UiRenderer(_gpu, _texts);
-        _pointer = new UiPointer(runtime.Log);
+        _pointer = new UiPointer(runtime.Log, Marrowdale.Engine.UI.UiFocus.Of(runtime));
         _input = new InputReader(options.Clicks, RawClicks.TryOpen(out string noRaw));
         if (noRaw.Length > 0) runtime.Log.Info($"Clicks quicker than a frame are not seen: {noRaw}.");
         _audio = new AudioOutput(runtime.Log);
@@ -209,7 +210,7 @@ public sealed class GameWindow : IDisposable
     private void ReadInput(UiScale ui, double now)
     {
         var input = _runtime.Input;
-        _input.Read(input, ui, now);
+        _input.Read(input, Marrowdale.Engine.Input.InputActions.Of(_runtime), ui, now);
         if (_input.OverlayTapped) _overlay.Visible = !_overlay.Visible;
         if (_input.ScreenshotTapped) _screenshotWanted = true;
 
@@ -246,10 +247,15 @@ public sealed class GameWindow : IDisposable
             _tree.Build(_scan.Canvases);
             _ui.Draw(_tree, ui, _pointer);
             calls = _scene.DrawCalls + _ui.DrawCalls;
-            if (_scan.Controls is { IsShown: true } controls) calls += ControlsRenderer.Draw(controls, ui);
+            if (_scan.Controls is { IsShown: true } controls)
+            {
+                _shapes.Clear();
+                controls.Draw(_shapes);
+                calls += ShapeRenderer.Draw(_shapes, ui);
+            }
         }
         LastDrawCalls = calls;
-        _overlay.Draw(_gpu, LastFrameMs, calls, _scan.Meshes.Count);
+        _overlay.Draw(_gpu, LastFrameMs, calls, _scan.Meshes.Count, RL.GetScreenWidth(), RL.GetScreenHeight());
         if (_screenshotWanted)
         {
             _screenshotWanted = false;
@@ -274,7 +280,7 @@ public sealed class GameWindow : IDisposable
             var image = RL.LoadImageFromScreen();
             bool ok = RL.ExportImage(image, full);
             RL.UnloadImage(image);
-            if (ok) { ScreenshotWritten = full; _runtime.Log.Info($"Screenshot written to {full}."); }
+            if (ok) { ScreenshotWritten = full; _runtime.Log.Notice($"Screenshot written to {full}."); }
             else _runtime.Log.Error($"The screenshot could not be written to {full}.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)

@@ -6,19 +6,24 @@ using RL = Raylib_cs.Raylib;
 namespace Marrowdale.Engine.Raylib;
 
 /// <summary>
-/// Fills <see cref="InputState"/> once a frame from the keyboard (arrows or WASD, space for the handbrake, Escape for
-/// back, R restart, C camera, F back on the wheels), the first gamepad (left stick steers, right trigger accelerates, left trigger brakes, A/B/X, Start and B for
-/// back) and the mouse (pointer in canvas units, left button, wheel). Clicks scripted on the command line replace the
-/// mouse for the two frames they take.
+/// Fills <see cref="InputState"/> once a frame: the game's actions from the keys, gamepad buttons and axes bound to
+/// them (<see cref="InputActions"/>), the UI's back key (Escape, or the first gamepad's Start or B), and the mouse
+/// (pointer in canvas units, left button, wheel). F3 and F12 are the host's own. Clicks scripted on the command line
+/// replace the mouse for the two frames they take.
 /// </summary>
-internal sealed class InputReader : IDisposable
+internal sealed class InputReader : IInputDevices, IDisposable
 {
     private const float StickDeadZone = 0.15f;
+    private static readonly KeyboardKey[] Keys = Enum.GetValues<Key>().Select(k => Enum.Parse<KeyboardKey>(k.ToString())).ToArray();
+    private static readonly GamepadButton[] Buttons = Enum.GetValues<PadButton>().Select(b => Enum.Parse<GamepadButton>(b.ToString())).ToArray();
+    private static readonly GamepadAxis[] Axes = Enum.GetValues<PadAxis>().Select(a => Enum.Parse<GamepadAxis>(a.ToString())).ToArray();
     private readonly List<ScriptedClick> _clicks;
+    private readonly HashSet<KeyboardKey> _tapped = new();
     private readonly RawClicks? _raw;
     private TapDetector _taps;
     private int _nextClick;
     private Vector2? _releaseAt;
+    private bool _pad;
 
     public InputReader(IReadOnlyList<ScriptedClick> clicks, RawClicks? raw = null)
     {
@@ -28,41 +33,16 @@ internal sealed class InputReader : IDisposable
 
     public void Dispose() => _raw?.Dispose();
 
-    public void Read(InputState input, UiScale ui, double secondsSinceStart)
+    public void Read(InputState input, InputActions actions, UiScale ui, double secondsSinceStart)
     {
-        input.ClearDriving();
-        float throttle = 0, brake = 0, steer = 0;
-        if (RL.IsKeyDown(KeyboardKey.Up) || RL.IsKeyDown(KeyboardKey.W)) throttle = 1;
-        if (RL.IsKeyDown(KeyboardKey.Down) || RL.IsKeyDown(KeyboardKey.S)) brake = 1;
-        if (RL.IsKeyDown(KeyboardKey.Left) || RL.IsKeyDown(KeyboardKey.A)) steer -= 1;
-        if (RL.IsKeyDown(KeyboardKey.Right) || RL.IsKeyDown(KeyboardKey.D)) steer += 1;
-        bool handbrake = RL.IsKeyDown(KeyboardKey.Space);
+        input.ClearActions();
         ReadTaps();
-        bool back = EscapeTapped, restart = RestartTapped, camera = CameraTapped, recover = RecoverTapped;
-
-        if (RL.IsGamepadAvailable(0))
-        {
-            float stick = RL.GetGamepadAxisMovement(0, GamepadAxis.LeftX);
-            if (MathF.Abs(stick) > StickDeadZone) steer += (stick - MathF.Sign(stick) * StickDeadZone) / (1 - StickDeadZone);
-            // Triggers rest at -1 and go to +1 when pulled.
-            throttle = MathF.Max(throttle, Trigger(RL.GetGamepadAxisMovement(0, GamepadAxis.RightTrigger)));
-            brake = MathF.Max(brake, Trigger(RL.GetGamepadAxisMovement(0, GamepadAxis.LeftTrigger)));
-            if (RL.IsGamepadButtonDown(0, GamepadButton.RightFaceDown)) throttle = 1;
-            if (RL.IsGamepadButtonDown(0, GamepadButton.RightFaceLeft)) brake = 1;
-            if (RL.IsGamepadButtonDown(0, GamepadButton.RightTrigger1) || RL.IsGamepadButtonDown(0, GamepadButton.LeftTrigger1)) handbrake = true;
-            if (RL.IsGamepadButtonPressed(0, GamepadButton.MiddleRight) || RL.IsGamepadButtonPressed(0, GamepadButton.RightFaceRight)) back = true;
-            if (RL.IsGamepadButtonPressed(0, GamepadButton.MiddleLeft)) restart = true;
-            if (RL.IsGamepadButtonPressed(0, GamepadButton.RightFaceUp)) camera = true;
-            if (RL.IsGamepadButtonPressed(0, GamepadButton.LeftFaceUp)) recover = true;
-        }
-        input.Throttle = throttle;
-        input.Brake = brake;
-        input.Steer = steer;
-        input.Handbrake = handbrake;
+        _pad = RL.IsGamepadAvailable(0);
+        actions.Read(input, this);
+        bool back = EscapeTapped;
+        if (_pad && (RL.IsGamepadButtonPressed(0, GamepadButton.MiddleRight) || RL.IsGamepadButtonPressed(0, GamepadButton.RightFaceRight))) back = true;
         input.BackPressed = back;
-        input.RestartPressed = restart;
-        input.CameraPressed = camera;
-        input.RecoverPressed = recover;
+        ReadNavigation(input);
 
         input.Pointer = ui.ToCanvas(RL.GetMousePosition());
         input.PointerDown = RL.IsMouseButtonDown(MouseButton.Left);
@@ -79,40 +59,54 @@ internal sealed class InputReader : IDisposable
         ApplyScriptedClick(input, ui, secondsSinceStart);
     }
 
+    public float Read(InputBinding binding) => binding.Kind switch
+    {
+        BindingKind.Key => RL.IsKeyDown(Keys[binding.Code]) ? 1 : 0,
+        BindingKind.PadButton => _pad && RL.IsGamepadButtonDown(0, Buttons[binding.Code]) ? 1 : 0,
+        BindingKind.Stick => _pad ? Stick(RL.GetGamepadAxisMovement(0, Axes[binding.Code])) : 0,
+        _ => _pad ? Trigger(RL.GetGamepadAxisMovement(0, Axes[binding.Code])) : 0,
+    };
+
+    public bool WentDown(InputBinding binding) => binding.Kind switch
+    {
+        BindingKind.Key => _tapped.Contains(Keys[binding.Code]),
+        BindingKind.PadButton => _pad && RL.IsGamepadButtonPressed(0, Buttons[binding.Code]),
+        _ => false,
+    };
+
     /// <summary>F3 went down this frame.</summary>
     public bool OverlayTapped { get; private set; }
     /// <summary>F12 went down this frame.</summary>
     public bool ScreenshotTapped { get; private set; }
     public bool EscapeTapped { get; private set; }
-    public bool RestartTapped { get; private set; }
-    public bool CameraTapped { get; private set; }
-    public bool RecoverTapped { get; private set; }
 
     // A tap quicker than a frame (down and up between two reads) leaves no trace in the key state, but it is in
     // raylib's queue of pressed keys: read both so that no tap is lost.
     private void ReadTaps()
     {
-        bool escape = RL.IsKeyPressed(KeyboardKey.Escape), f3 = RL.IsKeyPressed(KeyboardKey.F3), f12 = RL.IsKeyPressed(KeyboardKey.F12);
-        bool restart = RL.IsKeyPressed(KeyboardKey.R), camera = RL.IsKeyPressed(KeyboardKey.C), recover = RL.IsKeyPressed(KeyboardKey.F);
-        for (int key = RL.GetKeyPressed(); key != 0; key = RL.GetKeyPressed())
-        {
-            switch ((KeyboardKey)key)
-            {
-                case KeyboardKey.Escape: escape = true; break;
-                case KeyboardKey.F3: f3 = true; break;
-                case KeyboardKey.F12: f12 = true; break;
-                case KeyboardKey.R: restart = true; break;
-                case KeyboardKey.C: camera = true; break;
-                case KeyboardKey.F: recover = true; break;
-            }
-        }
-        EscapeTapped = escape;
-        OverlayTapped = f3;
-        ScreenshotTapped = f12;
-        RestartTapped = restart;
-        CameraTapped = camera;
-        RecoverTapped = recover;
+        _tapped.Clear();
+        foreach (var key in Keys) if (RL.IsKeyPressed(key)) _tapped.Add(key);
+        for (int key = RL.GetKeyPressed(); key != 0; key = RL.GetKeyPressed()) _tapped.Add((KeyboardKey)key);
+        EscapeTapped = _tapped.Contains(KeyboardKey.Escape);
+        OverlayTapped = _tapped.Contains(KeyboardKey.F3);
+        ScreenshotTapped = _tapped.Contains(KeyboardKey.F12);
     }
+
+    /// <summary>The UI's keys: arrows and the d-pad move the focus, Tab and Shift+Tab go round, Enter, Space and A press.</summary>
+    private void ReadNavigation(InputState input)
+    {
+        bool Key(KeyboardKey k) => _tapped.Contains(k) || RL.IsKeyPressedRepeat(k); // held, an arrow walks along
+        bool Pad(GamepadButton b) => _pad && RL.IsGamepadButtonPressed(0, b);
+        input.NavigateX = (Key(KeyboardKey.Right) || Pad(GamepadButton.LeftFaceRight) ? 1 : 0) - (Key(KeyboardKey.Left) || Pad(GamepadButton.LeftFaceLeft) ? 1 : 0);
+        input.NavigateY = (Key(KeyboardKey.Down) || Pad(GamepadButton.LeftFaceDown) ? 1 : 0) - (Key(KeyboardKey.Up) || Pad(GamepadButton.LeftFaceUp) ? 1 : 0);
+        bool shift = RL.IsKeyDown(KeyboardKey.LeftShift) || RL.IsKeyDown(KeyboardKey.RightShift);
+        input.NavigateNext = _tapped.Contains(KeyboardKey.Tab) ? (shift ? -1 : 1) : 0;
+        input.SubmitPressed = _tapped.Contains(KeyboardKey.Enter) || _tapped.Contains(KeyboardKey.KpEnter) || _tapped.Contains(KeyboardKey.Space)
+            || Pad(GamepadButton.RightFaceDown);
+    }
+
+    private static float Stick(float axis) =>
+        MathF.Abs(axis) > StickDeadZone ? (axis - MathF.Sign(axis) * StickDeadZone) / (1 - StickDeadZone) : 0;
 
     private static float Trigger(float axis) => axis <= -0.99f ? 0 : Math.Clamp((axis + 1) / 2, 0, 1);
 

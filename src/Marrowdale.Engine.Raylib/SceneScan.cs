@@ -17,7 +17,7 @@ internal sealed class SceneScan
     public readonly List<CameraView> Cameras = new();
     public readonly List<Canvas> Canvases = new();
     public readonly List<AudioSource> Sources = new();
-    public OnScreenControls? Controls;
+    public IPointerControls? Controls;
     /// <summary>The first active sky of the scene, if any.</summary>
     public Sky? Sky;
 
@@ -51,7 +51,7 @@ internal sealed class SceneScan
                 case CameraView v: Cameras.Add(v); break;
                 case Canvas cv: Canvases.Add(cv); break;
                 case AudioSource s: Sources.Add(s); break;
-                case OnScreenControls o: Controls ??= o; break;
+                case IPointerControls o: Controls ??= o; break;
                 case Sky sky: Sky ??= sky; break;
             }
         }

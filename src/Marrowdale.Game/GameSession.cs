@@ -21,6 +21,8 @@ public sealed class GameSessionOptions
     /// <summary>The data folder (made if missing); null keeps preferences and log in memory.</summary>
     public string? DataPath { get; init; }
     public bool EchoLogToConsole { get; init; } = true;
+    /// <summary>Every log line on standard output (--verbose); otherwise errors, each warning once and the game's notices.</summary>
+    public bool VerboseConsole { get; init; } = true;
     public AppInfo? App { get; init; }
     /// <summary>The scenes of the build list; null: every scene of the game, in build order.</summary>
     public IReadOnlyList<SceneDefinition>? Scenes { get; init; }
@@ -28,6 +30,8 @@ public sealed class GameSessionOptions
     public IReadOnlyList<LongLivedObject>? LongLived { get; init; }
     /// <summary>The levels; null: the content folder's.</summary>
     public LevelCatalog? Levels { get; init; }
+    /// <summary>The campaign's list of level files; null: content/campaign.json.</summary>
+    public Campaign? Campaign { get; init; }
     /// <summary>The vehicles; null: the content folder's.</summary>
     public VehicleCatalog? Vehicles { get; init; }
     /// <summary>--autopilot and --vehicle.</summary>
@@ -41,6 +45,8 @@ public sealed class GameSessionOptions
     public string? ConfigUrl { get; init; }
     /// <summary>The desktop ad networks' settings; null: the data folder's ads.json, then <see cref="AdFill"/> and <see cref="AdViewer"/>.</summary>
     public AdSettings? AdSettings { get; init; }
+    /// <summary>The desktop ad identifiers' file, seeded once into an empty identifier cache (the executable gives the content's); null seeds nothing.</summary>
+    public string? DesktopAdIds { get; init; }
     /// <summary>--ads watch|skip|off.</summary>
     public AdViewer? AdViewer { get; init; }
     /// <summary>--ad-fill, already checked.</summary>
@@ -64,7 +70,8 @@ public sealed record LongLivedObject(string Name, Func<SceneBuilder, SceneObject
 /// How a game is put together, in order:
 ///   1. the runtime over the data folder (preferences, save file, log);
 ///   2. the services the command line sets: launch options, driving script, analytics, configuration address, ads;
-///   3. the content, read and checked now so that bad files are reported at start: vehicles, then levels;
+///   3. the content, read and checked now so that bad files are reported at start: vehicles, levels, the campaign's
+///      list of levels and the garage's table;
 ///   4. the stored settings put in force, and --play's preferences written;
 ///   5. the build list, with <see cref="LongLivedObjects"/> put into whichever scene is built first.
 /// The host (headless or window) then loads the first scene and runs frames; each frame makes this game current.
@@ -90,7 +97,7 @@ public sealed class GameSession : IDisposable
 
     private GameSession(GameSessionOptions options)
     {
-        Runtime = new GameRuntime(new RuntimeOptions { DataPath = options.DataPath, EchoLogToConsole = options.EchoLogToConsole, App = options.App ?? new AppInfo() });
+        Runtime = new GameRuntime(new RuntimeOptions { DataPath = options.DataPath, EchoLogToConsole = options.EchoLogToConsole, VerboseConsole = options.VerboseConsole, App = options.App ?? new AppInfo() });
         Runtime.SetService(this);
         _longLived = options.LongLived ?? LongLivedObjects;
     }
@@ -112,27 +119,32 @@ public sealed class GameSession : IDisposable
         try
         {
             var random = rt.GetService(_ => new GameRandom(options.Seed ?? GameRandom.NewSeed()));
-            rt.Log.Info($"Marrowdale {rt.App.Version} on {rt.App.Platform}; data in {options.DataPath ?? "memory"}; seed {random.Seed}.");
+            rt.Log.Notice($"Marrowdale {rt.App.Version} on {rt.App.Platform}; data in {options.DataPath ?? "memory"}; seed {random.Seed}.");
             rt.SetService(options.Launch);
             rt.InputScript = options.InputScript;
+            GameActions.BindDefaults(InputActions.Of(rt)); // the keys and buttons of the game's actions, for the host to read
             AnalyticsSetup.Install(rt, options.Analytics);
             rt.SetService(new RemoteSettings { ConfigUrl = options.ConfigUrl });
             rt.SetService(options.AdSettings ?? AdSettingsFor(rt, options));
             rt.SetService(new AdsOptions { TestAds = options.TestAds });
             if (options.Vehicles is { } vehicles) rt.SetService(vehicles);
             if (options.Levels is { } levels) rt.SetService(levels);
+            if (options.Campaign is { } campaign) rt.SetService(campaign);
             options.Services?.Invoke(rt);
 
             try
             {
                 VehicleCatalog.Of(rt); // read and check the content now, so that bad files are reported at start
                 LevelCatalog.Of(rt);
+                Campaign.Of(rt);
+                GarageTable.Of(rt);
             }
             catch (RunStoppedException)
             {
                 rt.Log.Info("Reading the content was stopped: the run ends."); // asked to end while it was read: nothing is lost
             }
             GameSettings.Of(rt).ApplyStored(); // the settings panel's choices of earlier runs
+            if (options.DesktopAdIds is { } ids) DesktopAdIds.SeedOnce(rt, ids);
             options.Play?.WritePreferences(rt);
 
             if (options.Scenes is { } scenes) foreach (var scene in scenes) rt.Scenes.Add(scene);

@@ -37,7 +37,8 @@ public sealed class VehicleController : Component, IEveryFrame
     public const float ReverseSpeedShare = 0.3f;
     public const float IdleRpm = 850f, MaxRpm = 6800f;
 
-    private float _topSpeed = 60f, _torque = 160f, _fuelCapacity = 40f, _fuel = 40f, _maxSteer = 35f;
+    // Nothing until the vehicle's file (through the factory) or the garage gives the figures.
+    private float _topSpeed, _torque, _fuelCapacity, _fuel, _maxSteer = 35f;
     private bool _engineRunning = true, _controlAllowed = true;
     private float _steerInput, _rpmShare, _throttleApplied, _corneringAcceleration = 7f;
     private PhysicsBody? _body;

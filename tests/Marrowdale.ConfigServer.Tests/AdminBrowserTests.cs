@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Marrowdale.EndToEnd.Tests;
 using Microsoft.Playwright;
 
 namespace Marrowdale.ConfigServer.Tests;
@@ -125,34 +124,20 @@ public sealed class AdminBrowserTests : IAsyncLifetime
         }
 
         // The game, headless, against this server: it reports what was published.
-        string dir = Directory.CreateTempSubdirectory("marrowdale-admin-game-").FullName;
-        try
-        {
-            string report = Path.Combine(dir, "report.json");
-            // Headless, each request is answered by the next frame: the document, then the four pictures one by one.
-            var run = GameProcess.Run(
-                ["--headless", "--frames", "120", "--config-url", _server.Origin + ConfigServerApp.DocumentPath, "--data-dir", Path.Combine(dir, "data"), "--report", report],
-                new Dictionary<string, string?>());
-            Assert.True(run.ExitCode == 0, run.ToString());
-            using var json = JsonDocument.Parse(File.ReadAllBytes(report));
-            var ads = json.RootElement.GetProperty("ads");
-            var slots = ads.GetProperty("slots");
-            Assert.Equal(["CHARTBOOST", "ADMOBINTERSTITIAL", "CORVANEADS"], Strings(slots[0].GetProperty("interstitial")));
-            Assert.Equal(["CORVANEADS", "ADMOBINTERSTITIAL", "FACEBOOKINTERSTITIAL"], Strings(slots[1].GetProperty("interstitial")));
-            var started = Strings(ads.GetProperty("started"));
-            Assert.DoesNotContain("chartboost", started);
-            Assert.Contains("admob", started);
-            var prefs = json.RootElement.GetProperty("preferences");
-            Assert.Equal("", prefs.GetProperty("ID_11").GetString());
-            Assert.Equal("sample-vungle-app-0014", prefs.GetProperty("ID_13").GetString());
-            Assert.Equal(Store, prefs.GetProperty("storeLink3").GetString());
-            Assert.Equal(_server.Origin + "/Promo/night-ferry.png", prefs.GetProperty("imgLink3").GetString());
-            Assert.Equal("night-ferry.png", prefs.GetProperty("ImageName_3").GetString());
-        }
-        finally
-        {
-            try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
-        }
+        using var json = _server.RunGame();
+        var ads = json.RootElement.GetProperty("ads");
+        var slots = ads.GetProperty("slots");
+        Assert.Equal(["CHARTBOOST", "ADMOBINTERSTITIAL", "CORVANEADS"], Strings(slots[0].GetProperty("interstitial")));
+        Assert.Equal(["CORVANEADS", "ADMOBINTERSTITIAL", "FACEBOOKINTERSTITIAL"], Strings(slots[1].GetProperty("interstitial")));
+        var started = Strings(ads.GetProperty("started"));
+        Assert.DoesNotContain("chartboost", started);
+        Assert.Contains("admob", started);
+        var prefs = json.RootElement.GetProperty("preferences");
+        Assert.Equal("", prefs.GetProperty("ID_11").GetString());
+        Assert.Equal("sample-vungle-app-0014", prefs.GetProperty("ID_13").GetString());
+        Assert.Equal(Store, prefs.GetProperty("storeLink3").GetString());
+        Assert.Equal(_server.Origin + "/Promo/night-ferry.png", prefs.GetProperty("imgLink3").GetString());
+        Assert.Equal("night-ferry.png", prefs.GetProperty("ImageName_3").GetString());
     }
 
     private static async Task<string[]> Names(IPage page, string list) =>

@@ -216,15 +216,16 @@ public sealed class AdminValidationTests
     [Fact]
     public async Task The_promotion_cap_is_the_shared_limits_table_s()
     {
-        // The server reads the repository's table itself (linked into its build), never a copy of the number.
+        // The server reads the repository's table as the game does (it comes into the build with the game's content).
         var repo = new DirectoryInfo(AppContext.BaseDirectory);
         while (!File.Exists(Path.Combine(repo.FullName, "Marrowdale.sln"))) repo = repo.Parent!;
-        Assert.Equal(File.ReadAllBytes(Path.Combine(repo.FullName, "content", "limits.json")), File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "limits.json")));
+        string shipped = File.ReadAllText(Path.Combine(repo.FullName, "content", "limits.json"));
+        Assert.Equal(shipped, File.ReadAllText(Game.ContentLimits.DefaultPath));
 
         string limits = Path.GetTempFileName();
         try
         {
-            File.WriteAllText(limits, "{ \"maxPromotions\": 2 }");
+            File.WriteAllText(limits, System.Text.RegularExpressions.Regex.Replace(shipped, "\"maxPromotions\":\\s*\\d+", "\"maxPromotions\": 2"));
             await using var server = await ServerFixture.Start(limitsPath: limits);
             using var admin = await AdminClient.SignedIn(server);
             var config = Valid();
@@ -233,7 +234,7 @@ public sealed class AdminValidationTests
             string page = await (await admin.Post(config, "publish")).Content.ReadAsStringAsync();
             Assert.Contains("3 promotions: the game takes at most 2", page);
 
-            File.WriteAllText(limits, "{ \"maxPromotions\": \"ten\" }");
+            File.WriteAllText(limits, shipped.Replace("\"maxPromotions\"", "\"maxPromotion\"", StringComparison.Ordinal));
             var e = Assert.Throws<InvalidOperationException>(() => ConfigServerApp.Build(new ConfigServerOptions
             {
                 ContentPath = server.Content, Urls = "http://127.0.0.1:0", AdminPassword = ServerFixture.Password, LimitsPath = limits,

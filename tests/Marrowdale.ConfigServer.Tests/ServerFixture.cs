@@ -1,4 +1,5 @@
 using System.Net;
+using System.Text.Json;
 using System.Text.RegularExpressions;
 using Marrowdale.ConfigServer;
 using Microsoft.AspNetCore.Builder;
@@ -35,7 +36,7 @@ public sealed class ServerFixture : IAsyncDisposable
         f.App = ConfigServerApp.Build(new ConfigServerOptions
         {
             ContentPath = f.Content, Urls = "http://127.0.0.1:0", LogLevel = LogLevel.Warning, AdminPassword = password, PublicUrl = publicUrl, Clock = f.Clock,
-            LimitsPath = limitsPath ?? Path.Combine(AppContext.BaseDirectory, "limits.json"),
+            LimitsPath = limitsPath ?? Game.ContentLimits.DefaultPath,
         });
         await f.App.StartAsync();
         f.Origin = ConfigServerApp.Addresses(f.App).First().TrimEnd('/');
@@ -45,6 +46,29 @@ public sealed class ServerFixture : IAsyncDisposable
     /// <summary>A browser-like client of its own: its own cookies, redirects not followed (the tests look at them).</summary>
     public HttpClient Client(CookieContainer? cookies = null) =>
         new(new HttpClientHandler { CookieContainer = cookies ?? new CookieContainer(), AllowAutoRedirect = false }) { BaseAddress = new Uri(Origin) };
+
+    /// <summary>
+    /// Runs the real game headless against this server with a fresh data folder and gives its report. Each request
+    /// is answered by the next frame, so a few frames take the document and its pictures in.
+    /// </summary>
+    public JsonDocument RunGame(int frames = 30)
+    {
+        string dir = Directory.CreateTempSubdirectory("marrowdale-game-").FullName;
+        try
+        {
+            string report = Path.Combine(dir, "report.json");
+            var run = EndToEnd.Tests.GameProcess.Run(
+                ["--headless", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--config-url", Origin + ConfigServerApp.DocumentPath,
+                 "--data-dir", Path.Combine(dir, "data"), "--report", report],
+                new Dictionary<string, string?>());
+            Assert.True(run.ExitCode == 0, run.ToString());
+            return JsonDocument.Parse(File.ReadAllBytes(report));
+        }
+        finally
+        {
+            try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+        }
+    }
 
     public async ValueTask DisposeAsync()
     {

@@ -1,3 +1,4 @@
+using Marrowdale.Game;
 using System.Numerics;
 using Marrowdale.Engine.Hosting;
 using Marrowdale.Engine.UI;
@@ -17,7 +18,6 @@ namespace Marrowdale.EndToEnd.Tests;
 /// of each sound it starts; a sound heard out of silence gives each recording's offset to that log, once, and every
 /// other moment is compared with it in milliseconds.
 /// </summary>
-[Collection(InProcessDrivingSceneCollection.Name)]
 public sealed class ListeningTests(ListeningTests.Runs runs) : IClassFixture<ListeningTests.Runs>
 {
     /// <summary>
@@ -112,7 +112,7 @@ public sealed class ListeningTests(ListeningTests.Runs runs) : IClassFixture<Lis
     /// </summary>
     private static void AdsReady(string data)
     {
-        using (var runtime = GameScenes.Register(new GameRuntime(new RuntimeOptions { DataPath = data, EchoLogToConsole = false })))
+        using (var runtime = GameSession.Create(new GameSessionOptions { DataPath = data, EchoLogToConsole = false, LongLived = [], Scenes = [] }).Runtime)
         {
             for (int n = 0; n < PrefKeys.IdCount; n++) runtime.Preferences.SetString(PrefKeys.Id(n), $"stand-in-{n}");
             runtime.Preferences.Flush();
@@ -123,23 +123,20 @@ public sealed class ListeningTests(ListeningTests.Runs runs) : IClassFixture<Lis
     /// <summary>The volume setting, through the game's own settings, stored in a data folder before a run.</summary>
     private static void SetVolume(string data, int percent)
     {
-        using var runtime = GameScenes.Register(new GameRuntime(new RuntimeOptions { DataPath = data, EchoLogToConsole = false }));
+        using var runtime = GameSession.Create(new GameSessionOptions { DataPath = data, EchoLogToConsole = false, LongLived = [], Scenes = [] }).Runtime;
         GameSettings.Of(runtime).VolumePercent = percent;
         runtime.Preferences.Flush();
     }
 
     private static int StoredVolume(string data)
     {
-        using var runtime = GameScenes.Register(new GameRuntime(new RuntimeOptions { DataPath = data, EchoLogToConsole = false }));
-        GameSettings.Of(runtime).ApplyStored();
+        using var runtime = GameSession.Create(new GameSessionOptions { DataPath = data, EchoLogToConsole = false, LongLived = [], Scenes = [] }).Runtime;
         return GameSettings.Of(runtime).VolumePercent;
     }
 
     private static (Vector2 Pause, Vector2 Resume) DrivingButtons()
     {
-        using var runtime = GameScenes.Register(new GameRuntime(new RuntimeOptions { EchoLogToConsole = false }));
-        runtime.SetService(new Marrowdale.Game.Remote.RemoteSettings { ConfigUrl = "http://127.0.0.1:1/none.xml" });
-        new PlayLaunch(1, 0).WritePreferences(runtime);
+        using var runtime = GameSession.Create(new GameSessionOptions { EchoLogToConsole = false, ConfigUrl = "http://127.0.0.1:1/none.xml", Play = new PlayLaunch(1, 0) }).Runtime;
         var host = new HeadlessHost(runtime).Start(SceneNames.Driving);
         host.RunFrames(1);
         var pause = Centre(runtime, "PauseButton");
@@ -151,9 +148,7 @@ public sealed class ListeningTests(ListeningTests.Runs runs) : IClassFixture<Lis
 
     private static Vector2 ReviveButton()
     {
-        using var runtime = GameScenes.Register(new GameRuntime(new RuntimeOptions { EchoLogToConsole = false }));
-        runtime.SetService(new Marrowdale.Game.Remote.RemoteSettings { ConfigUrl = "http://127.0.0.1:1/none.xml" });
-        new PlayLaunch(3, 0).WritePreferences(runtime);
+        using var runtime = GameSession.Create(new GameSessionOptions { EchoLogToConsole = false, ConfigUrl = "http://127.0.0.1:1/none.xml", Play = new PlayLaunch(3, 0) }).Runtime;
         var host = new HeadlessHost(runtime).Start(SceneNames.Driving);
         host.RunFrames(1);
         // The button waits inactive for a crash; shown once, it is laid out where the window draws it.
@@ -164,8 +159,7 @@ public sealed class ListeningTests(ListeningTests.Runs runs) : IClassFixture<Lis
 
     private static (Vector2 Settings, Vector2 Done, Vector2 SoundOff) MenuButtons()
     {
-        using var runtime = GameScenes.Register(new GameRuntime(new RuntimeOptions { EchoLogToConsole = false }));
-        runtime.SetService(new Marrowdale.Game.Remote.RemoteSettings { ConfigUrl = "http://127.0.0.1:1/none.xml" });
+        using var runtime = GameSession.Create(new GameSessionOptions { EchoLogToConsole = false, ConfigUrl = "http://127.0.0.1:1/none.xml" }).Runtime;
         new HeadlessHost(runtime).Start(SceneNames.MainMenu).RunFrames(1);
         return (Centre(runtime, "Settings"), Centre(runtime, "btnBack"), Centre(runtime, "SoundOff"));
     }

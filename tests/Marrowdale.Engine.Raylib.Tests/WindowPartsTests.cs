@@ -67,3 +67,14 @@ public sealed class TextWrapTests
     public void Lines_BreakAtWordsWhereTheWidthIsReached(string text, float width, string[] expected) =>
         Assert.Equal(expected, TextWrap.Lines(text, width, Measure));
 }
+
+public sealed class InputNamesTests
+{
+    [Fact]
+    public void Every_key_button_and_axis_a_game_can_bind_is_one_the_window_can_read()
+    {
+        // The host maps the engine's names to raylib's by name, once: a name raylib does not know fails here, not in a player's window.
+        var reader = new InputReader([]);
+        Assert.NotNull(reader);
+    }
+}

@@ -38,8 +38,8 @@ public sealed class ConfigServerOptions
     public string? AdminPassword { get; init; }
     /// <summary>The clock of the sign-in throttle and the sessions (tests set their own).</summary>
     public TimeProvider Clock { get; init; } = TimeProvider.System;
-    /// <summary>The shared table of limits (the promotion cap).</summary>
-    public string LimitsPath { get; init; } = Path.Combine(AppContext.BaseDirectory, "limits.json");
+    /// <summary>The table of limits the game reads (the promotion cap), read with the game's own reader.</summary>
+    public string LimitsPath { get; init; } = Game.ContentLimits.DefaultPath;
 
     /// <summary>
     /// Reads the command line and the environment. The admin password is never an option: a command line is seen by
@@ -148,7 +148,9 @@ public static class ConfigServerApp
         });
         if (options.AdminPassword is not null)
         {
-            var limits = ContentLimits.Read(options.LimitsPath);
+            Game.ContentLimits limits;
+            try { limits = Game.ContentLimits.Load(options.LimitsPath); }
+            catch (Game.ContentLimitsException e) { throw new InvalidOperationException($"The admin pages need the limits table {options.LimitsPath}: {e.Message}", e); }
             AdminRoutes.Map(app, new AdminSite(options, limits, documents, pictures, publicAddress));
         }
         extraRoutes?.Invoke(app);

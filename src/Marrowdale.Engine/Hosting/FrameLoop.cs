@@ -15,13 +15,15 @@ namespace Marrowdale.Engine.Hosting;
 ///   removed      when its object goes, after deactivated.
 ///
 /// One frame:
-///   0. before the frame, in the host: devices are read into the input state, the on-screen controls add to it, and
+///   0. before the frame, in the host: the devices bound to the game's actions (<see cref="Input.InputActions"/>) are
+///      read into the input state, on-screen controls (<see cref="Input.IPointerControls"/>) add to it, and
 ///      the UI pointer (or Escape) clicks buttons. Button listeners run here, before the frame's update and before
 ///      the clock advances: a listener that sets the time scale (the pause button) already holds for this frame's
 ///      fixed steps, and a scene it asks for comes in at this frame's end. Headless, <c>BeforeFrame</c> and clicks
 ///      made by tests between frames run at the same moment.
 ///   1. input has been read by the host; the clock advances (frame time = real time x time scale, at most 1/3 s);
-///      a driving script or the bot (<see cref="GameRuntime.InputScript"/>), when one is set, replaces the driving input;
+///      a script (<see cref="GameRuntime.InputScript"/>: a game's driving script or bot), when one is set, sets the
+///      game's actions in place of the devices;
 ///      the platform's real-time work is ticked; work handed to the main thread runs. (While a full-screen overlay is
 ///      up, hosts run <see cref="Suspended"/> instead of frames.)
 ///   2. first-frame calls of components that have not had theirs.

@@ -16,7 +16,6 @@ namespace Marrowdale.Game.Frontend;
 /// </summary>
 public sealed class VelkInAppPurchase : Component, IEveryFrame
 {
-    public const float SpeedStep = 5f, PowerStep = 22.5f, FuelStep = 2.5f;
     public const string OwnedText = "Owned";
 
     /// <summary>One vehicle of the garage: its display object (whose name is its ownership key), prices, caps and values.</summary>
@@ -29,18 +28,20 @@ public sealed class VelkInAppPurchase : Component, IEveryFrame
         public float speed, Enginepower, fuel;
     }
 
-    /// <summary>Values a fresh install starts with, per vehicle: speed, power, fuel.</summary>
-    public static readonly (float Speed, float Power, float Fuel)[] FirstStartValues = [(60, 160, 40), (80, 300, 60), (100, 345, 70)];
-
-    /// <summary>A speed of 0 or less for vehicle 0 means the values were never stored: the first-start values go in.</summary>
-    public static void WriteFirstStartValuesIfMissing(GamePreferences prefs)
+    /// <summary>
+    /// A speed of 0 or less for vehicle 0 means the values were never stored: the first-start values of the garage's
+    /// table go in (nothing, when the table could not be read: that was logged).
+    /// </summary>
+    public static void WriteFirstStartValuesIfMissing(Engine.Hosting.GameRuntime runtime)
     {
-        if (prefs.GetPlayerSpeed(0) > 0) return;
+        var prefs = runtime.GamePrefs();
+        var offers = GarageTable.Of(runtime).Offers;
+        if (prefs.GetPlayerSpeed(0) > 0 || offers.Count < PrefKeys.VehicleCount) return;
         for (int n = 0; n < PrefKeys.VehicleCount; n++)
         {
-            prefs.SetPlayerSpeed(n, FirstStartValues[n].Speed);
-            prefs.SetPlayerPower(n, FirstStartValues[n].Power);
-            prefs.SetPlayerFuel(n, FirstStartValues[n].Fuel);
+            prefs.SetPlayerSpeed(n, offers[n].FirstStart.Speed);
+            prefs.SetPlayerPower(n, offers[n].FirstStart.Power);
+            prefs.SetPlayerFuel(n, offers[n].FirstStart.Fuel);
         }
     }
 
@@ -54,7 +55,9 @@ public sealed class VelkInAppPurchase : Component, IEveryFrame
     public Text? txtCash, txtPrice, txtUpgradePrice;
     public Text? txtSpeed, txtPower, txtFuel;
     public AudioClip? Sound_Touch = GameSounds.Click;
-    public int VidoeWatchBonus = 500;
+    /// <summary>Cash for a watched video, and what one upgrade adds: set by the scene from the garage's table.</summary>
+    public int VidoeWatchBonus;
+    public float SpeedStep, PowerStep, FuelStep;
 
     // What the texts show now, so that a frame formats a number only when it changed.
     private float shownSpeed = float.NaN, shownPower = float.NaN, shownFuel = float.NaN;
@@ -75,13 +78,15 @@ public sealed class VelkInAppPurchase : Component, IEveryFrame
         }
         var prefs = Runtime.GamePrefs();
         // 1-2.
-        WriteFirstStartValuesIfMissing(prefs);
+        WriteFirstStartValuesIfMissing(Runtime);
         // 3.
+        var offers = GarageTable.Of(Runtime).Offers;
         for (int n = 0; n < PrefKeys.VehicleCount; n++)
         {
-            Players[n].speed = Readable(prefs.GetPlayerSpeed(n), FirstStartValues[n].Speed, PrefKeys.PlayerSpeed(n));
-            Players[n].Enginepower = Readable(prefs.GetPlayerPower(n), FirstStartValues[n].Power, PrefKeys.PlayerPower(n));
-            Players[n].fuel = Readable(prefs.GetPlayerFuel(n), FirstStartValues[n].Fuel, PrefKeys.PlayerFuel(n));
+            var first = n < offers.Count ? offers[n].FirstStart : default;
+            Players[n].speed = Readable(prefs.GetPlayerSpeed(n), first.Speed, PrefKeys.PlayerSpeed(n));
+            Players[n].Enginepower = Readable(prefs.GetPlayerPower(n), first.Power, PrefKeys.PlayerPower(n));
+            Players[n].fuel = Readable(prefs.GetPlayerFuel(n), first.Fuel, PrefKeys.PlayerFuel(n));
         }
         // 4.
         btnPlay?.AddListener(PlayLevel);
@@ -103,9 +108,9 @@ public sealed class VelkInAppPurchase : Component, IEveryFrame
     public void EveryFrame()
     {
         var p = Players[PlayerIndex];
-        if (txtSpeed is not null && !Same(p.speed, shownSpeed)) txtSpeed.Value = Shortest(shownSpeed = p.speed);
-        if (txtPower is not null && !Same(p.Enginepower, shownPower)) txtPower.Value = Shortest(shownPower = p.Enginepower);
-        if (txtFuel is not null && !Same(p.fuel, shownFuel)) txtFuel.Value = Shortest(shownFuel = p.fuel);
+        if (txtSpeed is not null && !Same(p.speed, shownSpeed)) txtSpeed.Value = VehicleValues.SpeedText(shownSpeed = p.speed);
+        if (txtPower is not null && !Same(p.Enginepower, shownPower)) txtPower.Value = VehicleValues.PowerText(shownPower = p.Enginepower);
+        if (txtFuel is not null && !Same(p.fuel, shownFuel)) txtFuel.Value = VehicleValues.FuelText(shownFuel = p.fuel);
 
         PlayerPurchased = Runtime.Preferences.GetInt(PrefKeys.Owned(p.item!.Name));
 
@@ -182,6 +187,7 @@ public sealed class VelkInAppPurchase : Component, IEveryFrame
         totalCash = prefs.TotalScore;
         ShowCash();
         prefs.SetOwned(p.item!.Name);
+        Analytics.GameMoments.Spent(p.item.Name, p.price);
         pnlBuy?.SetActive(false);
     }
 
@@ -214,6 +220,7 @@ public sealed class VelkInAppPurchase : Component, IEveryFrame
         prefs.TotalScore = totalCash;
         totalCash = prefs.TotalScore;
         ShowCash();
+        Analytics.GameMoments.Spent($"{p.item.Name} upgrade", p.UpgradePrice);
 
         p.speed = p.speed >= p.maxSpeed ? p.maxSpeed : p.speed + SpeedStep;
         p.Enginepower = p.Enginepower >= p.maxEnginePower ? p.maxEnginePower : p.Enginepower + PowerStep;
@@ -274,6 +281,7 @@ public sealed class VelkInAppPurchase : Component, IEveryFrame
         var prefs = Runtime.GamePrefs();
         int sum = prefs.TotalScore + VidoeWatchBonus;
         prefs.TotalScore = sum;
+        Analytics.GameMoments.Earned(VidoeWatchBonus);
         totalCash = sum;
         ShowCash();
         pnlWatchVideoAgain?.SetActive(true);
@@ -307,5 +315,4 @@ public sealed class VelkInAppPurchase : Component, IEveryFrame
     }
 
     private static bool Same(float a, float b) => a.Equals(b);
-    private static string Shortest(float value) => value.ToString(CultureInfo.InvariantCulture);
 }

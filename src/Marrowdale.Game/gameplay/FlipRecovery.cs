@@ -37,7 +37,7 @@ public sealed class FlipRecovery : Component, IEveryFrame
         bool overturned = Vector3.Dot(car.Transform.Up, Vector3.UnitY) < OverturnedBelow;
         bool still = body.Velocity.Length() < StillBelow && body.AngularVelocity.Length() < 1f;
         _overturnedFor = overturned && still ? _overturnedFor + Clock.DeltaTime : 0;
-        if (overturned && (Runtime.Input.RecoverPressed || _overturnedFor >= Seconds)) PutBack(car.Transform, body);
+        if (overturned && (Runtime.Input.Pressed(GameActions.Recover) || _overturnedFor >= Seconds)) PutBack(car.Transform, body);
     }
 
     private void PutBack(Transform car, PhysicsBody body)

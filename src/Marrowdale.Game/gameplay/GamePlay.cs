@@ -30,6 +30,9 @@ public sealed class GamePlay : Component, IEveryFrame
     /// <summary>Zero-based index of the level being played in the current game ("CurrentLevel" − 1).</summary>
     public static int currentLevel { get => LiveLevel.Value; set => LiveLevel.Value = value; }
 
+    /// <summary><see cref="currentLevel"/> of <paramref name="runtime"/>, whichever game is current.</summary>
+    public static int CurrentLevelIn(GameRuntime runtime) => LiveLevel.Get(runtime);
+
     public const float LowFuel = 10f, EmptyTank = 0f, StandstillSpeed = 1f;
     public const float BoostTorqueFactor = 4f, BoostSpeedFactor = 2f, BoostSeconds = 15f;
     public const float DrivableAfter = 5f, GarageValuesAfter = 1.5f, TypingDelay = 0.025f, InstructionSeconds = 4.5f;
@@ -138,6 +141,7 @@ public sealed class GamePlay : Component, IEveryFrame
         Runtime.Audio.Paused = false;
         StartSequence(StartCountdown());
         LoadCurrentLevel();
+        if (CurrentData is not null) Analytics.GameMoments.LevelStarted(currentLevel + 1);
         LevelScore = 0;
         IsLevelCompleted = false;
         IsLevelFailed = false;
@@ -296,6 +300,7 @@ public sealed class GamePlay : Component, IEveryFrame
         var prefs = Runtime.GamePrefs();
         long total = prefs.TotalScore + (long)LevelScore + (IsLevelCompleted ? WinScore : 0);
         int banked = (int)Math.Clamp(total, int.MinValue, int.MaxValue);
+        Analytics.GameMoments.Earned((long)banked - prefs.TotalScore);
         TotalScore = banked;
         prefs.TotalScore = banked;
         LevelScore = 0;
@@ -313,7 +318,7 @@ public sealed class GamePlay : Component, IEveryFrame
     /// <summary>Records the level as won with 3 stars and goes to the level strip.</summary>
     public void LevelCompleteButton()
     {
-        LevelManger.For(Runtime, LevelSelectionScene.DefaultTotalLevels).LevelCompleted(CompletedStars);
+        LevelManger.For(Runtime, LevelContent.Campaign.Of(Runtime).Count).LevelCompleted(CompletedStars);
         Runtime.Scenes.Load(SceneNames.LevelSelection);
     }
 
@@ -330,6 +335,7 @@ public sealed class GamePlay : Component, IEveryFrame
         if (HasEnded) return;
         IsLevelFailed = true;
         EndedBy = cause;
+        RecordEnd(false);
         levelfailSound?.Play();
         LevelFailPanel?.SetActive(true);
         CallAfter(3f, SoundPause);
@@ -339,6 +345,16 @@ public sealed class GamePlay : Component, IEveryFrame
     }
 
     public void SoundPause() => Runtime.Audio.Paused = true;
+
+    private bool _endRecorded;
+
+    /// <summary>The level's end for the analytics file, once per run: the first end is the one that counts.</summary>
+    internal void RecordEnd(bool success)
+    {
+        if (_endRecorded || CurrentData is null) return;
+        _endRecorded = true;
+        Analytics.GameMoments.LevelEnded(currentLevel + 1, success);
+    }
 
     public void LevelPause()
     {
@@ -432,6 +448,7 @@ public sealed class GamePlay : Component, IEveryFrame
         _timeUpHandled = true;
         IsLevelFailed = true;
         EndedBy = RunEnd.TimeUp;
+        RecordEnd(false);
         FuelLowPanel?.SetActive(false);
         // A revive countdown under way is over: the clock ran out first.
         ReviveButton?.SetActive(false);
@@ -566,6 +583,7 @@ public sealed class GamePlay : Component, IEveryFrame
         if (HasEnded) return;
         IsHurdleStopped = true;
         EndedBy = RunEnd.Hurdle;
+        RecordEnd(false);
         LevelFailPanel?.SetActive(true);
         Clock.TimeScale = 0f;
     }

@@ -10,15 +10,14 @@ namespace Marrowdale.Game.Gameplay;
 /// </summary>
 public readonly record struct PlayLaunch(int Level, int Vehicle)
 {
-    public const int Levels = 10;
-
-    public static bool TryParse(string text, out PlayLaunch launch, out string why)
+    /// <summary>Reads LEVEL[:VEHICLE] for a campaign of <paramref name="levels"/> levels.</summary>
+    public static bool TryParse(string text, int levels, out PlayLaunch launch, out string why)
     {
         launch = default;
         var parts = text.Split(':');
-        if (parts.Length > 2 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int level) || level < 1 || level > Levels)
+        if (parts.Length > 2 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int level) || level < 1 || level > levels)
         {
-            why = $"LEVEL must be a level number from 1 to {Levels}, not '{parts[0]}'";
+            why = levels < 1 ? "the campaign has no levels (see content/campaign.json)" : $"LEVEL must be a level number from 1 to {levels}, not '{parts[0]}'";
             return false;
         }
         int vehicle = 0;
@@ -36,10 +35,14 @@ public readonly record struct PlayLaunch(int Level, int Vehicle)
     public void WritePreferences(GameRuntime runtime)
     {
         var prefs = runtime.GamePrefs();
-        Frontend.VelkInAppPurchase.WriteFirstStartValuesIfMissing(prefs);
+        Frontend.VelkInAppPurchase.WriteFirstStartValuesIfMissing(runtime);
         // The garage's offers are named after their display objects, whose names are the ownership keys.
-        prefs.SetOwned(Scenes.GarageScene.Offers[0].ObjectName);
-        prefs.SetOwned(Scenes.GarageScene.Offers[Vehicle].ObjectName);
+        var offers = Frontend.GarageTable.Of(runtime).Offers;
+        if (offers.Count > Vehicle)
+        {
+            prefs.SetOwned(offers[0].ObjectName);
+            prefs.SetOwned(offers[Vehicle].ObjectName);
+        }
         prefs.PlayerIndex = Vehicle;
         prefs.ChooseLevel(Level);
         runtime.Log.Info($"Playing level {Level} with vehicle {Vehicle}.");

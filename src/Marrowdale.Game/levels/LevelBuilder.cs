@@ -27,18 +27,18 @@ public static class LevelBuilder
     public const float GroundTop = -1.1f;
 
     /// <summary>
-    /// Every level of the content folder as an inactive root with its record and its start and finish markers; only
-    /// the level about to be played (the one "CurrentLevel" names, as the run picks it) gets its geometry now. The
-    /// others are built when, and if, they are played (<see cref="GameData.BuildGeometry"/>), so that one large level
-    /// does not slow every load of the scene. The array is indexed by level number − 1; a number without a valid file
-    /// stays empty (the reason was logged when the levels were read).
+    /// Every level of the campaign as an inactive root with its record and its start and finish markers; only the
+    /// level about to be played (the one "CurrentLevel" names, as the run picks it) gets its geometry now. The others
+    /// are built when, and if, they are played (<see cref="GameData.BuildGeometry"/>), so that one large level does
+    /// not slow every load of the scene. The array is indexed by level number − 1 and has one entry per declared
+    /// level; a level without a valid file stays empty (the reason is logged).
     /// </summary>
     public static GameData?[] BuildAll(SceneBuilder scene)
     {
-        var catalog = LevelCatalog.Of(scene.Runtime);
-        int count = catalog.All.Select(l => l.Number).DefaultIfEmpty(0).Max();
-        var data = new GameData?[count];
-        foreach (var level in catalog.All) data[level.Number - 1] = Build(scene, level, geometry: false);
+        var campaign = Campaign.Of(scene.Runtime);
+        var data = new GameData?[campaign.Count];
+        for (int slot = 0; slot < data.Length; slot++)
+            if (campaign.LevelAt(scene.Runtime, slot) is { } level) data[slot] = Build(scene, level, geometry: false);
         if (GamePlay.LevelToPlay(data, scene.Runtime.GamePrefs().CurrentLevel) is int playing) data[playing]!.BuildGeometry();
         return data;
     }

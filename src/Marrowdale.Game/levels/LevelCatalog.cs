@@ -2,7 +2,10 @@ using Marrowdale.Engine.Content;
 
 namespace Marrowdale.Game.LevelContent;
 
-/// <summary>The levels of content/levels, read and checked once per runtime; a bad file is logged and left out.</summary>
+/// <summary>
+/// The level files of content/levels, read and checked once per runtime; a bad file is logged and left out. Which of
+/// them make the campaign, and in what order, is the <see cref="Campaign"/>'s to say.
+/// </summary>
 public sealed class LevelCatalog
 {
     private readonly SortedDictionary<int, LevelFile> _byNumber = new();
@@ -37,4 +40,6 @@ public sealed class LevelCatalog
     public IEnumerable<LevelFile> All => _byNumber.Values;
     public IReadOnlyList<string> Problems => _problems;
     public LevelFile? Find(int number) => _byNumber.GetValueOrDefault(number);
+    /// <summary>The level loaded from the file of this name, if it loaded.</summary>
+    public LevelFile? FindFile(string fileName) => _byNumber.Values.FirstOrDefault(l => l.Source == fileName);
 }

@@ -59,7 +59,10 @@ public sealed class Levels : Component
 
         int stars = manager.Stars[n - 1];
         Unlock = manager.Levels[n - 1];
-        if (Unlock)
+        // A level of the campaign whose file did not load stays shut, open or not: pressing it could only play another.
+        var campaign = LevelContent.Campaign.Of(Runtime);
+        bool playable = n > campaign.Count || campaign.IsPlayable(Runtime, n);
+        if (Unlock && playable)
         {
             LockIcon?.SetActive(false);
             if (btn is not null) btn.Interactable = true;

@@ -15,14 +15,11 @@ namespace Marrowdale.Game.Scenes;
 
 /// <summary>
 /// The driving scene, wired as a scene editor would: one <see cref="GamePlay"/>, the three vehicles as its
-/// <c>Player</c> entries (inactive), one inactive root per level of content/levels, the finish line with its three
+/// <c>Player</c> entries (inactive), one inactive root per level of the campaign, the finish line with its three
 /// effects, the six sounds, the cameras, and the run's HUD and panels on one canvas.
 /// </summary>
 public sealed class DrivingScene : IGameScene
 {
-    public const int VehicleSlots = 3;
-    /// <summary>Room for this many levels even when some level files are missing or refused.</summary>
-    public const int LevelSlots = 10;
     public const float FinishWidth = 30f, FinishHeight = 8f, FinishDepth = 1.5f, ArchHalfWidth = 8.5f;
 
     public string Name => SceneNames.Driving;
@@ -32,7 +29,7 @@ public sealed class DrivingScene : IGameScene
     {
         AdPacing.Of(scene.Runtime).RunSeen = true; // the menu's interstitial waits for a run
         var run = scene.Create("GamePlay").AddComponent<GamePlay>();
-        run.gameData = Levels(scene);
+        run.gameData = LevelBuilder.BuildAll(scene);
         run.Player = Vehicles(scene);
         run.FinishObject = FinishLine(scene, run);
         Autopilot.AddIfAsked(scene);
@@ -41,22 +38,13 @@ public sealed class DrivingScene : IGameScene
         DrivingHud.Build(scene, run);
     }
 
-    /// <summary>One inactive root per level; a level whose file is missing or refused leaves its slot empty.</summary>
-    private static GameData?[] Levels(SceneBuilder scene)
-    {
-        var built = LevelBuilder.BuildAll(scene);
-        if (built.Length >= LevelSlots) return built;
-        var data = new GameData?[LevelSlots];
-        built.CopyTo(data, 0);
-        return data;
-    }
-
     /// <summary>Every vehicle of the garage, each made inactive before its components wake, carrying the contact rules.</summary>
     private static SceneObject?[] Vehicles(SceneBuilder scene)
     {
         var catalog = VehicleCatalog.Of(scene.Runtime);
-        var vehicles = new SceneObject?[VehicleSlots];
-        for (int i = 0; i < VehicleSlots; i++)
+        // One per vehicle the preference store keeps garage values for.
+        var vehicles = new SceneObject?[Progress.PrefKeys.VehicleCount];
+        for (int i = 0; i < vehicles.Length; i++)
         {
             if (catalog.Find(i) is not { } definition)
             {
@@ -251,7 +239,7 @@ public sealed class DrivingCamera : Component, IEveryFrame, ILateFrame
 
     public void EveryFrame()
     {
-        if (Runtime.Input.CameraPressed) Cycle();
+        if (Runtime.Input.Pressed(GameActions.Camera)) Cycle();
     }
 
     public void LateFrame()

@@ -7,9 +7,6 @@ using Marrowdale.Vehicles;
 
 namespace Marrowdale.Game.Scenes;
 
-/// <summary>One vehicle of the garage's content: its display object's name (its ownership key), what it costs and its caps.</summary>
-public sealed record GarageOffer(string ObjectName, int Price, int UpgradePrice, float MaxSpeed, float MaxEnginePower, float MaxFuel);
-
 /// <summary>
 /// The garage ("IAP"): the three vehicles on the floating stage's turntable, one at a time, with arrows to flip
 /// through them, their speed, power and fuel as figures and as bars against their caps, the buy or play button and
@@ -20,24 +17,14 @@ public sealed class GarageScene : IGameScene
     public string Name => SceneNames.Garage;
     public int BuildOrder => 1;
 
-    /// <summary>
-    /// The garage's economy, weighed against the driving scene's payouts (1000 per won level and 10 per point, about
-    /// 1150 a level): the pickup after about three won levels, the sports car after about seven, and the eight
-    /// upgrades that take a vehicle from its first-start speed to its cap costing about what the next vehicle costs.
-    /// Each power and fuel cap is where eight whole steps from the first-start value end, so all three bars fill together.
-    /// </summary>
-    public static readonly GarageOffer[] Offers =
-    [
-        new("Hatchback", Price: 0, UpgradePrice: 450, MaxSpeed: 100, MaxEnginePower: 340, MaxFuel: 60),
-        new("Pickup", Price: 3500, UpgradePrice: 1000, MaxSpeed: 120, MaxEnginePower: 480, MaxFuel: 80),
-        new("SportsCar", Price: 8000, UpgradePrice: 1500, MaxSpeed: 140, MaxEnginePower: 525, MaxFuel: 90),
-    ];
-
-    private static readonly Rgba Card = new(14, 20, 42, 215);
+    // Nearly opaque: the trees and track pieces behind must not show through the figures.
+    private static readonly Rgba Card = new(14, 20, 42, 245);
 
     public void Build(SceneBuilder scene)
     {
         var catalog = VehicleCatalog.Of(scene.Runtime);
+        var table = GarageTable.Of(scene.Runtime);
+        var offers = table.Offers;
         var top = FrontendStage.Build(scene);
         top.AddComponent<Turntable>();
         var camera = scene.Create("Camera");
@@ -48,11 +35,13 @@ public sealed class GarageScene : IGameScene
 
         var canvas = Ui.Canvas(scene);
         var garage = canvas.AddComponent<VelkInAppPurchase>();
-        var names = new string[Offers.Length];
-        garage.Players = new VelkInAppPurchase.IAP[Offers.Length];
-        for (int i = 0; i < Offers.Length; i++)
+        garage.VidoeWatchBonus = table.VideoBonus;
+        (garage.SpeedStep, garage.PowerStep, garage.FuelStep) = (table.UpgradeSteps.Speed, table.UpgradeSteps.Power, table.UpgradeSteps.Fuel);
+        var names = new string[offers.Count];
+        garage.Players = new VelkInAppPurchase.IAP[offers.Count];
+        for (int i = 0; i < offers.Count; i++)
         {
-            var offer = Offers[i];
+            var offer = offers[i];
             var definition = catalog.FindOrFallback(i, scene.Runtime.Log);
             names[i] = definition?.Name ?? offer.ObjectName;
             // The vehicles start hidden; the garage shows vehicle 0 at its first frame.
@@ -61,7 +50,7 @@ public sealed class GarageScene : IGameScene
             garage.Players[i] = new VelkInAppPurchase.IAP
             {
                 item = item, price = offer.Price, UpgradePrice = offer.UpgradePrice,
-                maxSpeed = offer.MaxSpeed, maxEnginePower = offer.MaxEnginePower, maxFuel = offer.MaxFuel,
+                maxSpeed = offer.Caps.Speed, maxEnginePower = offer.Caps.Power, maxFuel = offer.Caps.Fuel,
             };
         }
 
@@ -84,12 +73,12 @@ public sealed class GarageScene : IGameScene
         garage.btnBuy = Ui.Button(canvas, "Buy", Place.BottomLeft(520, 130, 410, 50), "BUY", null, ButtonStyle.Primary with { FontSize = 64 });
         garage.btnPlay = Ui.Button(canvas, "Play", Place.BottomLeft(520, 130, 410, 50), "PLAY", null, ButtonStyle.Primary with { FontSize = 64 });
 
-        BuildFigures(canvas, garage, showroom);
-        BuildPanels(canvas, garage);
+        BuildFigures(canvas, garage, showroom, table.UpgradeSteps);
+        BuildPanels(canvas, garage, table.UpgradeSteps);
     }
 
     /// <summary>The card on the right: the three figures with their bars, and the upgrade button with its price.</summary>
-    private static void BuildFigures(SceneObject canvas, VelkInAppPurchase garage, GarageShowroom showroom)
+    private static void BuildFigures(SceneObject canvas, VelkInAppPurchase garage, GarageShowroom showroom, VehicleValues steps)
     {
         var card = Ui.Panel(canvas, "Figures", Place.Right(640, 820, 60, 50), Card, 40);
         Ui.Label(card, "Heading", Place.AcrossTop(80, 30, 40), "Performance", 52, bold: true);
@@ -104,20 +93,21 @@ public sealed class GarageScene : IGameScene
         var price = Ui.Row(face, "Cost", Place.Bottom(520, 60, 14), spacing: 10);
         Ui.Picture(price.Object, "Coin", Place.Sized(46, 46), UiArt.Coin);
         garage.txtUpgradePrice = Ui.Label(price.Object, "UpgradePrice", Place.Sized(200, 60), "", 44, UiArt.Gold, bold: true, TextAlign.Left);
-        Ui.Label(card, "Steps", Place.Bottom(600, 40, 212), "Each upgrade: +5 speed, +22.5 power, +2.5 fuel", 27, GameUi.SoftText);
+        Ui.Label(card, "Steps", Place.Bottom(600, 40, 212), "Each upgrade: " + steps.AsSteps("speed", "power", "fuel"), 27, GameUi.SoftText);
     }
 
     private static (Text Value, Text Cap, Image Bar) Figure(SceneObject card, string name, string caption, float down, Rgba colour)
     {
         var row = Ui.Group(card, name, Place.AcrossTop(120, down, 40));
-        Ui.Label(row, "Caption", Place.TopLeft(300, 56, 0, 0), caption, 40, GameUi.SoftText, align: TextAlign.Left);
-        var value = Ui.Label(row, "Value", Place.TopRight(170, 56, 130, 0), "", 48, bold: true, align: TextAlign.Right);
-        var cap = Ui.Label(row, "Cap", Place.TopRight(125, 56, 0, 0), "", 36, GameUi.SoftText, align: TextAlign.Right);
+        // The value carries its unit ("182.5 km/h"): room for it on one line beside the caption.
+        Ui.Label(row, "Caption", Place.TopLeft(260, 56, 0, 0), caption, 38, GameUi.SoftText, align: TextAlign.Left);
+        var value = Ui.Label(row, "Value", Place.TopRight(250, 56, 115, 0), "", 42, bold: true, align: TextAlign.Right);
+        var cap = Ui.Label(row, "Cap", Place.TopRight(110, 56, 0, 0), "", 34, GameUi.SoftText, align: TextAlign.Right);
         var bar = Ui.Bar(row, "Bar", Place.AcrossBottom(30, 16), colour, new Rgba(0, 0, 0, 140), 15, 0, 4);
         return (value, cap, bar);
     }
 
-    private static void BuildPanels(SceneObject canvas, VelkInAppPurchase garage)
+    private static void BuildPanels(SceneObject canvas, VelkInAppPurchase garage, VehicleValues steps)
     {
         var video = canvas.AddComponent<GarageVideoReward>();
         video.Garage = garage;
@@ -130,7 +120,7 @@ public sealed class GarageScene : IGameScene
         garage.pnlBuy = buy;
 
         var (upgrade, upgradeCard) = GameUi.Dialog(canvas, "pnlUpgrade", "Upgrade?", accent: new Rgba(84, 200, 255));
-        Ui.Label(upgradeCard, "Text", Place.Centre(800, 120, 0, -20), "+5 top speed, +22.5 engine power and +2.5 fuel tank.", 42, GameUi.SoftText);
+        Ui.Label(upgradeCard, "Text", Place.Centre(800, 120, 0, -20), steps.AsSteps("top speed", "engine power", "fuel tank") + ".", 42, GameUi.SoftText);
         var upgradeButtons = GameUi.ButtonRow(upgradeCard);
         Ui.Button(upgradeButtons.Object, "Yes", Place.Sized(330, 110), "Upgrade", garage.Upgrade_Yes, ButtonStyle.Primary);
         Ui.Button(upgradeButtons.Object, "No", Place.Sized(330, 110), "Not now", garage.Upgrade_No).IsBackButton = true;
@@ -140,8 +130,11 @@ public sealed class GarageScene : IGameScene
         Ui.Label(notEnoughCard, "Text", Place.Centre(800, 120, 0, -20), $"Win levels to earn more, or watch a short video for {garage.VidoeWatchBonus} cash.", 42, GameUi.SoftText);
         var notEnoughButtons = GameUi.ButtonRow(notEnoughCard);
         // The garage starts waiting for the bonus first (its own listener), then the ad layer asks for the video.
-        Ui.Button(notEnoughButtons.Object, "WatchVideo", Place.Sized(380, 110), "Watch video", video.WatchVideo, ButtonStyle.Primary)
-            .Object.AddComponent<Ads.Rewarded_ad>().argu = 3;
+        var watch = Ui.Button(notEnoughButtons.Object, "WatchVideo", Place.Sized(380, 110), "Watch video", video.WatchVideo, ButtonStyle.Primary);
+        watch.Object.AddComponent<Ads.Rewarded_ad>().argu = 3;
+        var offer = watch.Object.AddComponent<Ads.VideoOfferButton>();
+        offer.Slot = 3;
+        offer.Offer = "Watch video";
         Ui.Button(notEnoughButtons.Object, "Cancel", Place.Sized(300, 110), "Cancel", garage.WatchVideo_Cancel).IsBackButton = true;
         garage.pnlNotEnough = notEnough;
 

@@ -19,7 +19,7 @@ public sealed class SettingsFileTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
-    private GameRuntime Open() => new(new RuntimeOptions { DataPath = _dir, EchoLogToConsole = false });
+    private GameRuntime Open() => GameSession.Create(new GameSessionOptions { DataPath = _dir, EchoLogToConsole = false }).Runtime;
 
     private void WriteOldPreferences(params (string Key, object Value)[] entries)
     {
@@ -118,7 +118,7 @@ public sealed class SettingsFileTests : IDisposable
         world.Enter(SceneNames.Garage);
 
         var table = PrefKeys.All;
-        var owned = GarageScene.Offers.Select(o => o.ObjectName).ToHashSet();
+        var owned = ShippedGarage.Offers.Select(o => o.ObjectName).ToHashSet();
         Assert.All(world.Prefs.Entries, e => Assert.True(
             table.Any(k => k.IsPrefix ? e.Key.StartsWith(k.Key, StringComparison.Ordinal) : e.Key == k.Key) || owned.Contains(e.Key),
             $"'{e.Key}' is not a preference key of the game"));

@@ -11,13 +11,13 @@ public class UpgradedVehicleTests
     [Theory, MemberData(nameof(Cases))]
     public void A_fully_upgraded_vehicle_stays_on_its_wheels_and_under_control(int index, bool boosted)
     {
-        var offer = GarageScene.Offers[index];
+        var offer = ShippedGarage.Offers[index];
         using var rig = new VehicleRig(index, length: 3000);
         var v = rig.Vehicle;
-        v.TopSpeed = offer.MaxSpeed * (boosted ? 2 : 1);
-        v.EngineTorque = offer.MaxEnginePower * (boosted ? 4 : 1);
-        v.FuelCapacity = offer.MaxFuel;
-        v.FuelLevel = offer.MaxFuel;
+        v.TopSpeed = offer.Caps.Speed * (boosted ? 2 : 1);
+        v.EngineTorque = offer.Caps.Power * (boosted ? 4 : 1);
+        v.FuelCapacity = offer.Caps.Fuel;
+        v.FuelLevel = offer.Caps.Fuel;
 
         float lowestUp = 1;
         rig.Throttle = 1;

@@ -16,7 +16,7 @@ public sealed class WholePathTests(ITestOutputHelper output)
     {
         using var world = new FrontendWorld();
         world.Runtime.SetService(new GameLaunchOptions { Autopilot = true });
-        var offer = GarageScene.Offers[vehicle];
+        var offer = ShippedGarage.Offers[vehicle];
         // The garage's own first start writes the first values; the upgrades are bought below, in the garage.
         int upgrades = 8;
         int cash = offer.Price + upgrades * offer.UpgradePrice;
@@ -39,7 +39,7 @@ public sealed class WholePathTests(ITestOutputHelper output)
         world.Click("Figures/Upgrade");
         Assert.True(world.Object("pnlMaxed").ActiveSelf); // fully upgraded
         Assert.Equal(0, world.Prefs.GetInt(PrefKeys.TotalScore));
-        Assert.Equal((offer.MaxSpeed, offer.MaxEnginePower, offer.MaxFuel),
+        Assert.Equal((offer.Caps.Speed, offer.Caps.Power, offer.Caps.Fuel),
             (world.Prefs.GetFloat(PrefKeys.PlayerSpeed(vehicle)), world.Prefs.GetFloat(PrefKeys.PlayerPower(vehicle)), world.Prefs.GetFloat(PrefKeys.PlayerFuel(vehicle))));
         world.Click("pnlMaxed/Card/Buttons/Ok");
         world.Click("Play");
@@ -65,7 +65,7 @@ public sealed class WholePathTests(ITestOutputHelper output)
         Assert.True(won, $"still in {world.Scene}");
         output.WriteLine($"vehicle {vehicle} fully upgraded: level 1 won with {timeLeft:0.0} s left; cash now {world.Prefs.GetInt(PrefKeys.TotalScore)}");
         Assert.True(timeLeft > 0);
-        Assert.True(topSpeed >= offer.MaxSpeed, $"the garage's top speed {offer.MaxSpeed} was not in force ({topSpeed})");
+        Assert.True(topSpeed >= offer.Caps.Speed, $"the garage's top speed {offer.Caps.Speed} was not in force ({topSpeed})");
         Assert.True(world.Prefs.GetInt(PrefKeys.TotalScore) >= 1000);
         world.Host.RunFrames(1);
         Assert.True(LevelManger.ins!.Levels[1], "level 2 is not open");

@@ -8,12 +8,13 @@ using Marrowdale.Game.LevelContent;
 using Marrowdale.Game.Progress;
 using Marrowdale.Game.Scenes;
 using Marrowdale.Vehicles;
+using Marrowdale.Testing;
 
 namespace Marrowdale.Game.Tests.Gameplay;
 
 /// <summary>
 /// The real driving scene on a small fixture level (a straight with a bend, a checkpoint, coins, a can and a boost
-/// pad), entered as --play would enter it, driven headless at 1/60 s. The scenes it leads to are empty stand-ins.
+/// pad), level 1 of a campaign of ten with only two files, entered as --play would enter it, driven headless at 1/60 s. The scenes it leads to are empty stand-ins.
 /// Every error line of the log fails the test unless the test says it expects one.
 /// </summary>
 internal sealed class DrivingWorld : IDisposable
@@ -41,11 +42,17 @@ internal sealed class DrivingWorld : IDisposable
         _folder = Directory.CreateTempSubdirectory("marrowdale-driving-").FullName;
         var levels = Directory.CreateDirectory(Path.Combine(_folder, "levels")).FullName;
         File.WriteAllText(Path.Combine(levels, "01-fixture.json"), level ?? FixtureLevel);
+        // The game's ten levels of which only the first two have files here (the fixture twice): winning level 1
+        // opens a playable level 2, and levels 3 to 10 are slots that cannot be played.
+        var second = System.Text.Json.Nodes.JsonNode.Parse(level ?? FixtureLevel, documentOptions: new() { CommentHandling = System.Text.Json.JsonCommentHandling.Skip })!;
+        second["number"] = 2;
+        File.WriteAllText(Path.Combine(levels, "02-fixture.json"), second.ToJsonString());
         Runtime = GameSession.Create(new GameSessionOptions
         {
             DataPath = Path.Combine(_folder, "data"),
             EchoLogToConsole = false,
             Levels = LevelCatalog.Load(levels),
+            Campaign = new Campaign(["01-fixture.json", "02-fixture.json", .. Enumerable.Range(3, 8).Select(n => $"{n:00}-not-in-the-fixture.json")]),
             ConfigUrl = NoConfigurationServer.Address,
             Launch = new GameLaunchOptions { Autopilot = autopilot },
             Play = new PlayLaunch(1, vehicle),
@@ -57,14 +64,14 @@ internal sealed class DrivingWorld : IDisposable
             ],
         }).Runtime;
         prefs?.Invoke(Runtime.GamePrefs());
-        Runtime.Log.LineWritten += line => { if (line.StartsWith("error:", StringComparison.Ordinal)) Errors.Add(line); };
         Host = new HeadlessHost(Runtime);
         if (start) Host.Start(SceneNames.Driving);
     }
 
     public GameRuntime Runtime { get; }
     public HeadlessHost Host { get; }
-    public List<string> Errors { get; } = new();
+    /// <summary>Error lines the test expects; any other fails it when the world is disposed.</summary>
+    public LogErrors Errors { get; } = new();
     public GamePlay Run => Runtime.FindFirst<GamePlay>() ?? throw new InvalidOperationException("The driving scene is not loaded.");
     public VehicleController Car => Run.DrivenVehicle ?? throw new InvalidOperationException("No vehicle is driven.");
 
@@ -96,6 +103,12 @@ internal sealed class DrivingWorld : IDisposable
     public void Dispose()
     {
         Host.Dispose();
+        try { Errors.Check(Runtime.Log); }
+        finally { DeleteFolder(); }
+    }
+
+    private void DeleteFolder()
+    {
         try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }
     }
 }
@@ -105,6 +118,9 @@ internal sealed class FakeMediator : AdsSequence
 {
     public bool Rewards = true;
     public List<int> Asked { get; } = new();
+
+    /// <summary>Its one video can always be asked for.</summary>
+    public override bool CanShowRewarded(int slot) => true;
 
     public override void ShowRewardedAds(int slot)
     {

@@ -47,9 +47,9 @@ public sealed class FlipRecoveryTests
         using var world = Overturned(180f);
         world.RunFor(0.5f);
         Assert.True(Up(world.Car) < 0);
-        world.Host.BeforeFrame = r => r.Input.RecoverPressed = true;
+        world.Host.BeforeFrame = r => r.Input.Press(GameActions.Recover);
         world.RunFor(1 / 60f);
-        world.Host.BeforeFrame = r => r.Input.RecoverPressed = false;
+        world.Host.BeforeFrame = r => r.Input.Press(GameActions.Recover, false);
         Assert.True(Up(world.Car) > 0.95f);
     }
 
@@ -59,9 +59,9 @@ public sealed class FlipRecoveryTests
         using var world = Overturned(35f);
         world.RunFor(3f);
         var recovery = world.Runtime.FindFirst<FlipRecovery>()!;
-        world.Host.BeforeFrame = r => r.Input.RecoverPressed = true;
+        world.Host.BeforeFrame = r => r.Input.Press(GameActions.Recover);
         world.RunFor(0.5f);
-        world.Host.BeforeFrame = r => r.Input.RecoverPressed = false;
+        world.Host.BeforeFrame = r => r.Input.Press(GameActions.Recover, false);
         Assert.Equal(0, recovery.Recoveries);
 
         world.Run.LevelFaid(RunEnd.Fuel);

@@ -64,7 +64,7 @@ public class ReviveTests
         var run = world.Run;
         Assert.Equal((true, true, 40, 0), (run.IsLevelFailed, Shown(run.LevelFailPanel), world.Runtime.GamePrefs().TotalScore, run.Revives));
         Assert.True(world.Runtime.Audio.Paused); // a failure leaves it paused
-        Assert.Empty(world.Errors);
+        world.Errors.Check(world.Runtime.Log);
     }
 
     [Fact]
@@ -146,7 +146,7 @@ public class ReviveTests
         Assert.True(car.IsLive);
         Assert.NotEqual(Vector3.Zero, car.Transform.Position);
         Assert.Equal(left - 1 / 60f, world.Run.gameTime, 0.001f);
-        Assert.Empty(world.Errors);
+        world.Errors.Check(world.Runtime.Log);
     }
 
     [Fact]
@@ -204,7 +204,7 @@ public class ReviveTests
         // Full throttle and no steering: through the checkpoint, straight off the first bend, down to the ground.
         using var world = new DrivingWorld();
         world.RemoveMediator();
-        Assert.True(Engine.Input.InputScript.TryParse("throttle@0-60", out var keys, out _));
+        Assert.True(Marrowdale.Vehicles.InputScript.TryParse("throttle@0-60", out var keys, out _));
         world.Runtime.InputScript = keys;
         var run = world.Run;
         world.Host.RunUntil(() => run.IsRevivePending, 60 * 40);

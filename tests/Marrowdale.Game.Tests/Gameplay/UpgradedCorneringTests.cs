@@ -1,5 +1,6 @@
 using System.Numerics;
 using Marrowdale.Game.Scenes;
+using Marrowdale.Game.Tests.Frontend;
 using Marrowdale.Vehicles;
 using Xunit.Abstractions;
 
@@ -27,7 +28,7 @@ public sealed class UpgradedCorneringTests(ITestOutputHelper output)
     public void An_upgraded_car_at_its_new_top_speed_corners_within_the_budget_of_that_speed(int vehicle)
     {
         var definition = Vehicles.VehicleRig.Definition(vehicle);
-        float upgraded = GarageScene.Offers[vehicle].MaxSpeed;
+        float upgraded = ShippedGarage.Offers[vehicle].Caps.Speed;
         Assert.True(upgraded > definition.TopSpeed, "the garage's cap is above the content file's top speed");
         using var world = new DrivingWorld(vehicle, LongStraight, p => p.SetPlayerSpeed(vehicle, upgraded));
         world.RunTo(6.6f); // the garage values are in
@@ -60,6 +61,6 @@ public sealed class UpgradedCorneringTests(ITestOutputHelper output)
         // The kit sets the lock from the wheelbase alone, so the car turns a little tighter than planned; never near the tyres' limit.
         Assert.True(highest <= budget * 1.1f && highest < tyres * 0.9f, $"{highest:0.00} m/s² sideways, over the budget of {budget:0.00}");
         Assert.True(mean >= budget * 0.8f, $"only {mean:0.00} m/s² sideways at full lock: the budget of {budget:0.00} for {upgraded} km/h is not in use");
-        Assert.Empty(world.Errors);
+        world.Errors.Check(world.Runtime.Log);
     }
 }

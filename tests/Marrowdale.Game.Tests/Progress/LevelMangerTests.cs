@@ -84,7 +84,7 @@ public class LevelMangerTests
         world.Host.Start(ProgressWorld.Driving);
         world.Runtime.GamePrefs().ChooseLevel(3);
 
-        LevelManger.For(world.Runtime, LevelSelectionScene.DefaultTotalLevels).LevelCompleted(3);
+        LevelManger.For(world.Runtime, Marrowdale.Game.LevelContent.Campaign.Of(world.Runtime).Count).LevelCompleted(3);
         world.Host.RunFrames(1);
         world.Enter();
 

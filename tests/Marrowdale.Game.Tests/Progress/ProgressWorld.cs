@@ -15,7 +15,8 @@ internal sealed class ProgressWorld : IDisposable
 {
     public const string Driving = "MainScene_Skelbrook";
 
-    public ProgressWorld(LevelSelectionScene? scene = null, bool inMemory = false, string? dataPath = null)
+    public ProgressWorld(LevelSelectionScene? scene = null, bool inMemory = false, string? dataPath = null,
+        Marrowdale.Game.LevelContent.LevelCatalog? levels = null, Marrowdale.Game.LevelContent.Campaign? campaign = null)
     {
         DataPath = inMemory ? null : dataPath ?? Directory.CreateTempSubdirectory("marrowdale-progress-").FullName;
         OwnsFolder = !inMemory && dataPath is null;
@@ -24,6 +25,8 @@ internal sealed class ProgressWorld : IDisposable
         {
             DataPath = DataPath,
             EchoLogToConsole = false,
+            Levels = levels,
+            Campaign = campaign,
             LongLived = [GameSession.AnalyticsManager],
             Scenes =
             [

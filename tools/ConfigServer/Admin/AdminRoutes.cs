@@ -6,12 +6,12 @@ using Microsoft.Extensions.Primitives;
 namespace Marrowdale.ConfigServer.Admin;
 
 /// <summary>What the admin pages work with: the access rules, the document's store, the picture checks and the limits.</summary>
-internal sealed class AdminSite(ConfigServerOptions options, ContentLimits limits, string documents, string pictures, ConfigServerApp.PublicAddress address)
+internal sealed class AdminSite(ConfigServerOptions options, Game.ContentLimits limits, string documents, string pictures, ConfigServerApp.PublicAddress address)
 {
     public AdminAccess Access { get; } = new(options.AdminPassword!, options.Clock);
     public DocumentStore Store { get; } = new(documents, options.Clock);
     public PictureChecker Pictures { get; } = new(pictures, () => address.Origin, options.Clock);
-    public ContentLimits Limits => limits;
+    public Game.ContentLimits Limits => limits;
     public string Origin => address.Origin;
     public string PicturesFolder => pictures;
 

@@ -3,20 +3,24 @@ using Marrowdale.Engine.Hosting;
 using Marrowdale.Engine.Input;
 using Marrowdale.Engine.Scenes;
 using Marrowdale.Engine.UI;
+using Marrowdale.Vehicles;
 
-namespace Marrowdale.Engine.Tests.Input;
+namespace Marrowdale.Game.Tests.Vehicles;
 
 public sealed class OnScreenControlsTests : IDisposable
 {
-    private readonly GameRuntime _runtime = new(new RuntimeOptions { EchoLogToConsole = false });
     private readonly HeadlessHost _host;
     private OnScreenControls _controls = null!;
     private readonly InputState _input = new();
 
     public OnScreenControlsTests()
     {
-        _runtime.Scenes.Add(new SceneDefinition("Test", s => _controls = s.Create("Controls").AddComponent<OnScreenControls>()));
-        _host = new HeadlessHost(_runtime).Start("Test");
+        var runtime = GameSession.Create(new GameSessionOptions
+        {
+            EchoLogToConsole = false, LongLived = [],
+            Scenes = [new SceneDefinition("Test", s => _controls = s.Create("Controls").AddComponent<OnScreenControls>())],
+        }).Runtime;
+        _host = new HeadlessHost(runtime).Start("Test");
     }
 
     public void Dispose() => _host.Dispose();
@@ -24,7 +28,7 @@ public sealed class OnScreenControlsTests : IDisposable
     /// <summary>One frame of pointer input: the devices' values first, then the controls add theirs.</summary>
     private void Frame(Vector2 pointer, bool down, bool pressed = false, bool released = false)
     {
-        _input.ClearDriving();
+        _input.ClearActions();
         _input.Pointer = pointer;
         _input.PointerDown = down;
         _input.PointerPressed = pressed;
@@ -81,7 +85,7 @@ public sealed class OnScreenControlsTests : IDisposable
     public void TheKeyboardStillWorks_BesideTheControls()
     {
         Press(OnScreenControls.BrakePedal.Center);
-        _input.ClearDriving();
+        _input.ClearActions();
         _input.Steer = 1;      // a key held at the same time
         _input.Throttle = 0.5f;
         _controls.Feed(_input, 1f / 60f);

@@ -1,20 +1,25 @@
 using System.Numerics;
+using Marrowdale.Engine.Input;
 using Marrowdale.Engine.Scenes;
 using Marrowdale.Engine.UI;
 
-namespace Marrowdale.Engine.Input;
+namespace Marrowdale.Vehicles;
 
 public enum OnScreenControlMode { Hidden, Pedals, SteeringWheel }
 
 /// <summary>
 /// Driving controls drawn on the screen and worked with the pointer: gas and brake pedals on the right, and on the
 /// left either two arrow buttons (<see cref="OnScreenControlMode.Pedals"/>) or a steering wheel dragged round
-/// (<see cref="OnScreenControlMode.SteeringWheel"/>). The window host draws them and calls <see cref="Feed"/> each
-/// frame after reading the devices; what they do is added to <see cref="InputState"/>, so the keyboard and a gamepad
-/// keep working beside them. Places are in canvas units (1920x1080).
+/// (<see cref="OnScreenControlMode.SteeringWheel"/>). The window host calls <see cref="Feed"/> each frame after reading
+/// the devices and draws what <see cref="Draw"/> gives; what they do is added to the driving actions, so the keyboard
+/// and a gamepad keep working beside them. Places are in canvas units (1920x1080).
 /// </summary>
-public sealed class OnScreenControls : Component
+public sealed class OnScreenControls : Component, IPointerControls
 {
+    private static readonly Rgba Plate = new(20, 28, 40, 120), PlateHeld = new(255, 196, 64, 190), Mark = new(255, 255, 255, 220);
+    private static readonly Rgba GasMark = new(150, 236, 150, 235), BrakeMark = new(255, 150, 138, 235);
+    private static readonly Rgba WheelRim = new(30, 36, 48, 170), WheelHub = new(30, 36, 48, 200), Spoke = new(210, 214, 222, 220);
+
     public const float MaxWheelDegrees = 120f;
     private Held _held;
     private float _lastPointerAngle;
@@ -90,6 +95,50 @@ public sealed class OnScreenControls : Component
     }
 
     protected override void Deactivated() { _held = Held.None; WheelAngle = 0; }
+
+    /// <summary>Pedals with ribs like a rubber tread, and arrow buttons or a wheel whose three spokes turn with it.</summary>
+    public void Draw(Shapes shapes)
+    {
+        Pedal(shapes, BrakePedal, BrakeHeld, gas: false);
+        Pedal(shapes, GasPedal, GasHeld, gas: true);
+        if (Mode == OnScreenControlMode.Pedals)
+        {
+            Arrow(shapes, LeftButton, LeftHeld, left: true);
+            Arrow(shapes, RightButton, RightHeld, left: false);
+        }
+        else if (Mode == OnScreenControlMode.SteeringWheel)
+        {
+            var c = WheelCenter;
+            const float r = WheelRadius;
+            shapes.Ring(c, r * 0.78f, r, WheelHeld ? PlateHeld : WheelRim);
+            shapes.Circle(c, r * 0.2f, WheelHub);
+            for (int i = 0; i < 3; i++)
+            {
+                float a = (WheelAngle - 90 + i * 120) * MathF.PI / 180f;
+                var dir = new Vector2(MathF.Cos(a), MathF.Sin(a));
+                shapes.Line(c + dir * r * 0.18f, c + dir * r * 0.8f, r * 0.09f, i == 0 ? PlateHeld : Spoke);
+            }
+        }
+    }
+
+    private static void Pedal(Shapes shapes, UiRect r, bool held, bool gas)
+    {
+        shapes.RoundedRect(r, 0.25f, held ? PlateHeld : Plate);
+        int ribs = gas ? 6 : 4;
+        for (int i = 0; i < ribs; i++)
+        {
+            float y = r.Y + r.Height * (0.2f + 0.6f * i / (ribs - 1));
+            shapes.RoundedRect(new UiRect(r.X + r.Width * 0.2f, y - 6, r.Width * 0.6f, 12), 1f, gas ? GasMark : BrakeMark);
+        }
+    }
+
+    private static void Arrow(Shapes shapes, UiRect r, bool held, bool left)
+    {
+        shapes.RoundedRect(r, 0.3f, held ? PlateHeld : Plate);
+        var c = r.Center;
+        float s = r.Width * 0.26f;
+        shapes.Triangle(c + new Vector2(left ? -s : s, 0), c + new Vector2(left ? s * 0.7f : -s * 0.7f, -s), c + new Vector2(left ? s * 0.7f : -s * 0.7f, s), Mark);
+    }
 
     private Held HitTest(Vector2 p)
     {

@@ -1,7 +1,9 @@
+using Marrowdale.Engine.Hosting;
 using Marrowdale.Engine.Input;
 using Marrowdale.Engine.Scenes;
+using Marrowdale.Vehicles;
 
-namespace Marrowdale.Engine.Tests.Input;
+namespace Marrowdale.Game.Tests.Vehicles;
 
 public sealed class InputScriptTests
 {
@@ -37,7 +39,8 @@ public sealed class InputScriptTests
     public void TheScript_HoldsWhatItsPiecesSay(double seconds, float throttle, float brake, float steer, bool handbrake)
     {
         Assert.True(InputScript.TryParse("throttle@0-5, LEFT=0.5@2-2.7, right=0.5@2.5-3, brake@5-6, handbrake@4.5-5.5", out var script, out _));
-        var input = new InputState { Throttle = 0.3f, Steer = 1f, Handbrake = true }; // left over from the devices
+        var input = new InputState();
+        (input.Throttle, input.Steer, input.Handbrake) = (0.3f, 1f, true); // left over from the devices
 
         script!.Apply(input, seconds);
 
@@ -48,7 +51,8 @@ public sealed class InputScriptTests
     public void ThePhysicsSteps_SeeTheScriptInGameTime_AndItStandsStillWhileTheGameIsPaused()
     {
         ThrottleProbe probe = null!;
-        using var world = new TestWorld(("Drive", s => probe = s.Create("Probe").AddComponent<ThrottleProbe>())).Start("Drive");
+        using var session = GameSession.Create(new GameSessionOptions { EchoLogToConsole = false, LongLived = [], Scenes = [new SceneDefinition("Drive", s => probe = s.Create("Probe").AddComponent<ThrottleProbe>())] });
+        var world = (Runtime: session.Runtime, Host: new HeadlessHost(session.Runtime).Start("Drive"));
         Assert.True(InputScript.TryParse("throttle@0.5-1", out var script, out _));
         world.Runtime.InputScript = script;
 

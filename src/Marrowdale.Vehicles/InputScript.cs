@@ -1,6 +1,8 @@
 using System.Globalization;
 
-namespace Marrowdale.Engine.Input;
+using Marrowdale.Engine.Input;
+
+namespace Marrowdale.Vehicles;
 
 /// <summary>
 /// Driving input played from a script instead of the devices, for debugging and for tests that drive in the window:
