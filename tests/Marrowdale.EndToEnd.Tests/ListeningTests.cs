@@ -22,8 +22,9 @@ public sealed class ListeningTests(ListeningTests.Runs runs) : IClassFixture<Lis
 {
     /// <summary>
     /// How far from its logged moment (after the offset) a sound may start in the recording: where in the sound
-    /// library's buffer a start falls varies, more so on a machine whose cores are all busy (seen: up to 66 ms with a
-    /// load average near 200 on 15 cores; within 45 ms on a quieter one).
+    /// library's buffer a start falls varies with that buffer's length (60 ms here), more so on a machine whose cores are
+    /// all busy (seen: up to 79 ms with a 100 ms buffer and a load average near 200 on 15 cores; within 45 ms on a
+    /// quieter one).
     /// </summary>
     private const double OnsetTolerance = 0.075;
     /// <summary>What is already in the sound library's buffer plays on after a pause (see <see cref="VirtualSoundCard.GameEnvironment"/>).</summary>
