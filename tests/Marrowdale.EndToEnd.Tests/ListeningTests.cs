@@ -48,10 +48,10 @@ public sealed class ListeningTests(ListeningTests.Runs runs) : IClassFixture<Lis
         public const float PauseAt = 14.5f, ResumeAt = 16.5f;
         public const float MenuSoundOffAt = 2.2f;
         /// <summary>
-        /// The revive countdown runs from the crash (about 23 s of game time; later on a machine so busy that frames are
+        /// The revive countdown runs from the crash (about 20 s of game time; later on a machine so busy that frames are
         /// dropped) for 5 s: this is inside it either way.
         /// </summary>
-        public const float ReviveAt = 26.5f;
+        public const float ReviveAt = 22.5f;
 
         public Runs()
         {
@@ -82,7 +82,7 @@ public sealed class ListeningTests(ListeningTests.Runs runs) : IClassFixture<Lis
             // Level 3 at full throttle: past the checkpoint, off the bend and onto the ground; the revive button is
             // pressed in the countdown, the rewarded video (4 s) plays full screen, and the car is put back.
             var revive = Task.Run(() => RecordedRun.Make("revive", _root,
-                ["--play", "3:0", "--drive", "throttle@0-23", "--seconds", "35", "--click-at", CanvasClicks.ClickAt(reviveButton, ReviveAt)],
+                ["--play", "3:0", "--drive", "throttle@0-20", "--seconds", "32", "--click-at", CanvasClicks.ClickAt(reviveButton, ReviveAt)],
                 "countdown", Signature["countdown"], AdsReady));
             Level1 = level1.GetAwaiter().GetResult();
             Revive = revive.GetAwaiter().GetResult();
