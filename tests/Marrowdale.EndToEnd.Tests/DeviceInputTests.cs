@@ -24,17 +24,21 @@ public sealed class DeviceInputTests(PrivateDisplay privateDisplay) : IClassFixt
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
 
+    /// <summary>The private display, or null (a failure where a display is required) when xdotool is missing.</summary>
+    private VirtualDisplay? DisplayWithXdotool()
+    {
+        var display = privateDisplay.Get();
+        if (Xdotool.Installed()) return display;
+        Assert.False(VirtualDisplay.Required, "xdotool is not installed (Debian package xdotool).");
+        return null;
+    }
+
 
 
     [WindowFact]
     public void F12_WritesAScreenshotIntoTheDataFolder_AndEscapePressesTheBackButton()
     {
-        var display = privateDisplay.Get();
-        if (!Xdotool.Installed())
-        {
-            Assert.False(VirtualDisplay.Required, "xdotool is not installed (Debian package xdotool).");
-            return;
-        }
+        if (DisplayWithXdotool() is not { } display) return;
         string data = Path.Combine(_dir, "data"), report = Path.Combine(_dir, "report.json"), here = Path.Combine(_dir, "started-here");
         Directory.CreateDirectory(here);
         // The frame limit only guards against a game that never hears Escape.
@@ -85,12 +89,7 @@ public sealed class DeviceInputTests(PrivateDisplay privateDisplay) : IClassFixt
     [WindowFact]
     public void TheMouse_ClicksTheButtonUnderIt_AndDragsTheStripWithoutClickingACard()
     {
-        var display = privateDisplay.Get();
-        if (!Xdotool.Installed())
-        {
-            Assert.False(VirtualDisplay.Required, "xdotool is not installed (Debian package xdotool).");
-            return;
-        }
+        if (DisplayWithXdotool() is not { } display) return;
         var button = LayoutOf("PressButton").Center;
         var strip = LayoutOf("Strip");
         string report = Path.Combine(_dir, "report.json");
@@ -127,12 +126,7 @@ public sealed class DeviceInputTests(PrivateDisplay privateDisplay) : IClassFixt
     [WindowFact]
     public void AClickQuickerThanAFrame_ClicksTheButtonAllTheSame()
     {
-        var display = privateDisplay.Get();
-        if (!Xdotool.Installed())
-        {
-            Assert.False(VirtualDisplay.Required, "xdotool is not installed (Debian package xdotool).");
-            return;
-        }
+        if (DisplayWithXdotool() is not { } display) return;
         var b = Px(LayoutOf("PressButton").Center).Split(' ');
         string report = Path.Combine(_dir, "report.json");
         // 10 frames a second: xdotool's click, down and up at once, lands between two reads of the mouse.
