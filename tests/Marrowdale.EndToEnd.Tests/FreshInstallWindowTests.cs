@@ -12,7 +12,6 @@ namespace Marrowdale.EndToEnd.Tests;
 /// A fresh data folder and no configuration server, in a window: the garage's "Watch video" is pressed by clicks, the
 /// video runs to its end and the garage's bonus is credited. (The revive on a fresh install: <see cref="ReviveWindowTests"/>.)
 /// </summary>
-[Collection(InProcessDrivingSceneCollection.Name)]
 public sealed class FreshInstallWindowTests : IDisposable
 {
     private const string RefusedConfig = "http://127.0.0.1:1/none.xml";

@@ -16,7 +16,6 @@ namespace Marrowdale.EndToEnd.Tests;
 /// video either runs to its end (the car comes back on the checkpoint with a full tank) or is closed early (the
 /// countdown runs out, the run fails and the fail panel's interstitial comes up).
 /// </summary>
-[Collection(InProcessDrivingSceneCollection.Name)]
 public sealed class ReviveWindowTests : IDisposable
 {
     private const int Level = 3;

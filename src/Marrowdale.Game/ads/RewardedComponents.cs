@@ -21,6 +21,9 @@ public sealed class adAvailable : Component, IEveryFrame
     /// <summary>The current game's AdMob rewarded-video status.</summary>
     public static string AdmobRewardLoaded { get => Admob.Value; set => Admob.Value = value; }
 
+    /// <summary>The two statuses of <paramref name="runtime"/>, whichever game is current.</summary>
+    internal static (string Corvane, string Admob) StatusesIn(GameRuntime runtime) => (Corvane.Get(runtime), Admob.Get(runtime));
+
     internal static void ResetStatuses(GameRuntime runtime)
     {
         Corvane.Set(runtime, Failed);

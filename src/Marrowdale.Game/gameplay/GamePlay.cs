@@ -30,6 +30,9 @@ public sealed class GamePlay : Component, IEveryFrame
     /// <summary>Zero-based index of the level being played in the current game ("CurrentLevel" − 1).</summary>
     public static int currentLevel { get => LiveLevel.Value; set => LiveLevel.Value = value; }
 
+    /// <summary><see cref="currentLevel"/> of <paramref name="runtime"/>, whichever game is current.</summary>
+    public static int CurrentLevelIn(GameRuntime runtime) => LiveLevel.Get(runtime);
+
     public const float LowFuel = 10f, EmptyTank = 0f, StandstillSpeed = 1f;
     public const float BoostTorqueFactor = 4f, BoostSpeedFactor = 2f, BoostSeconds = 15f;
     public const float DrivableAfter = 5f, GarageValuesAfter = 1.5f, TypingDelay = 0.025f, InstructionSeconds = 4.5f;

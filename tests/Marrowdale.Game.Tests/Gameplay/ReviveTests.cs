@@ -68,7 +68,7 @@ public class ReviveTests
         Assert.Equal(1, run.levelfailSound!.PlayCount);
         world.RunFor(3f);
         Assert.True(world.Runtime.Audio.Paused);  // ...and 3 s after the failure all is paused
-        Assert.Empty(world.Errors);
+        world.Errors.Check(world.Runtime.Log);
     }
 
     [Fact]
@@ -150,7 +150,7 @@ public class ReviveTests
         Assert.True(car.IsLive);
         Assert.NotEqual(Vector3.Zero, car.Transform.Position);
         Assert.Equal(left - 1 / 60f, world.Run.gameTime, 0.001f);
-        Assert.Empty(world.Errors);
+        world.Errors.Check(world.Runtime.Log);
     }
 
     [Fact]

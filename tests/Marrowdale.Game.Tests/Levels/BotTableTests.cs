@@ -38,7 +38,7 @@ public sealed class BotTableTests(ITestOutputHelper output)
         Assert.False(touched, $"level {level} vehicle {vehicle}: the ground or a hurdle was touched ({run.Phase})");
         Assert.True(timeLeft > 0);
         Assert.InRange(byGarageValues, 0, LevelFileReader.MinBoostDistance / 2);
-        Assert.Empty(world.Errors);
+        world.Errors.Check(world.Runtime.Log);
     }
 
     /// <summary>A shipped level's file, as the world's one level (level 1).</summary>
