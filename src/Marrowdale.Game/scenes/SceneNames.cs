@@ -13,6 +13,8 @@ public static class SceneNames
     public const string Loading = "Loading";
     /// <summary>The driving scene.</summary>
     public const string Driving = "MainScene_Skelbrook";
+    /// <summary>A level's best run watched back.</summary>
+    public const string WatchBack = "WatchBack";
 
     // Debug scenes, after the game's own on the build list.
     public const string Showcase = "Showcase";

@@ -64,6 +64,7 @@ internal sealed class DrivingWorld : IDisposable
                 new SceneDefinition(SceneNames.MainMenu, _ => { }),
                 new SceneDefinition(SceneNames.LevelSelection, _ => { }),
                 new SceneDefinition(SceneNames.Driving, new DrivingScene().Build),
+                new SceneDefinition(SceneNames.WatchBack, new Marrowdale.Game.Records.WatchBackScene().Build),
             ],
         }).Runtime;
         prefs?.Invoke(Runtime.GamePrefs());

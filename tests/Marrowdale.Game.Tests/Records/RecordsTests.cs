@@ -272,3 +272,64 @@ public sealed class RetryTests : IDisposable
         Assert.True(saved.Levels[1]);
     }
 }
+
+/// <summary>Watching the best run back: the ghost on its own, followed by the camera, at the chosen speed.</summary>
+public sealed class WatchBackTests : IDisposable
+{
+    private readonly string _data = Directory.CreateTempSubdirectory("marrowdale-watch-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_data, recursive: true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public void The_best_run_plays_back_with_pause_half_and_double_speed_and_restart_and_no_car_to_drive()
+    {
+        using (var world = new DrivingWorld(autopilot: true, dataPath: _data))
+            Assert.True(world.Host.RunUntil(() => world.Runtime.FindFirst<RunRecorder>()!.Result is not null, 60 * 120));
+        using var watch = new DrivingWorld(dataPath: _data, start: false);
+        WatchRequest.Of(watch.Runtime).Level = 1;
+        watch.Host.Start(Marrowdale.Game.Scenes.SceneNames.WatchBack);
+        var player = watch.Runtime.FindFirst<WatchBackPlayer>()!;
+        var ghost = watch.Runtime.FindFirst<GhostCar>()!;
+        Assert.Null(watch.Runtime.FindFirst<GamePlay>());
+        Assert.Null(watch.Runtime.FindFirst<Marrowdale.Vehicles.VehicleController>());
+
+        watch.RunFor(2f);
+        Assert.Equal(2f, player.Time, 1);
+        ghost.Ghost!.PoseAt(player.Time, out var pose);
+        Assert.True(Vector3.Distance(pose.Position, ghost.Transform.Position) < 0.01f);
+        var camera = watch.Runtime.FindFirst<Engine.Rendering.FollowCamera>()!;
+        Assert.Same(ghost.Transform, camera.Target);
+
+        player.TogglePause();
+        watch.RunFor(1f);
+        Assert.Equal(2f, player.Time, 1);
+        player.TogglePause();
+        player.Speed = 2f;
+        watch.RunFor(1f);
+        Assert.Equal(4f, player.Time, 1);
+        player.Speed = 0.5f;
+        watch.RunFor(2f);
+        Assert.Equal(5f, player.Time, 1);
+        Assert.True(ghost.Transform.Position.Z > 20, "the ghost moved along the track");
+        player.Restart();
+        watch.RunFor(0.1f);
+        Assert.True(player.Time < 0.2f);
+        player.Back();
+        watch.RunFor(0.1f);
+        Assert.Equal(Marrowdale.Game.Scenes.SceneNames.LevelSelection, watch.Runtime.Scenes.ActiveSceneName);
+    }
+
+    [Fact]
+    public void A_level_without_a_best_run_says_so_and_offers_the_way_back()
+    {
+        using var watch = new DrivingWorld(dataPath: _data, start: false);
+        WatchRequest.Of(watch.Runtime).Level = 2;
+        watch.Host.Start(Marrowdale.Game.Scenes.SceneNames.WatchBack);
+        watch.RunFor(0.5f);
+        Assert.Null(watch.Runtime.FindFirst<GhostCar>());
+        Assert.Contains("no best run", watch.TextOf(watch.Runtime.FindFirst<WatchBackPlayer>()!.Status!.Object));
+    }
+}
