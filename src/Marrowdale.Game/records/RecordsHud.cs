@@ -31,7 +31,8 @@ public static class RecordsHud
     public static void AddToCompletion(SceneObject card, SceneObject buttonRow, GamePlay run)
     {
         var line = Ui.Label(card, "RunTime", Place.Top(900, 56, 396), "", 40, Rgba.White, bold: true);
-        var badge = Ui.Panel(card, "NewRecord", Place.TopRight(250, 64, 30, 30), new Rgba(226, 58, 52), 32, active: false);
+        // A sticker over the card's top corner, clear of the title.
+        var badge = Ui.Panel(card, "NewRecord", Place.TopRight(250, 64, -20, -26), new Rgba(226, 58, 52), 32, active: false);
         Ui.Label(badge, "Text", Place.Fill(4), "New record", 36, Rgba.White, bold: true);
         var summary = card.AddComponent<CompletionRecord>();
         summary.Line = line;
