@@ -40,6 +40,22 @@ public static class RecordsHud
         Ui.Button(buttonRow, "RetryButton", Place.Sized(300, 110), "Retry", () => Retry(run));
     }
 
+    /// <summary>The pause panel's switch for the ghost of the best run: it shows or hides the ghost at once, and is stored.</summary>
+    public static void AddGhostToggle(SceneObject pauseCard)
+    {
+        var runtime = pauseCard.Runtime!;
+        Button? button = null;
+        button = Ui.Button(pauseCard, "GhostToggle", Place.Top(420, 76, 392), GhostLabel(Frontend.GameSettings.Of(runtime).ShowGhost), () =>
+        {
+            var settings = Frontend.GameSettings.Of(runtime);
+            settings.ShowGhost = !settings.ShowGhost;
+            if (runtime.FindFirst<GhostCar>(includeInactive: true) is { } ghost) ghost.Object.SetActive(settings.ShowGhost);
+            if (button?.Object.GetComponentInChildren<Text>() is { } label) label.Value = GhostLabel(settings.ShowGhost);
+        }, ButtonStyle.Ghost with { FontSize = 34 });
+    }
+
+    private static string GhostLabel(bool shown) => shown ? "Ghost: shown" : "Ghost: hidden";
+
     /// <summary>
     /// Records the completion exactly as Continue does (stars, the next level opened, the save), then drives the
     /// same level again instead of going to the strip.

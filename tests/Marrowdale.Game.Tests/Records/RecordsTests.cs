@@ -206,6 +206,16 @@ public sealed class RecordsTests : IDisposable
         hidden.Host.Start(Marrowdale.Game.Scenes.SceneNames.Driving);
         hidden.RunFor(7f);
         Assert.Null(hidden.Runtime.FindFirst<GhostCar>());
+        // The pause panel's switch brings it up at once, and the choice is stored.
+        hidden.Run.LevelPause();
+        var buttons = new List<Engine.UI.Button>();
+        hidden.Run.LevelPausePanel!.GetComponentsInChildren(buttons);
+        var toggle = buttons.Single(b => b.Name == "GhostToggle");
+        Assert.Equal("Ghost: hidden", hidden.TextOf(toggle.Object));
+        toggle.Click();
+        Assert.Equal("Ghost: shown", hidden.TextOf(toggle.Object));
+        Assert.NotNull(hidden.Runtime.FindFirst<GhostCar>());
+        Assert.True(Marrowdale.Game.Frontend.GameSettings.Of(hidden.Runtime).ShowGhost);
     }
 
     [Fact]
