@@ -45,7 +45,7 @@ public static class RecordsHud
     {
         var runtime = pauseCard.Runtime!;
         Button? button = null;
-        button = Ui.Button(pauseCard, "GhostToggle", Place.Top(420, 76, 392), GhostLabel(Frontend.GameSettings.Of(runtime).ShowGhost), () =>
+        button = Ui.Button(pauseCard, "GhostToggle", Place.Top(420, 70, 386), GhostLabel(Frontend.GameSettings.Of(runtime).ShowGhost), () =>
         {
             var settings = Frontend.GameSettings.Of(runtime);
             settings.ShowGhost = !settings.ShowGhost;
