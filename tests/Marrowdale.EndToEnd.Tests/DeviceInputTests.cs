@@ -24,8 +24,6 @@ public sealed class DeviceInputTests(PrivateDisplay privateDisplay) : IClassFixt
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
 
-
-
     [WindowFact]
     public void F12_writes_a_screenshot_into_the_data_folder_and_Escape_presses_the_back_button()
     {

@@ -22,8 +22,9 @@ public sealed class ListeningTests(ListeningTests.Runs runs) : IClassFixture<Lis
 {
     /// <summary>
     /// How far from its logged moment (after the offset) a sound may start in the recording: where in the sound
-    /// library's buffer a start falls varies, more so on a machine whose cores are all busy (seen: up to 66 ms with a
-    /// load average near 200 on 15 cores; within 45 ms on a quieter one).
+    /// library's buffer a start falls varies with that buffer's length (60 ms here), more so on a machine whose cores are
+    /// all busy (seen: up to 79 ms with a 100 ms buffer and a load average near 200 on 15 cores; within 45 ms on a
+    /// quieter one).
     /// </summary>
     private const double OnsetTolerance = 0.075;
     /// <summary>What is already in the sound library's buffer plays on after a pause (see <see cref="VirtualSoundCard.GameEnvironment"/>).</summary>
@@ -52,7 +53,7 @@ public sealed class ListeningTests(ListeningTests.Runs runs) : IClassFixture<Lis
         /// The revive countdown runs from the crash (about 20 s of game time; later on a machine so busy that frames are
         /// dropped) for 5 s: this is inside it either way.
         /// </summary>
-        public const float ReviveAt = 22.5f;
+        public const float ReviveAt = 23.5f;
 
         public Runs()
         {
@@ -297,13 +298,15 @@ public sealed class ListeningTests(ListeningTests.Runs runs) : IClassFixture<Lis
     {
         var r = runs.Revive;
         var covered = r.Log.OfKind("covered").FirstOrDefault() ?? throw new Xunit.Sdk.XunitException("no full-screen ad came up");
-        var uncovered = r.Log.OfKind("uncovered").First(e => e.At > covered.At);
+        var uncovered = r.Log.OfKind("uncovered").FirstOrDefault(e => e.At > covered.At) ?? throw new Xunit.Sdk.XunitException("the ad never went");
         Assert.True(uncovered.At - covered.At > 3, $"the video was up {uncovered.At - covered.At:0.0} s");
         float behind = r.Recording.Rms(r.Heard(covered.At) + Buffered, r.Heard(uncovered.At) - OnsetTolerance);
         Assert.True(behind < Silent, $"RMS {behind:0.00000} behind the ad");
         // The respawn switches the audio pause off and the put-back car idles.
-        var resume = r.Log.OfKind("resume").First(e => e.At >= uncovered.At - 1e-3);
-        var engine = r.Log.Entries.First(e => e.At >= resume.At && e.Kind == "start" && e.Clip.StartsWith("engine", StringComparison.Ordinal));
+        var resume = r.Log.OfKind("resume").FirstOrDefault(e => e.At >= uncovered.At - 1e-3)
+            ?? throw new Xunit.Sdk.XunitException($"no respawn after the ad (run: {r.Report.GetProperty("run")})");
+        var engine = r.Log.Entries.FirstOrDefault(e => e.At >= resume.At && e.Kind == "start" && e.Clip.StartsWith("engine", StringComparison.Ordinal))
+            ?? throw new Xunit.Sdk.XunitException("the engine never started again after the respawn");
         Assert.True(engine.At - resume.At < 0.5, $"the engine came back {engine.At - resume.At:0.00} s after the respawn");
         double back = r.Heard(engine.At);
         Assert.True(r.Recording.Rms(back + 0.1, back + 1.1) > 0.005f, $"RMS {r.Recording.Rms(back + 0.1, back + 1.1):0.00000} after the respawn");
