@@ -18,6 +18,7 @@ namespace Marrowdale.EndToEnd.Tests;
 /// of each sound it starts; a sound heard out of silence gives each recording's offset to that log, once, and every
 /// other moment is compared with it in milliseconds.
 /// </summary>
+[Collection(RealTimeCollection.Name)]
 public sealed class ListeningTests(ListeningTests.Runs runs) : IClassFixture<ListeningTests.Runs>
 {
     /// <summary>
