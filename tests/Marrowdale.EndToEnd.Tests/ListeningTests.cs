@@ -136,35 +136,28 @@ public sealed class ListeningTests(ListeningTests.Runs runs) : IClassFixture<Lis
         return GameSettings.Of(runtime).VolumePercent;
     }
 
-    private static (Vector2 Pause, Vector2 Resume) DrivingButtons()
+    private const string NoServer = "http://127.0.0.1:1/none.xml";
+
+    private static (Vector2 Pause, Vector2 Resume) DrivingButtons() => SceneLayout.Read(SceneNames.Driving, (runtime, host) =>
     {
-        using var runtime = GameSession.Create(new GameSessionOptions { EchoLogToConsole = false, ConfigUrl = "http://127.0.0.1:1/none.xml", Play = new PlayLaunch(1, 0) }).Runtime;
-        var host = new HeadlessHost(runtime).Start(SceneNames.Driving);
-        host.RunFrames(1);
         var pause = Centre(runtime, "PauseButton");
         // The pause panel's row is laid out once it is shown.
         runtime.FindFirst<GamePlay>()!.LevelPause();
         host.RunFrames(1);
         return (pause, Centre(runtime, "ResumeButton"));
-    }
+    }, new GameSessionOptions { EchoLogToConsole = false, ConfigUrl = NoServer, Play = new PlayLaunch(1, 0) });
 
-    private static Vector2 ReviveButton()
+    private static Vector2 ReviveButton() => SceneLayout.Read(SceneNames.Driving, (runtime, host) =>
     {
-        using var runtime = GameSession.Create(new GameSessionOptions { EchoLogToConsole = false, ConfigUrl = "http://127.0.0.1:1/none.xml", Play = new PlayLaunch(3, 0) }).Runtime;
-        var host = new HeadlessHost(runtime).Start(SceneNames.Driving);
-        host.RunFrames(1);
         // The button waits inactive for a crash; shown once, it is laid out where the window draws it.
         runtime.FindFirst<GamePlay>()!.ReviveButton!.SetActive(true);
         host.RunFrames(1);
         return Centre(runtime, "ReviveButton");
-    }
+    }, new GameSessionOptions { EchoLogToConsole = false, ConfigUrl = NoServer, Play = new PlayLaunch(3, 0) });
 
-    private static (Vector2 Settings, Vector2 Done, Vector2 SoundOff) MenuButtons()
-    {
-        using var runtime = GameSession.Create(new GameSessionOptions { EchoLogToConsole = false, ConfigUrl = "http://127.0.0.1:1/none.xml" }).Runtime;
-        new HeadlessHost(runtime).Start(SceneNames.MainMenu).RunFrames(1);
-        return (Centre(runtime, "Settings"), Centre(runtime, "btnBack"), Centre(runtime, "SoundOff"));
-    }
+    private static (Vector2 Settings, Vector2 Done, Vector2 SoundOff) MenuButtons() => SceneLayout.Read(SceneNames.MainMenu,
+        (runtime, _) => (Centre(runtime, "Settings"), Centre(runtime, "btnBack"), Centre(runtime, "SoundOff")),
+        new GameSessionOptions { EchoLogToConsole = false, ConfigUrl = NoServer });
 
     private static Vector2 Centre(GameRuntime runtime, string name) =>
         (runtime.FindObject(name) ?? throw new InvalidOperationException($"no '{name}' in the scene")).GetComponent<RectLayout>()!.Rect.Center;
@@ -177,7 +170,7 @@ public sealed class ListeningTests(ListeningTests.Runs runs) : IClassFixture<Lis
 
     [ListeningTheory]
     [MemberData(nameof(SoundsAtTheirMoments))]
-    public void EachSound_IsHeardAtTheMomentTheGameStartedIt(string run, string clip)
+    public void Each_sound_is_heard_at_the_moment_the_game_started_it(string run, string clip)
     {
         var r = runs[run];
         var starts = r.Log.Starts(clip).ToList();
@@ -205,7 +198,7 @@ public sealed class ListeningTests(ListeningTests.Runs runs) : IClassFixture<Lis
 
     [ListeningTheory]
     [MemberData(nameof(EngineChecks))]
-    public void TheEngine_FollowsTheCar(string check)
+    public void The_engine_follows_the_car(string check)
     {
         var r = runs.Drive;
         var rec = r.Recording;
@@ -253,7 +246,7 @@ public sealed class ListeningTests(ListeningTests.Runs runs) : IClassFixture<Lis
         Marrowdale.Game.Audio.GameSounds.All.Single(c => c.Name == clip).Length;
 
     [ListeningFact]
-    public void TheVolumeSetting_ScalesTheLevel_HalfIsAboutMinus6dB_AndIsKeptForTheNextRun()
+    public void The_volume_setting_scales_the_level_half_is_about_minus_6dB_and_is_kept_for_the_next_run()
     {
         // The countdown sounds alone (the engine starts after it), the same in both runs: one at 100 %, one at the
         // 50 % stored in the data folder before the game started.
@@ -270,7 +263,7 @@ public sealed class ListeningTests(ListeningTests.Runs runs) : IClassFixture<Lis
     }
 
     [ListeningFact]
-    public void TheSoundSwitch_SilencesEverySound_AndIsNotStored()
+    public void The_sound_switch_silences_every_sound_and_is_not_stored()
     {
         var r = runs.Menu;
         var clicks = r.Log.Starts("click").ToList();
@@ -287,7 +280,7 @@ public sealed class ListeningTests(ListeningTests.Runs runs) : IClassFixture<Lis
     [ListeningTheory]
     [InlineData("level1")]
     [InlineData("drive")]
-    public void SoundsTogether_NeverClip_AndTheEngineNeverDropsOut(string run)
+    public void Sounds_together_never_clip_and_the_engine_never_drops_out(string run)
     {
         var r = runs[run];
         float peak = r.Recording.Peak();
@@ -302,7 +295,7 @@ public sealed class ListeningTests(ListeningTests.Runs runs) : IClassFixture<Lis
     }
 
     [ListeningFact]
-    public void BehindAFullScreenAd_AllIsSilent_AndTheEngineIsBackAfterTheRespawn()
+    public void Behind_a_full_screen_ad_all_is_silent_and_the_engine_is_back_after_the_respawn()
     {
         var r = runs.Revive;
         var covered = r.Log.OfKind("covered").FirstOrDefault() ?? throw new Xunit.Sdk.XunitException("no full-screen ad came up");

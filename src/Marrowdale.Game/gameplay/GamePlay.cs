@@ -537,6 +537,8 @@ public sealed class GamePlay : Component, IEveryFrame
         }
         if (!ReviveButtonPressed && !HasEnded)
         {
+            // The countdown held the sound paused; the failure is heard, as after a fall with no revive to offer.
+            Runtime.Audio.Paused = false;
             AddScore();
             LevelFaid(RunEnd.Fall);
         }
