@@ -140,17 +140,13 @@ public static class LevelFileReader
             Trees = (int)r.Number(root, "trees", 0, limits.MaxProps, fallback: Math.Min(60, limits.MaxProps)),
             Pieces = track,
             Items = placed,
-<<<<<<< HEAD
             Medals = Medals(r, root),
-=======
             Scenery = r.Has(root, "scenery") ? SceneryOf(r, r.Object(root, "scenery")) : Scenery.Default,
->>>>>>> main
         };
         Check(r, level, length);
         return level;
     }
 
-<<<<<<< HEAD
     /// <summary>The optional "medals": one {gold, silver, bronze} per vehicle, each faster than the next.</summary>
     private static MedalTimes[] Medals(JsonFields r, JsonElement root)
     {
@@ -167,7 +163,6 @@ public static class LevelFileReader
         }).ToArray();
     }
 
-=======
     /// <summary>
     /// "scenery": { "props": "cacti", "landmarks": [ { "kind": "butte", "at": 200, "side": -70, "size": 1.2 } ],
     /// "sun": { "elevation": 20, "azimuth": 250, "color": "#ffc890" }, "ambient": "#5a5070" }; every part may be left out.
@@ -208,7 +203,6 @@ public static class LevelFileReader
     public const int MaxLandmarks = 12;
     public const float MinLandmarkSide = 30f;
 
->>>>>>> main
     private static string Instruction(JsonFields r, JsonElement root)
     {
         var text = r.Text(root, "instruction");
