@@ -116,6 +116,8 @@ public static class Program
             },
         };
 
+        var ghost = new Option<string?>("--ghost") { Description = "Race the ghost in FILE (a ghost-LL-V.ghost file from a data folder) instead of the stored best run.", HelpName = "FILE" };
+
         var configUrl = new Option<string?>("--config-url")
         {
             Description = $"Fetch the ad configuration from URL (default: the setting \"{Marrowdale.Game.Frontend.SettingKeys.ConfigUrl}\" in {Marrowdale.Engine.Hosting.GameRuntime.SettingsFileName} when set, else {Marrowdale.Game.Remote.RemoteSettings.DefaultConfigUrl}).",
@@ -131,7 +133,7 @@ public static class Program
         var root = new RootCommand("Marrowdale: a stunt-driving game on tracks floating above the ground.")
         {
             headless, frames, seconds, scene, dataDir, report, width, height, fullscreen, vsync, fps, msaa, screenshot, screenshotAt, autopilot, drive, vehicle, clickAt, play,
-            step, traceWindow, seed, analyticsUnavailable, configUrl, ads, testAds, adFill, verbose,
+            step, traceWindow, seed, analyticsUnavailable, configUrl, ads, testAds, adFill, verbose, ghost,
         };
         var result = root.Parse(args);
         if (result.Errors.Count > 0) return Refuse(result.Errors.Select(e => e.Message).ToArray());
@@ -175,7 +177,8 @@ public static class Program
                 ScreenshotPath = result.GetValue(screenshot) is { } s ? Path.GetFullPath(s) : null, ScreenshotAt = result.GetValue(screenshotAt),
                 Clicks = result.GetValue(clickAt) ?? [], Antialias = IsOn(result.GetValue(msaa)),
                 FixedStep = result.GetValue(step), TraceInput = result.GetValue(traceWindow),
-            }));
+            },
+            result.GetValue(ghost) is { } g ? Path.GetFullPath(g) : null));
     }
 
     private static int Refuse(IReadOnlyCollection<string> problems)
@@ -204,7 +207,7 @@ public static class Program
         return process is null ? "marrowdale" : Shown(process);
     }
 
-    private sealed record Launch(bool Headless, long? Frames, float? Seconds, string Scene, string DataPath, string? Report, bool Autopilot, InputScript? Drive, int? Vehicle, Marrowdale.Game.Gameplay.PlayLaunch? Play, int? Seed, bool AnalyticsUnavailable, string? ConfigUrl, AdLaunch Ads, bool Verbose, WindowOptions Window);
+    private sealed record Launch(bool Headless, long? Frames, float? Seconds, string Scene, string DataPath, string? Report, bool Autopilot, InputScript? Drive, int? Vehicle, Marrowdale.Game.Gameplay.PlayLaunch? Play, int? Seed, bool AnalyticsUnavailable, string? ConfigUrl, AdLaunch Ads, bool Verbose, WindowOptions Window, string? GhostFile);
     private sealed record AdLaunch(string? Viewer, bool TestAds, string? Fill);
 
     private static int Run(Launch launch)
@@ -222,7 +225,7 @@ public static class Program
             DataPath = launch.DataPath,
             App = app,
             Services = rt => made = rt,
-            Launch = new GameLaunchOptions { Autopilot = launch.Autopilot, Vehicle = launch.Vehicle },
+            Launch = new GameLaunchOptions { Autopilot = launch.Autopilot, Vehicle = launch.Vehicle, GhostFile = launch.GhostFile },
             InputScript = launch.Drive,
             Play = launch.Play,
             Analytics = new Marrowdale.Sdks.Analytics.AnalyticsOptions { ReportUnavailable = launch.AnalyticsUnavailable },

@@ -18,7 +18,7 @@ namespace Marrowdale.EndToEnd.Tests;
 /// of each sound it starts; a sound heard out of silence gives each recording's offset to that log, once, and every
 /// other moment is compared with it in milliseconds.
 /// </summary>
-[Collection(RealTimeCollection.Name)]
+[Collection(ListeningCollection.Name)]
 public sealed class ListeningTests(ListeningTests.Runs runs) : IClassFixture<ListeningTests.Runs>
 {
     /// <summary>
@@ -313,4 +313,15 @@ public sealed class ListeningTests(ListeningTests.Runs runs) : IClassFixture<Lis
         Assert.True(r.Recording.Rms(back + 0.1, back + 1.1) > 0.005f, $"RMS {r.Recording.Rms(back + 0.1, back + 1.1):0.00000} after the respawn");
         Assert.Empty(r.Recording.SilentGaps(back + 0.05, Math.Min(r.Recording.Seconds, back + 2.5), gap: 0.02));
     }
+}
+
+/// <summary>
+/// The listening tests run by themselves, after the others: they judge sound that has to come out in real time, and
+/// with a dozen other windows drawn in software at once the machine starves the sound server and the game's audio
+/// thread (silences of up to a quarter of a second were heard that no game of ours made). Nothing else is shared.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class ListeningCollection
+{
+    public const string Name = "Listening: real-time sound, alone on the machine";
 }

@@ -63,10 +63,22 @@ public sealed record LevelFile
     public required IReadOnlyList<LevelItem> Items { get; init; }
     public Scenery Scenery { get; init; } = Scenery.Default;
     public string Source { get; init; } = "";
+    /// <summary>Gold, silver and bronze times per vehicle (index = garage slot); empty when the file gives none.</summary>
+    public IReadOnlyList<MedalTimes> Medals { get; init; } = [];
     public float Length => Pieces.Sum(p => p.Along);
 }
 
 /// <summary>A level file that cannot be used: the message names the file, the field and the reason.</summary>
+/// <summary>A level's medal times for one vehicle, in seconds of run time: a run at or under a time earns it.</summary>
+public readonly record struct MedalTimes(float Gold, float Silver, float Bronze)
+{
+    public const int MaxVehicles = 8;
+
+    /// <summary>"Gold", "Silver", "Bronze", or null for a slower run.</summary>
+    public string? Earned(float seconds) =>
+        seconds <= Gold ? "Gold" : seconds <= Silver ? "Silver" : seconds <= Bronze ? "Bronze" : null;
+}
+
 public sealed class LevelFileException(string message) : Exception(message);
 
 /// <summary>Reads and checks one level file.</summary>
@@ -128,10 +140,27 @@ public static class LevelFileReader
             Trees = (int)r.Number(root, "trees", 0, limits.MaxProps, fallback: Math.Min(60, limits.MaxProps)),
             Pieces = track,
             Items = placed,
+            Medals = Medals(r, root),
             Scenery = r.Has(root, "scenery") ? SceneryOf(r, r.Object(root, "scenery")) : Scenery.Default,
         };
         Check(r, level, length);
         return level;
+    }
+
+    /// <summary>The optional "medals": one {gold, silver, bronze} per vehicle, each faster than the next.</summary>
+    private static MedalTimes[] Medals(JsonFields r, JsonElement root)
+    {
+        if (!r.Has(root, "medals")) return [];
+        var list = r.Array(root, "medals");
+        if (list.GetArrayLength() > MedalTimes.MaxVehicles) throw r.Fail("medals", $"at most {MedalTimes.MaxVehicles} entries, one per vehicle");
+        return list.EnumerateArray().Select((e, i) =>
+        {
+            string path = $"medals[{i}].";
+            if (e.ValueKind != JsonValueKind.Object) throw r.Fail($"medals[{i}]", "must be an object");
+            var m = new MedalTimes(r.Number(e, "gold", 1, 3600, path), r.Number(e, "silver", 1, 3600, path), r.Number(e, "bronze", 1, 3600, path));
+            if (!(m.Gold < m.Silver && m.Silver < m.Bronze)) throw r.Fail($"medals[{i}]", "gold must be faster than silver, and silver faster than bronze");
+            return m;
+        }).ToArray();
     }
 
     /// <summary>
