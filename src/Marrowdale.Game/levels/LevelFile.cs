@@ -60,6 +60,8 @@ public static class LevelFileReader
     /// <summary>A boost pad this close to the start could be reached before the garage values arrive (6.5 s), when the boost would multiply zeros.</summary>
     public const float MinBoostDistance = 60f;
     public const float MinWidth = 4f, MaxWidth = 24f;
+    /// <summary>Height between two decks that pass over each other: room for a car under an overpass.</summary>
+    public const float Clearance = 6f;
 
     /// <summary>Reads a level within the shipped limits table.</summary>
     public static LevelFile Parse(string json, string source) => Parse(json, source, ContentLimits.Shipped);
@@ -109,7 +111,7 @@ public static class LevelFileReader
             KerbColor = r.Color(root, "kerbColor"),
             PropColor = r.Color(root, "propColor"),
             SkyColor = r.Color(root, "skyColor"),
-            Trees = (int)r.Number(root, "trees", 0, limits.MaxProps, fallback: Math.Min(60, limits.MaxProps)),
+            Trees = (int)r.Number(root, "trees", 0, limits.MaxProps, fallback: Math.Min(60, limits.MaxProps), whole: true),
             Pieces = track,
             Items = placed,
         };
@@ -168,8 +170,8 @@ public static class LevelFileReader
     private static LevelItem Item(JsonFields r, JsonElement e, int i)
     {
         string path = $"items[{i}].";
-        var kind = r.Enum<ItemKind>(e, "type", path);
-        int count = (int)r.Number(e, "count", 1, 100, fallback: 1, path);
+        var kind = r.Enum<ItemKind>(e, "type", path, lowerCase: true);
+        int count = (int)r.Number(e, "count", 1, 100, fallback: 1, path, whole: true);
         return new LevelItem(kind, r.Number(e, "at", 0, 20000, path), r.Number(e, "side", -12, 12, fallback: 0f, path), count, r.Number(e, "every", 1, 100, fallback: 5f, path));
     }
 
@@ -183,6 +185,43 @@ public static class LevelFileReader
         return null;
     }
 
+    /// <summary>
+    /// The track may pass over itself with room under it, never through itself: two places of the deck further apart
+    /// along the track than their widths, whose footprints overlap, must be <see cref="Clearance"/> apart in height.
+    /// The samples are put in a grid of cells as wide as the widest pair of decks, so each is held only against its
+    /// neighbours (a long track stays quick to check).
+    /// </summary>
+    private static void CheckCrossings(JsonFields r, TrackPath path)
+    {
+        const float cell = MaxWidth;
+        var grid = new Dictionary<(int, int), List<TrackPose>>();
+        for (int piece = 0; piece < path.Pieces.Count; piece++)
+        {
+            foreach (var s in path.Pieces[piece])
+            {
+                if (!s.Solid) continue;
+                int cx = (int)MathF.Floor(s.Position.X / cell), cz = (int)MathF.Floor(s.Position.Z / cell);
+                for (int x = cx - 1; x <= cx + 1; x++)
+                for (int z = cz - 1; z <= cz + 1; z++)
+                {
+                    if (!grid.TryGetValue((x, z), out var near)) continue;
+                    foreach (var o in near)
+                    {
+                        float reach = (s.Width + o.Width) / 2;
+                        // Close along the track is the same stretch of deck (a bend's inside), not a crossing.
+                        if (s.Distance - o.Distance <= 3 * reach + 4) continue;
+                        var apart = s.Position - o.Position;
+                        if (apart.X * apart.X + apart.Z * apart.Z >= reach * reach || MathF.Abs(apart.Y) >= Clearance) continue;
+                        throw r.Fail($"pieces[{piece}]", $"the track runs into itself at {s.Distance:0} m, over or under its deck at {o.Distance:0} m with {MathF.Abs(apart.Y):0.#} m between (an overpass needs {Clearance} m)");
+                    }
+                }
+                var key = ((int)MathF.Floor(s.Position.X / cell), (int)MathF.Floor(s.Position.Z / cell));
+                if (!grid.TryGetValue(key, out var list)) grid[key] = list = new List<TrackPose>();
+                list.Add(s);
+            }
+        }
+    }
+
     private static void Check(JsonFields r, LevelFile level, float length)
     {
         if (level.Finish > length - 5) throw r.Fail("finish", $"must be at least 5 m before the end of the track ({length:0.#} m), not {level.Finish}");
@@ -190,6 +229,7 @@ public static class LevelFileReader
         var path = new TrackPath(level);
         if (path.IsGap(level.Start) || path.IsGap(level.Finish)) throw r.Fail(path.IsGap(level.Start) ? "start" : "finish", "must be on the track, not over a gap");
         if (path.MinHeight < 3) throw r.Fail("pieces", $"the track comes down to {path.MinHeight:0.#} m above the ground; keep it at least 3 m up");
+        CheckCrossings(r, path);
         for (int i = 0; i < level.Items.Count; i++)
         {
             var item = level.Items[i];
