@@ -1,3 +1,4 @@
+using Marrowdale.Game;
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Jitter2;
@@ -37,8 +38,7 @@ public class EngineVsRawJitterStep
     [GlobalSetup]
     public void Setup()
     {
-        _runtime = new GameRuntime(new RuntimeOptions { EchoLogToConsole = false });
-        _runtime.Scenes.Add(new SceneDefinition("World", BuildEngineWorld));
+        _runtime = GameSession.Create(new GameSessionOptions { EchoLogToConsole = false, LongLived = [], Scenes = [new SceneDefinition("World", BuildEngineWorld)] }).Runtime;
         _runtime.Scenes.Load("World");
         _runtime.Loop.EndFrame();
         _engine = PhysicsWorld.Of(_runtime);

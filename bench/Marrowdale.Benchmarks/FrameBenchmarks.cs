@@ -1,3 +1,4 @@
+using Marrowdale.Game;
 using System.Collections;
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
@@ -16,7 +17,7 @@ public class FrameBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _runtime = new GameRuntime(new RuntimeOptions { EchoLogToConsole = false });
+        _runtime = GameSession.Create(new GameSessionOptions { EchoLogToConsole = false, LongLived = [], Scenes = [] }).Runtime;
         _runtime.Scenes.Add(new SceneDefinition("Bench", s =>
         {
             for (int i = 0; i < 2000; i++)

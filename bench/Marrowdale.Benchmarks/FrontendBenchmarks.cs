@@ -1,3 +1,4 @@
+using Marrowdale.Game;
 using BenchmarkDotNet.Attributes;
 using Marrowdale.Engine.Hosting;
 using Marrowdale.Game.Scenes;
@@ -16,7 +17,7 @@ public class FrontendBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _runtime = GameScenes.Register(new GameRuntime(new RuntimeOptions { EchoLogToConsole = false }));
+        _runtime = GameSession.Create(new GameSessionOptions { EchoLogToConsole = false }).Runtime;
         _runtime.Scenes.BackgroundLoadSeconds = 1e9f; // the loading screen stays up, its bar full and waiting
         _runtime.Scenes.Load(Scene);
         _runtime.Loop.EndFrame();

@@ -15,11 +15,16 @@ namespace Marrowdale.Benchmarks;
 public class LevelBuildBenchmarks
 {
     private LevelFile _shipped = null!, _atTheBounds = null!, _largestPiece = null!;
+    // Read once, so that a build measures the build and not the content folder.
+    private static LevelCatalog _levels = null!;
+    private static Marrowdale.Vehicles.VehicleCatalog _vehicles = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        _shipped = LevelCatalog.Load(LevelCatalog.DefaultFolder).Find(10)!;
+        _levels = LevelCatalog.Load(LevelCatalog.DefaultFolder);
+        _vehicles = Marrowdale.Vehicles.VehicleCatalog.Load(Marrowdale.Vehicles.VehicleCatalog.DefaultFolder);
+        _shipped = _levels.Find(10)!;
         var limits = ContentLimits.Shipped;
         // Turns fill the sample bound soonest for their length; as many as the bounds allow, with props and items at their caps.
         string pieces = string.Join(",", Enumerable.Range(0, limits.MaxPieces).Select(i => i % 2 == 0 ? """{"straight": 30}""" : """{"turn": 30, "radius": 60}"""));
@@ -50,8 +55,14 @@ public class LevelBuildBenchmarks
 
     private static void Build(LevelFile level)
     {
-        using var runtime = new GameRuntime(new RuntimeOptions { EchoLogToConsole = false });
-        runtime.Scenes.Add(new SceneDefinition("Bench", scene => LevelBuilder.Build(scene, level)));
+        using var runtime = GameSession.Create(new GameSessionOptions
+        {
+            EchoLogToConsole = false,
+            LongLived = [],
+            Levels = _levels,
+            Vehicles = _vehicles,
+            Scenes = [new SceneDefinition("Bench", scene => LevelBuilder.Build(scene, level))],
+        }).Runtime;
         runtime.Scenes.Load("Bench");
         runtime.Loop.EndFrame();
     }

@@ -25,12 +25,11 @@ public class LevelDriveBenchmark
     {
         if (_runtime is not null && GamePlay.instance is { IsLive: true, HasEnded: false, gameTime: > 20f }) return;
         _runtime?.Dispose();
-        var runtime = GameScenes.Register(new GameRuntime(new RuntimeOptions
+        var runtime = GameSession.Create(new GameSessionOptions
         {
             EchoLogToConsole = false, DataPath = Directory.CreateTempSubdirectory("marrowdale-bench-").FullName,
-        }));
-        runtime.SetService(new GameLaunchOptions { Autopilot = true });
-        new PlayLaunch(Level, 0).WritePreferences(runtime);
+            Launch = new GameLaunchOptions { Autopilot = true }, Play = new PlayLaunch(Level, 0),
+        }).Runtime;
         runtime.Scenes.Load(SceneNames.Driving);
         runtime.Loop.EndFrame();
         for (int i = 0; i < 8 * 60; i++) runtime.Loop.RunFrame(1f / 60f); // the countdown, then under way

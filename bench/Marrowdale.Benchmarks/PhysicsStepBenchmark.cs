@@ -1,3 +1,4 @@
+using Marrowdale.Game;
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Marrowdale.Engine.Hosting;
@@ -28,8 +29,7 @@ public class PhysicsStepBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        _runtime = new GameRuntime(new RuntimeOptions { EchoLogToConsole = false });
-        _runtime.Scenes.Add(new SceneDefinition("Level", Build));
+        _runtime = GameSession.Create(new GameSessionOptions { EchoLogToConsole = false, LongLived = [], Scenes = [new SceneDefinition("Level", Build)] }).Runtime;
         var host = new HeadlessHost(_runtime).Start("Level");
         _runtime.Input.Throttle = 1;
         _runtime.Input.Steer = 0.6f;

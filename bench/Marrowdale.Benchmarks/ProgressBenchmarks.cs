@@ -1,3 +1,4 @@
+using Marrowdale.Game;
 using BenchmarkDotNet.Attributes;
 using Marrowdale.Engine.Hosting;
 using Marrowdale.Engine.Scenes;
@@ -18,8 +19,12 @@ public class ProgressBenchmarks
     public void Setup()
     {
         _file = LevelDataFormat.Write(_data);
-        _runtime = new GameRuntime(new RuntimeOptions { EchoLogToConsole = false });
-        _runtime.Scenes.Add(new SceneDefinition(LevelSelectionScene.SceneName, new LevelSelectionScene().Build));
+        _runtime = GameSession.Create(new GameSessionOptions
+        {
+            EchoLogToConsole = false,
+            LongLived = [GameSession.AnalyticsManager], // what the strip had before the session made the long-lived objects
+            Scenes = [new SceneDefinition(LevelSelectionScene.SceneName, new LevelSelectionScene().Build)],
+        }).Runtime;
         _runtime.Scenes.Load(LevelSelectionScene.SceneName);
         _runtime.Loop.EndFrame();
         for (int i = 0; i < 10; i++) _runtime.Loop.RunFrame(1f / 60f);

@@ -1,3 +1,4 @@
+using Marrowdale.Game;
 using Marrowdale.Vehicles;
 using System.Diagnostics;
 using System.Numerics;
@@ -55,8 +56,8 @@ public static class Program
 
     private static GameRuntime Showcase(ShowcaseSettings settings)
     {
-        var runtime = GameScenes.Register(new GameRuntime(new RuntimeOptions { EchoLogToConsole = false }));
-        runtime.SetService(settings);
+        // The renderer is measured here, not the game: none of the objects that live for the whole game.
+        var runtime = GameSession.Create(new GameSessionOptions { EchoLogToConsole = false, LongLived = [], Services = rt => rt.SetService(settings) }).Runtime;
         runtime.Scenes.Load("Showcase");
         runtime.Loop.EndFrame();
         return runtime;
@@ -155,9 +156,11 @@ public static class Program
     /// </summary>
     private static void MeasureLevel(int level, int vehicle, int frames, bool trace, WindowOptions options)
     {
-        var runtime = GameScenes.Register(new GameRuntime(new RuntimeOptions { EchoLogToConsole = false, DataPath = Directory.CreateTempSubdirectory("marrowdale-bench-").FullName }));
-        runtime.SetService(new Marrowdale.Game.GameLaunchOptions { Autopilot = true });
-        new Marrowdale.Game.Gameplay.PlayLaunch(level, vehicle).WritePreferences(runtime);
+        var runtime = GameSession.Create(new GameSessionOptions
+        {
+            EchoLogToConsole = false, DataPath = Directory.CreateTempSubdirectory("marrowdale-bench-").FullName,
+            Launch = new GameLaunchOptions { Autopilot = true }, Play = new Marrowdale.Game.Gameplay.PlayLaunch(level, vehicle),
+        }).Runtime;
         runtime.Scenes.Load(SceneNames.Driving);
         runtime.Loop.EndFrame();
         using var window = GameWindow.Open(runtime, options);

@@ -105,7 +105,7 @@ internal sealed unsafe class AudioOutput : IDisposable
             RL.SetTraceLogLevel(TraceLogLevel.Warning);
         }
         Ready = RL.IsAudioDeviceReady();
-        if (!Ready) _log.Info("No audio device: the game runs silent.");
+        if (!Ready) _log.Notice("No audio device: the game runs silent.");
         else
         {
             // A loop is refilled once a frame; with raylib's default (one device period) a slow frame of a

@@ -44,7 +44,7 @@ public sealed class GameWindow : IDisposable
         _scene = new SceneRenderer(_gpu);
         _texts = new TextLayouts(_gpu);
         _ui = new UiRenderer(_gpu, _texts);
-        _pointer = new UiPointer(runtime.Log);
+        _pointer = new UiPointer(runtime.Log, Marrowdale.Engine.UI.UiFocus.Of(runtime));
         _input = new InputReader(options.Clicks, RawClicks.TryOpen(out string noRaw));
         if (noRaw.Length > 0) runtime.Log.Info($"Clicks quicker than a frame are not seen: {noRaw}.");
         _audio = new AudioOutput(runtime.Log);
@@ -255,7 +255,7 @@ public sealed class GameWindow : IDisposable
             }
         }
         LastDrawCalls = calls;
-        _overlay.Draw(_gpu, LastFrameMs, calls, _scan.Meshes.Count);
+        _overlay.Draw(_gpu, LastFrameMs, calls, _scan.Meshes.Count, RL.GetScreenWidth(), RL.GetScreenHeight());
         if (_screenshotWanted)
         {
             _screenshotWanted = false;
@@ -280,7 +280,7 @@ public sealed class GameWindow : IDisposable
             var image = RL.LoadImageFromScreen();
             bool ok = RL.ExportImage(image, full);
             RL.UnloadImage(image);
-            if (ok) { ScreenshotWritten = full; _runtime.Log.Info($"Screenshot written to {full}."); }
+            if (ok) { ScreenshotWritten = full; _runtime.Log.Notice($"Screenshot written to {full}."); }
             else _runtime.Log.Error($"The screenshot could not be written to {full}.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)

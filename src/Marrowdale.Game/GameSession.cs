@@ -21,6 +21,8 @@ public sealed class GameSessionOptions
     /// <summary>The data folder (made if missing); null keeps preferences and log in memory.</summary>
     public string? DataPath { get; init; }
     public bool EchoLogToConsole { get; init; } = true;
+    /// <summary>Every log line on standard output (--verbose); otherwise errors, each warning once and the game's notices.</summary>
+    public bool VerboseConsole { get; init; } = true;
     public AppInfo? App { get; init; }
     /// <summary>The scenes of the build list; null: every scene of the game, in build order.</summary>
     public IReadOnlyList<SceneDefinition>? Scenes { get; init; }
@@ -45,6 +47,8 @@ public sealed class GameSessionOptions
     public string? ConfigUrl { get; init; }
     /// <summary>The desktop ad networks' settings; null: the data folder's ads.json, then <see cref="AdFill"/> and <see cref="AdViewer"/>.</summary>
     public AdSettings? AdSettings { get; init; }
+    /// <summary>The desktop ad identifiers' file, seeded once into an empty identifier cache (the executable gives the content's); null seeds nothing.</summary>
+    public string? DesktopAdIds { get; init; }
     /// <summary>--ads watch|skip|off.</summary>
     public AdViewer? AdViewer { get; init; }
     /// <summary>--ad-fill, already checked.</summary>
@@ -95,7 +99,7 @@ public sealed class GameSession : IDisposable
 
     private GameSession(GameSessionOptions options)
     {
-        Runtime = new GameRuntime(new RuntimeOptions { DataPath = options.DataPath, EchoLogToConsole = options.EchoLogToConsole, App = options.App ?? new AppInfo() });
+        Runtime = new GameRuntime(new RuntimeOptions { DataPath = options.DataPath, EchoLogToConsole = options.EchoLogToConsole, VerboseConsole = options.VerboseConsole, App = options.App ?? new AppInfo() });
         Runtime.SetService(this);
         _longLived = options.LongLived ?? LongLivedObjects;
     }
@@ -117,7 +121,7 @@ public sealed class GameSession : IDisposable
         try
         {
             var random = rt.GetService(_ => new GameRandom(options.Seed ?? GameRandom.NewSeed()));
-            rt.Log.Info($"Marrowdale {rt.App.Version} on {rt.App.Platform}; data in {options.DataPath ?? "memory"}; seed {random.Seed}.");
+            rt.Log.Notice($"Marrowdale {rt.App.Version} on {rt.App.Platform}; data in {options.DataPath ?? "memory"}; seed {random.Seed}.");
             rt.SetService(options.Launch);
             rt.InputScript = options.InputScript;
             GameActions.BindDefaults(InputActions.Of(rt)); // the keys and buttons of the game's actions, for the host to read
@@ -142,6 +146,7 @@ public sealed class GameSession : IDisposable
                 rt.Log.Info("Reading the content was stopped: the run ends."); // asked to end while it was read: nothing is lost
             }
             GameSettings.Of(rt).ApplyStored(); // the settings panel's choices of earlier runs
+            if (options.DesktopAdIds is { } ids) DesktopAdIds.SeedOnce(rt, ids);
             options.Play?.WritePreferences(rt);
             if (options.OwnLevel is { } own)
             {

@@ -129,10 +129,12 @@ public static class Program
             if (r.GetValueOrDefault<string?>() is { } url && !UrlOpener.IsWebAddress(url, out _)) r.AddError($"--config-url wants an http or https address, not '{url}'.");
         });
 
+        var verbose = new Option<bool>("--verbose") { Description = "Show every log line on standard output (otherwise errors, each warning once and the game's own few lines; the log file in the data folder keeps them all)." };
+
         var root = new RootCommand("Marrowdale: a stunt-driving game on tracks floating above the ground.")
         {
             headless, frames, seconds, scene, dataDir, report, width, height, fullscreen, vsync, fps, msaa, screenshot, screenshotAt, autopilot, drive, vehicle, clickAt, play,
-            seed, analyticsUnavailable, configUrl, ads, testAds, adFill, checkLevel, levelFile,
+            seed, analyticsUnavailable, configUrl, ads, testAds, adFill, verbose, checkLevel, levelFile,
         };
         var result = root.Parse(args);
         if (result.Errors.Count > 0) return Refuse(result.Errors.Select(e => e.Message).ToArray());
@@ -177,6 +179,7 @@ public static class Program
             result.GetValue(analyticsUnavailable),
             result.GetValue(configUrl),
             new AdLaunch(result.GetValue(ads), result.GetValue(testAds), result.GetValue(adFill)),
+            result.GetValue(verbose),
             new WindowOptions
             {
                 Width = result.GetValue(width) ?? 1280, Height = result.GetValue(height) ?? 720, Fullscreen = result.GetValue(fullscreen),
@@ -189,11 +192,30 @@ public static class Program
     private static int Refuse(IReadOnlyCollection<string> problems)
     {
         foreach (var problem in problems) Console.Error.WriteLine($"marrowdale: {problem}");
-        Console.Error.WriteLine("Run 'Marrowdale --help' for the options.");
+        Console.Error.WriteLine($"Run '{Invocation()} --help' for the options.");
         return BadUsage;
     }
 
-    private sealed record Launch(bool Headless, long? Frames, float? Seconds, string Scene, string DataPath, string? Report, bool Autopilot, InputScript? Drive, int? Vehicle, Marrowdale.Game.Gameplay.PlayLaunch? Play, Marrowdale.Game.LevelContent.OwnLevelRun? OwnLevel, int? Seed, bool AnalyticsUnavailable, string? ConfigUrl, AdLaunch Ads, WindowOptions Window);
+    /// <summary>
+    /// How the game was started, as a player would type it again: "dotnet path/Marrowdale.dll" when the dotnet host
+    /// runs it, else the program's own path (relative to the current folder when it lies under it).
+    /// </summary>
+    public static string Invocation()
+    {
+        static string Shown(string path)
+        {
+            string relative = Path.GetRelativePath(Environment.CurrentDirectory, path);
+            string shown = relative.StartsWith("..", StringComparison.Ordinal) || Path.IsPathRooted(relative) ? path : relative.Contains('/') ? relative : "./" + relative;
+            return shown.Contains(' ') ? $"\"{shown}\"" : shown;
+        }
+        string? process = Environment.ProcessPath;
+        string entry = typeof(Program).Assembly.Location;
+        if (process is not null && Path.GetFileNameWithoutExtension(process).Equals("dotnet", StringComparison.OrdinalIgnoreCase) && entry.Length > 0)
+            return $"dotnet {Shown(entry)}";
+        return process is null ? "marrowdale" : Shown(process);
+    }
+
+    private sealed record Launch(bool Headless, long? Frames, float? Seconds, string Scene, string DataPath, string? Report, bool Autopilot, InputScript? Drive, int? Vehicle, Marrowdale.Game.Gameplay.PlayLaunch? Play, Marrowdale.Game.LevelContent.OwnLevelRun? OwnLevel, int? Seed, bool AnalyticsUnavailable, string? ConfigUrl, AdLaunch Ads, bool Verbose, WindowOptions Window);
     private sealed record AdLaunch(string? Viewer, bool TestAds, string? Fill);
 
     private static int Run(Launch launch)
@@ -221,6 +243,8 @@ public static class Program
             AdFill = launch.Ads.Fill,
             TestAds = launch.Ads.TestAds,
             Seed = launch.Seed ?? (launch.Headless ? GameRandom.HeadlessSeed : null),
+            DesktopAdIds = Marrowdale.Game.Ads.DesktopAdIds.DefaultFile,
+            VerboseConsole = launch.Verbose,
         });
         var runtime = session.Runtime;
         if (launch.Window.Fullscreen) WindowSettings.Of(runtime).Fullscreen = true; // the command line outweighs the stored choice
@@ -255,7 +279,7 @@ public static class Program
             Console.Error.WriteLine($"marrowdale: the scene '{launch.Scene}' could not be built; the log says why.");
             exitCode = 1;
         }
-        runtime.Log.Info($"The run ends after {framesRun} frames in scene '{runtime.Scenes.ActiveSceneName}'.");
+        runtime.Log.Notice($"The run ends after {framesRun} frames in scene '{runtime.Scenes.ActiveSceneName}'.");
         if (launch.Report is { } reportPath)
         {
             try

@@ -58,7 +58,8 @@ public sealed class CommandLineTests : IDisposable
         var (exit, output, err) = RunGame(["--headless", "--frames", "1", .. args]);
         Assert.Equal(2, exit);
         Assert.Contains(args[0], err);
-        Assert.Contains("--help", err);
+        // The way back to the options names the way this game was started (the dotnet host and the game's dll here).
+        Assert.Contains($"Run 'dotnet {GameProcess.GameDll()} --help'", err.Replace(Path.GetRelativePath(Environment.CurrentDirectory, GameProcess.GameDll()), GameProcess.GameDll()));
         Assert.DoesNotContain("   at ", err + output); // no stack trace
         Assert.DoesNotContain("System.", err);        // no type names
         Assert.DoesNotContain("loaded", output);      // refused before the game started
@@ -167,5 +168,26 @@ public sealed class CommandLineTests : IDisposable
             Assert.Contains(option, output);
         foreach (var scene in Marrowdale.Game.Scenes.GameScenes.All)
             Assert.Contains(scene.Name, output);
+    }
+
+    [Fact]
+    public void TheTerminal_ShowsErrorsWarningsOnceAndTheGamesOwnLines_TheLogFileEveryLine_AndVerboseEchoesAll()
+    {
+        string data = Path.Combine(_dir, "data");
+        var quiet = GameProcess.Run(["--headless", "--play", "2:0", "--autopilot", "--seconds", "40", "--data-dir", data], verbose: false);
+        Assert.True(quiet.ExitCode == 0, quiet.ToString());
+        var shown = quiet.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        var logged = File.ReadAllLines(Path.Combine(data, "marrowdale.log"));
+        Assert.True(shown.Length <= 12, $"{shown.Length} lines on the terminal:\n{quiet.Output}");
+        Assert.True(logged.Length > 3 * shown.Length, $"the log has {logged.Length} lines");
+        Assert.All(shown, line => Assert.Contains(line, logged)); // nothing on the terminal that the log lacks
+        Assert.Equal(shown.Length, shown.Distinct().Count());      // each warning once
+        Assert.Contains(shown, l => l.StartsWith("Marrowdale ", StringComparison.Ordinal));
+        Assert.Contains(shown, l => l.StartsWith("The run ends after", StringComparison.Ordinal));
+        Assert.DoesNotContain(shown, l => l is "False" or "True" or "3" or "In" or "destroyed");
+
+        var loud = GameProcess.Run(["--headless", "--play", "2:0", "--autopilot", "--seconds", "40", "--data-dir", data], verbose: true);
+        Assert.True(loud.ExitCode == 0, loud.ToString());
+        Assert.Equal(File.ReadAllLines(Path.Combine(data, "marrowdale.log")), loud.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries));
     }
 }

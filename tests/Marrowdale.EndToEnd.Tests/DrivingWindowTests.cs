@@ -10,7 +10,6 @@ using Marrowdale.Game.Scenes;
 namespace Marrowdale.EndToEnd.Tests;
 
 /// <summary>The driving scene in a window: a click on the pause button pauses the run and draws the pause panel.</summary>
-[Collection(InProcessDrivingSceneCollection.Name)]
 public sealed class DrivingWindowTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("marrowdale-driving-window-").FullName;

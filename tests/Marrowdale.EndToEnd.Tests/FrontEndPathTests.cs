@@ -47,7 +47,7 @@ public sealed class FrontEndPathTests(PrivateDisplay privateDisplay) : IClassFix
         var play = Centre(SceneNames.MainMenu, "Buttons/Play");
         var garagePlay = Centre(SceneNames.Garage, "Play");
         var strip = Centre(SceneNames.LevelSelection, "LevelStrip");
-        var exit = Centre(SceneNames.MainMenu, "Buttons/Exit");
+        var exit = Centre(SceneNames.MainMenu, "Store/Exit");
         var back = Centre(SceneNames.LevelSelection, "Back");
 
         string data = Path.Combine(_dir, "data"), report = Path.Combine(_dir, "report.json");

@@ -1,3 +1,4 @@
+using Marrowdale.Game;
 using System.Numerics;
 using Marrowdale.Engine.Hosting;
 using Marrowdale.Engine.UI;
@@ -11,12 +12,12 @@ namespace Marrowdale.EndToEnd.Tests;
 
 /// <summary>
 /// The game heard through a virtual sound card. A few recorded runs, made side by side once for the whole class,
-/// serve every check: the bot's run of level 1 to the finish, a scripted drive on level 1 (speed up, brake, pause,
-/// drive off the track and fail), the countdown at half volume, and the menu's sound switch. The game logs the moment
+/// serve every check: the bot's run of level 1 to the finish, a scripted drive on level 6 (speed up, brake, pause,
+/// drive off the first bend before any checkpoint and fail), a crash on level 3 revived by a rewarded video, the
+/// countdown at half volume, and the menu's sound switch. The game logs the moment
 /// of each sound it starts; a sound heard out of silence gives each recording's offset to that log, once, and every
 /// other moment is compared with it in milliseconds.
 /// </summary>
-[Collection(InProcessDrivingSceneCollection.Name)]
 public sealed class ListeningTests(ListeningTests.Runs runs) : IClassFixture<ListeningTests.Runs>
 {
     /// <summary>
@@ -48,10 +49,10 @@ public sealed class ListeningTests(ListeningTests.Runs runs) : IClassFixture<Lis
         public const float PauseAt = 14.5f, ResumeAt = 16.5f;
         public const float MenuSoundOffAt = 2.2f;
         /// <summary>
-        /// The revive countdown runs from the crash (about 23 s of game time; later on a machine so busy that frames are
+        /// The revive countdown runs from the crash (about 20 s of game time; later on a machine so busy that frames are
         /// dropped) for 5 s: this is inside it either way.
         /// </summary>
-        public const float ReviveAt = 26.5f;
+        public const float ReviveAt = 22.5f;
 
         public Runs()
         {
@@ -67,7 +68,7 @@ public sealed class ListeningTests(ListeningTests.Runs runs) : IClassFixture<Lis
             var level1 = Task.Run(() => RecordedRun.Make("level1", _root,
                 ["--play", "1:0", "--autopilot", "--ads", "off", "--seconds", "38"], "countdown", Signature["countdown"]));
             var drive = Task.Run(() => RecordedRun.Make("drive", _root,
-                ["--play", "1:0", "--ads", "off", "--drive", "throttle@5-11,brake@11-13.5,throttle@15-40", "--seconds", "34",
+                ["--play", "6:0", "--ads", "off", "--drive", "throttle@5-11,brake@11-13.5,throttle@15-40", "--seconds", "34",
                  "--click-at", CanvasClicks.ClickAt(pause, PauseAt), "--click-at", CanvasClicks.ClickAt(resume, ResumeAt)],
                 "countdown", Signature["countdown"]));
             var half = Task.Run(() => RecordedRun.Make("half", _root,
@@ -79,10 +80,10 @@ public sealed class ListeningTests(ListeningTests.Runs runs) : IClassFixture<Lis
                  "--click-at", CanvasClicks.ClickAt(soundOff, MenuSoundOffAt),
                  "--click-at", CanvasClicks.ClickAt(settings, 2.8f), "--click-at", CanvasClicks.ClickAt(done, 3.4f)],
                 "click", Signature["click"]));
-            // Level 3 at full throttle: past the checkpoint, off the bend and onto the ground; the revive button is
+            // Level 3 at full throttle: past a checkpoint, off the bend and onto the ground; the revive button is
             // pressed in the countdown, the rewarded video (4 s) plays full screen, and the car is put back.
             var revive = Task.Run(() => RecordedRun.Make("revive", _root,
-                ["--play", "3:0", "--drive", "throttle@0-23", "--seconds", "35", "--click-at", CanvasClicks.ClickAt(reviveButton, ReviveAt)],
+                ["--play", "3:0", "--drive", "throttle@0-20", "--seconds", "33", "--click-at", CanvasClicks.ClickAt(reviveButton, ReviveAt)],
                 "countdown", Signature["countdown"], AdsReady));
             Level1 = level1.GetAwaiter().GetResult();
             Revive = revive.GetAwaiter().GetResult();
@@ -111,7 +112,7 @@ public sealed class ListeningTests(ListeningTests.Runs runs) : IClassFixture<Lis
     /// </summary>
     private static void AdsReady(string data)
     {
-        using (var runtime = GameScenes.Register(new GameRuntime(new RuntimeOptions { DataPath = data, EchoLogToConsole = false })))
+        using (var runtime = GameSession.Create(new GameSessionOptions { DataPath = data, EchoLogToConsole = false, LongLived = [], Scenes = [] }).Runtime)
         {
             for (int n = 0; n < PrefKeys.IdCount; n++) runtime.Preferences.SetString(PrefKeys.Id(n), $"stand-in-{n}");
             runtime.Preferences.Flush();
@@ -122,23 +123,20 @@ public sealed class ListeningTests(ListeningTests.Runs runs) : IClassFixture<Lis
     /// <summary>The volume setting, through the game's own settings, stored in a data folder before a run.</summary>
     private static void SetVolume(string data, int percent)
     {
-        using var runtime = GameScenes.Register(new GameRuntime(new RuntimeOptions { DataPath = data, EchoLogToConsole = false }));
+        using var runtime = GameSession.Create(new GameSessionOptions { DataPath = data, EchoLogToConsole = false, LongLived = [], Scenes = [] }).Runtime;
         GameSettings.Of(runtime).VolumePercent = percent;
         runtime.Preferences.Flush();
     }
 
     private static int StoredVolume(string data)
     {
-        using var runtime = GameScenes.Register(new GameRuntime(new RuntimeOptions { DataPath = data, EchoLogToConsole = false }));
-        GameSettings.Of(runtime).ApplyStored();
+        using var runtime = GameSession.Create(new GameSessionOptions { DataPath = data, EchoLogToConsole = false, LongLived = [], Scenes = [] }).Runtime;
         return GameSettings.Of(runtime).VolumePercent;
     }
 
     private static (Vector2 Pause, Vector2 Resume) DrivingButtons()
     {
-        using var runtime = GameScenes.Register(new GameRuntime(new RuntimeOptions { EchoLogToConsole = false }));
-        runtime.SetService(new Marrowdale.Game.Remote.RemoteSettings { ConfigUrl = "http://127.0.0.1:1/none.xml" });
-        new PlayLaunch(1, 0).WritePreferences(runtime);
+        using var runtime = GameSession.Create(new GameSessionOptions { EchoLogToConsole = false, ConfigUrl = "http://127.0.0.1:1/none.xml", Play = new PlayLaunch(1, 0) }).Runtime;
         var host = new HeadlessHost(runtime).Start(SceneNames.Driving);
         host.RunFrames(1);
         var pause = Centre(runtime, "PauseButton");
@@ -150,9 +148,7 @@ public sealed class ListeningTests(ListeningTests.Runs runs) : IClassFixture<Lis
 
     private static Vector2 ReviveButton()
     {
-        using var runtime = GameScenes.Register(new GameRuntime(new RuntimeOptions { EchoLogToConsole = false }));
-        runtime.SetService(new Marrowdale.Game.Remote.RemoteSettings { ConfigUrl = "http://127.0.0.1:1/none.xml" });
-        new PlayLaunch(3, 0).WritePreferences(runtime);
+        using var runtime = GameSession.Create(new GameSessionOptions { EchoLogToConsole = false, ConfigUrl = "http://127.0.0.1:1/none.xml", Play = new PlayLaunch(3, 0) }).Runtime;
         var host = new HeadlessHost(runtime).Start(SceneNames.Driving);
         host.RunFrames(1);
         // The button waits inactive for a crash; shown once, it is laid out where the window draws it.
@@ -163,8 +159,7 @@ public sealed class ListeningTests(ListeningTests.Runs runs) : IClassFixture<Lis
 
     private static (Vector2 Settings, Vector2 Done, Vector2 SoundOff) MenuButtons()
     {
-        using var runtime = GameScenes.Register(new GameRuntime(new RuntimeOptions { EchoLogToConsole = false }));
-        runtime.SetService(new Marrowdale.Game.Remote.RemoteSettings { ConfigUrl = "http://127.0.0.1:1/none.xml" });
+        using var runtime = GameSession.Create(new GameSessionOptions { EchoLogToConsole = false, ConfigUrl = "http://127.0.0.1:1/none.xml" }).Runtime;
         new HeadlessHost(runtime).Start(SceneNames.MainMenu).RunFrames(1);
         return (Centre(runtime, "Settings"), Centre(runtime, "btnBack"), Centre(runtime, "SoundOff"));
     }
@@ -174,7 +169,7 @@ public sealed class ListeningTests(ListeningTests.Runs runs) : IClassFixture<Lis
 
     public static TheoryData<string, string> SoundsAtTheirMoments => new()
     {
-        { "level1", "countdown" }, { "level1", "go" }, { "level1", "coin" }, { "level1", "win" }, { "level1", "click" },
+        { "level1", "countdown" }, { "level1", "go" }, { "level1", "coin" }, { "level1", "checkpoint" }, { "level1", "win" }, { "level1", "click" },
         { "drive", "click" }, { "drive", "fail" }, { "menu", "click" }, { "revive", "checkpoint" },
     };
 

@@ -1,3 +1,4 @@
+using Marrowdale.Game;
 using System.Numerics;
 using System.Text.Json;
 using Marrowdale.Engine.Hosting;
@@ -37,7 +38,7 @@ public sealed class MultisamplingWindowTests : IDisposable
     /// <summary>Where the menu's Settings button and, with the panel open, its smooth-edges switch are on the canvas.</summary>
     private static (Vector2 Settings, Vector2 Toggle) SettingsLayout()
     {
-        using var runtime = GameScenes.Register(new GameRuntime(new RuntimeOptions { EchoLogToConsole = false }));
+        using var runtime = GameSession.Create(new GameSessionOptions { EchoLogToConsole = false }).Runtime;
         var host = new HeadlessHost(runtime).Start(SceneNames.MainMenu);
         host.RunFrames(2);
         Vector2 Centre(string path) => runtime.FindObject(path.Split('/')[0])!.Find(path.Split('/', 2)[1])!.GetComponent<RectLayout>()!.Rect.Center;

@@ -16,7 +16,6 @@ namespace Marrowdale.EndToEnd.Tests;
 /// video either runs to its end (the car comes back on the checkpoint with a full tank) or is closed early (the
 /// countdown runs out, the run fails and the fail panel's interstitial comes up).
 /// </summary>
-[Collection(InProcessDrivingSceneCollection.Name)]
 public sealed class ReviveWindowTests : IDisposable
 {
     private const int Level = 3;
@@ -74,9 +73,8 @@ public sealed class ReviveWindowTests : IDisposable
         Assert.NotEmpty(checkpoints);
         string data = Path.Combine(_dir, "data"), shot = Path.Combine(_dir, "shot.png"), report = Path.Combine(_dir, "report.json");
         Directory.CreateDirectory(data);
-        // The identifiers an earlier download left in the cache start all six networks; every network fills.
-        var ids = string.Join(",", Enumerable.Range(0, PrefKeys.IdCount).Select(n => $"\"{PrefKeys.Id(n)}\": {{ \"string\": \"stand-in-{n}\" }}"));
-        File.WriteAllText(Path.Combine(data, "preferences.json"), $$"""{ "version": 1, "entries": { {{ids}} } }""");
+        // A fresh install with no configuration server: the desktop's identifiers, cached at the first start, start
+        // the networks, and every network fills. Only the video's length is set, to keep the test short.
         File.WriteAllText(Path.Combine(data, "ads.json"), string.Create(CultureInfo.InvariantCulture, $$"""{ "rewardedSeconds": {{VideoSeconds}} }"""));
         var clicks = new List<string> { "--click-at", CanvasClicks.ClickAt(revive, ReviveAt) };
         // The video's "Skip X" sits at the top right of the canvas.

@@ -64,6 +64,18 @@ public sealed class UiPointerTests : IDisposable
         _pointer.Update(_tree, _input, pointerTaken: false);
     }
 
+    /// <summary>One frame with keys: a direction, Tab (1) or Shift+Tab (-1), Enter.</summary>
+    private void Keys(int x = 0, int y = 0, int next = 0, bool enter = false)
+    {
+        _input.NavigateX = x;
+        _input.NavigateY = y;
+        _input.NavigateNext = next;
+        _input.SubmitPressed = enter;
+        Frame(new(-1, -1), down: false);
+        _input.NavigateX = _input.NavigateY = _input.NavigateNext = 0;
+        _input.SubmitPressed = false;
+    }
+
     private void Click(Vector2 p)
     {
         Frame(p, down: true, pressed: true);
@@ -78,6 +90,79 @@ public sealed class UiPointerTests : IDisposable
         Assert.Empty(_clicked);
         Frame(new(150, 140), down: false, released: true);
         Assert.Equal(["Play"], _clicked);
+    }
+
+    [Fact]
+    public void TheKeys_ShowTheFocusFirst_MoveItTheWayPressed_AndEnterPressesIt()
+    {
+        var canvas = Canvas();
+        ButtonAt(canvas, "Play", new UiRect(100, 100, 300, 100));
+        ButtonAt(canvas, "Garage", new UiRect(100, 260, 300, 100));
+        ButtonAt(canvas, "Rate", new UiRect(900, 260, 300, 100));
+        var pause = ButtonAt(canvas, "Pause", new UiRect(1700, 60, 100, 100));
+        pause.KeyboardFocusable = false;
+        var locked = ButtonAt(canvas, "Locked", new UiRect(900, 600, 300, 100));
+        locked.Interactable = false;
+        locked.Hint = "Win level 1 to open it";
+
+        Keys(enter: true); // the first key shows the focus, on the top-left pressable button, and presses nothing
+        Assert.Equal("Play", _pointer.Focused?.Object.Name);
+        Assert.Empty(_clicked);
+        Keys(y: 1);
+        Assert.Equal("Garage", _pointer.Focused?.Object.Name);
+        Keys(x: 1);
+        Assert.Equal("Rate", _pointer.Focused?.Object.Name);
+        Keys(y: 1); // a locked button with a hint takes the focus, but Enter does not press it
+        Assert.Equal("Locked", _pointer.Focused?.Object.Name);
+        Keys(enter: true);
+        Assert.Empty(_clicked);
+        Keys(next: 1); // Tab goes round in order, past the one the keys must not reach
+        Assert.Equal("Play", _pointer.Focused?.Object.Name);
+        Keys(next: -1);
+        Assert.Equal("Locked", _pointer.Focused?.Object.Name);
+        Keys(y: -1);
+        Keys(enter: true);
+        Assert.Equal(["Rate"], _clicked);
+    }
+
+    [Fact]
+    public void AnOpenDialog_KeepsTheFocusInIt_AndItGoesBackWhenTheDialogCloses()
+    {
+        var canvas = Canvas();
+        ButtonAt(canvas, "Play", new UiRect(100, 100, 300, 100));
+        Keys(y: 1);
+        Assert.Equal("Play", _pointer.Focused?.Object.Name);
+        var dialog = Panel(canvas, "Dialog", new UiRect(0, 0, 1920, 1080));
+        ButtonAt(dialog, "Yes", new UiRect(700, 500, 200, 100));
+        ButtonAt(dialog, "No", new UiRect(1000, 500, 200, 100));
+        Keys(x: 1);
+        Assert.Equal("Yes", _pointer.Focused?.Object.Name); // the focus behind the dialog is dropped; it starts in the dialog
+        Keys(x: 1);
+        Keys(x: -1);
+        Keys(x: -1); // nothing further left inside the dialog: it stays
+        Assert.Equal("Yes", _pointer.Focused?.Object.Name);
+        dialog.SetActive(false);
+        Keys(next: 1);
+        Assert.Equal("Play", _pointer.Focused?.Object.Name);
+    }
+
+    [Fact]
+    public void FocusingACardOutsideAStrip_ScrollsItIntoView()
+    {
+        var canvas = Canvas();
+        var strip = Panel(canvas, "Strip", new UiRect(0, 300, 1000, 400), blocks: false);
+        var scroll = strip.AddComponent<ScrollView>();
+        var content = _runtime.CreateObject("Content", strip);
+        content.AddComponent<RectLayout>().Place(Vector2.Zero, new Vector2(3000, 400), Vector2.Zero);
+        scroll.Content = content.GetComponent<RectLayout>();
+        for (int i = 0; i < 8; i++) ButtonAt(content, $"Card{i}", new UiRect(50 + i * 350, 0, 300, 400));
+        Keys(x: 1);
+        for (int i = 0; i < 5; i++) Keys(x: 1);
+        Assert.Equal("Card5", _pointer.Focused?.Object.Name);
+        Assert.True(scroll.HorizontalPosition > 0, "the strip did not scroll");
+        Frame(new(-1, -1), down: false);
+        var card = _runtime.FindObject("Card5")!.GetComponent<RectLayout>()!.Rect;
+        Assert.InRange(card.X + card.Width, 0, 1000);
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Marrowdale.Game;
 using Marrowdale.Engine.Hosting;
 using Marrowdale.Engine.Platform;
 using Marrowdale.Engine.Scenes;
@@ -73,12 +74,20 @@ public static class Program
     /// </summary>
     private static void SaveLoop(string dir)
     {
-        using var runtime = new GameRuntime(new RuntimeOptions { DataPath = dir, EchoLogToConsole = false });
-        runtime.Scenes.Add(new SceneDefinition("Progress", scene =>
+        using var runtime = GameSession.Create(new GameSessionOptions
         {
-            var manager = scene.Create("Progress").AddComponent<LevelManger>();
-            manager.TotalLevels = SaveLoopState.Levels;
-        }));
+            DataPath = dir,
+            EchoLogToConsole = false,
+            LongLived = [],
+            Scenes =
+            [
+                new SceneDefinition("Progress", scene =>
+                {
+                    var manager = scene.Create("Progress").AddComponent<LevelManger>();
+                    manager.TotalLevels = SaveLoopState.Levels;
+                }),
+            ],
+        }).Runtime;
         new HeadlessHost(runtime).Start("Progress");
         var m = LevelManger.ins!;
         Console.Out.WriteLine("ready");

@@ -132,7 +132,9 @@ public static class DataFile
         private const uint MaskType = 0x1, MaskSize = 0x200;
         private const int ModeOffset = 28, SizeOffset = 40, RecordSize = 256;
         private const int ENOENT = 2, EACCES = 13, ENOTDIR = 20;
-        private static bool _unavailable;
+        // A fact about this machine's C library, not about a game: every game in the process sees the same, so it is
+        // found out once for all of them (volatile: games on other threads read it).
+        private static volatile bool _unavailable;
 
         [DllImport("libc", EntryPoint = "statx", SetLastError = true)]
         private static extern int Call(int dirfd, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, uint mask, byte[] record);

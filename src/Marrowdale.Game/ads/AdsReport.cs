@@ -26,9 +26,11 @@ internal sealed class AdsReport(AdsSequence mediator) : IReportSection
         foreach (var network in device.Started) w.WriteStringValue(network);
         w.WriteEndArray();
         w.WriteBoolean("testAds", mediator.Test_Ads);
-        w.WriteBoolean("internetAvailable", AdsSequence.Internet_Available);
-        w.WriteString("corvaneRewardLoaded", adAvailable.CorvaneRewardLoaded);
-        w.WriteString("admobRewardLoaded", adAvailable.AdmobRewardLoaded);
+        var game = mediator.Runtime;
+        var (corvane, admob) = adAvailable.StatusesIn(game);
+        w.WriteBoolean("internetAvailable", AdsSequence.InternetAvailableIn(game));
+        w.WriteString("corvaneRewardLoaded", corvane);
+        w.WriteString("admobRewardLoaded", admob);
         w.WriteNumber("interstitialsShown", device.InterstitialsShown);
         w.WriteNumber("rewardedShown", device.RewardedShown);
         w.WriteNumber("rewardsEarned", mediator.RewardsEarned);

@@ -33,6 +33,10 @@ public static class SettingKeys
     public const string Multisampling = "multisampling";
     /// <summary>string, "": the GL renderer the last window saw, which decides multisampling at the next start.</summary>
     public const string Renderer = "renderer";
+    /// <summary>int, 0: when the on-screen driving controls show, 0 automatic (while the mouse or touch drives), 1 always, 2 never.</summary>
+    public const string ControlsShown = "controlsShown";
+    /// <summary>int, 0: 1 = the first start's check of the ad identifiers' cache was made (and seeded it if empty).</summary>
+    public const string AdIdsSeeded = "adIdsSeeded";
 
     public static IReadOnlyList<SettingKeyInfo> All { get; } =
     [
@@ -44,6 +48,8 @@ public static class SettingKeys
         new(ConfigUrl, PreferenceKind.String, "", "the ad configuration's address, when not the default", "ConfigUrl"),
         new(Multisampling, PreferenceKind.Int, 0, "multisampling, 0 by the renderer, 1 on, 2 off"),
         new(Renderer, PreferenceKind.String, "", "the GL renderer the last window saw"),
+        new(ControlsShown, PreferenceKind.Int, 0, "on-screen controls shown: 0 automatic, 1 always, 2 never"),
+        new(AdIdsSeeded, PreferenceKind.Int, 0, "1 = the ad identifiers' cache was seeded (or found full) once"),
     ];
 }
 
@@ -155,6 +161,20 @@ public readonly struct GameSettings
         set => Store.SetString(SettingKeys.ConfigUrl, value ?? "");
     }
 
+    /// <summary>When the on-screen pedals, arrows or wheel show on the driving view (the kit's two modes say which).</summary>
+    public ControlsDisplay ControlsShown
+    {
+        get => Store.GetInt(SettingKeys.ControlsShown) switch { 1 => ControlsDisplay.Always, 2 => ControlsDisplay.Off, _ => ControlsDisplay.Automatic };
+        set => Store.SetInt(SettingKeys.ControlsShown, value switch { ControlsDisplay.Always => 1, ControlsDisplay.Off => 2, _ => 0 });
+    }
+
+    /// <summary>The first start's look at the ad identifiers' cache was made: the desktop identifiers are never seeded again.</summary>
+    public bool AdIdsSeeded
+    {
+        get => Store.GetInt(SettingKeys.AdIdsSeeded) != 0;
+        set => Store.SetInt(SettingKeys.AdIdsSeeded, value ? 1 : 0);
+    }
+
     /// <summary>
     /// Moves settings an older version kept in the preference store into the settings file, once per game: a value
     /// already in the settings file wins, and the old key leaves the preference store either way.
@@ -175,4 +195,13 @@ public readonly struct GameSettings
             return new MovedPreferences();
         }
     }
+}
+
+/// <summary>When the on-screen driving controls show.</summary>
+public enum ControlsDisplay
+{
+    /// <summary>While the mouse or touch drives; hidden once keys or a gamepad do.</summary>
+    Automatic,
+    Always,
+    Off,
 }

@@ -31,6 +31,9 @@ public sealed class GamePlay : Component, IEveryFrame
     /// <summary>Zero-based index of the level being played in the current game ("CurrentLevel" − 1).</summary>
     public static int currentLevel { get => LiveLevel.Value; set => LiveLevel.Value = value; }
 
+    /// <summary><see cref="currentLevel"/> of <paramref name="runtime"/>, whichever game is current.</summary>
+    public static int CurrentLevelIn(GameRuntime runtime) => LiveLevel.Get(runtime);
+
     public const float LowFuel = 10f, EmptyTank = 0f, StandstillSpeed = 1f;
     public const float BoostTorqueFactor = 4f, BoostSpeedFactor = 2f, BoostSeconds = 15f;
     public const float DrivableAfter = 5f, GarageValuesAfter = 1.5f, TypingDelay = 0.025f, InstructionSeconds = 4.5f;
@@ -139,6 +142,7 @@ public sealed class GamePlay : Component, IEveryFrame
         Runtime.Audio.Paused = false;
         StartSequence(StartCountdown());
         LoadCurrentLevel();
+        if (CurrentData is not null) Analytics.GameMoments.LevelStarted(currentLevel + 1);
         LevelScore = 0;
         IsLevelCompleted = false;
         IsLevelFailed = false;
@@ -305,6 +309,7 @@ public sealed class GamePlay : Component, IEveryFrame
         }
         long total = prefs.TotalScore + (long)LevelScore + (IsLevelCompleted ? WinScore : 0);
         int banked = (int)Math.Clamp(total, int.MinValue, int.MaxValue);
+        Analytics.GameMoments.Earned((long)banked - prefs.TotalScore);
         TotalScore = banked;
         prefs.TotalScore = banked;
         LevelScore = 0;
@@ -344,6 +349,7 @@ public sealed class GamePlay : Component, IEveryFrame
         if (HasEnded) return;
         IsLevelFailed = true;
         EndedBy = cause;
+        RecordEnd(false);
         levelfailSound?.Play();
         LevelFailPanel?.SetActive(true);
         CallAfter(3f, SoundPause);
@@ -353,6 +359,16 @@ public sealed class GamePlay : Component, IEveryFrame
     }
 
     public void SoundPause() => Runtime.Audio.Paused = true;
+
+    private bool _endRecorded;
+
+    /// <summary>The level's end for the analytics file, once per run: the first end is the one that counts.</summary>
+    internal void RecordEnd(bool success)
+    {
+        if (_endRecorded || CurrentData is null) return;
+        _endRecorded = true;
+        Analytics.GameMoments.LevelEnded(currentLevel + 1, success);
+    }
 
     public void LevelPause()
     {
@@ -446,6 +462,7 @@ public sealed class GamePlay : Component, IEveryFrame
         _timeUpHandled = true;
         IsLevelFailed = true;
         EndedBy = RunEnd.TimeUp;
+        RecordEnd(false);
         FuelLowPanel?.SetActive(false);
         // A revive countdown under way is over: the clock ran out first.
         ReviveButton?.SetActive(false);
@@ -580,6 +597,7 @@ public sealed class GamePlay : Component, IEveryFrame
         if (HasEnded) return;
         IsHurdleStopped = true;
         EndedBy = RunEnd.Hurdle;
+        RecordEnd(false);
         LevelFailPanel?.SetActive(true);
         Clock.TimeScale = 0f;
     }

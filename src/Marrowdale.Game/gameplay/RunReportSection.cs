@@ -12,7 +12,7 @@ internal sealed class RunReportSection(GamePlay run, GameRuntime runtime) : IRep
     public void Write(Utf8JsonWriter w)
     {
         w.WriteStartObject();
-        w.WriteNumber("level", GamePlay.currentLevel + 1);
+        w.WriteNumber("level", GamePlay.CurrentLevelIn(runtime) + 1);
         w.WriteNumber("vehicle", run.SelectedPlayer);
         w.WriteString("phase", run.Phase);
         w.WriteString("endedBy", run.EndedBy == RunEnd.None && run.IsLevelCompleted ? "finish" : EndName(run.EndedBy));

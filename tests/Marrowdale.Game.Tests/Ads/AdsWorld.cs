@@ -8,9 +8,10 @@ using Marrowdale.Testing;
 namespace Marrowdale.Game.Tests.Ads;
 
 /// <summary>
-/// A game with the mediator in its first scene ("MainMenu") and in the driving scene, desktop ad networks whose fill
-/// the test scripts, a temporary data folder and every log line kept. Driven headless at 1/60 s. Disposing it fails
-/// the test on an error line it did not expect.
+/// A game made by the session with the mediator as its one long-lived object (in whichever of the two stand-in
+/// scenes, "MainMenu" and the driving scene, comes first), desktop ad networks whose fill the test scripts, a temporary
+/// data folder and every log line kept. Driven headless at 1/60 s. Disposing it fails the test on an error line it did
+/// not expect.
 /// </summary>
 internal sealed class AdsWorld : IDisposable
 {

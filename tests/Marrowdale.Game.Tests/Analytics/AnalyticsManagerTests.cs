@@ -74,7 +74,7 @@ public class AnalyticsManagerTests
     public void The_manager_writes_its_own_lines_only_when_logging_is_enabled(bool logEnabled, bool available, string[] expected)
     {
         using var world = new AnalyticsWorld(logEnabled).Start();
-        world.Expect(Line.DependencyError + "UnavailableMissing");
+        if (!available) world.Expect(Line.DependencyError + "UnavailableMissing");
         FireBaseAnalyticsManager.SubmitAnalyticsEvent(new EventLevelEnd("1", 1));
         FireBaseAnalyticsManager.SubmitAnalyticsEvent(new MenuChangeOrSceneEvent("Strip", "Menu"));
         world.Answer(available ? DependencyStatus.Available : DependencyStatus.UnavailableMissing);

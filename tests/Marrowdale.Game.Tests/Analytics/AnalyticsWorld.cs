@@ -4,6 +4,7 @@ using Marrowdale.Engine.Scenes;
 using Marrowdale.Game.Analytics;
 using Marrowdale.Sdks.Analytics;
 using TarnwickLibrary.Managers;
+using Marrowdale.Testing;
 
 namespace Marrowdale.Game.Tests.Analytics;
 
@@ -20,7 +21,6 @@ internal sealed class AnalyticsWorld : IDisposable
 
     private readonly TaskCompletionSource<DependencyStatus> _check = new(); // its answer is handed on inline, on the test's thread
     private readonly List<string> _lines = new();
-    private readonly List<string> _expected = new();
 
     public AnalyticsWorld(bool logEnabled = false, long maxFileBytes = AnalyticsFile.DefaultMaxBytes)
     {
@@ -100,14 +100,15 @@ internal sealed class AnalyticsWorld : IDisposable
     /// <summary>The lines the analytics manager and service wrote (the engine's own scene lines left out).</summary>
     public List<string> AnalyticsLines() => Lines().Where(l => !l.StartsWith("Scene '", StringComparison.Ordinal)).ToList();
 
-    public void Expect(string line) => _expected.Add(line);
+    public void Expect(string line) => _logCheck.Expect(line);
+
+    private readonly LogErrors _logCheck = new(warningsToo: true);
 
     public void Dispose()
     {
         Host.Dispose();
         try { Directory.Delete(DataPath, recursive: true); } catch (IOException) { }
-        var unexpected = Lines().Where(l => (l.StartsWith("error:") || l.StartsWith("warning:")) && !_expected.Contains(l)).ToList();
-        if (unexpected.Count > 0) throw new Xunit.Sdk.XunitException("Unexpected log lines:\n" + string.Join("\n", unexpected));
+        _logCheck.Check(Lines());
     }
 }
 

@@ -67,7 +67,7 @@ public sealed class SoundTests
         Assert.Equal(1, heard[^1].Go);
         // At 0.5, 1.5, 2.5 and 3.5 s, as the numbers change.
         for (int i = 0; i < 4; i++) Assert.InRange(heard[i].At, 0.5f + i - 0.02f, 0.5f + i + 0.02f);
-        Assert.Empty(world.Errors);
+        world.Errors.Check(world.Runtime.Log);
     }
 
     [Fact]
@@ -78,7 +78,7 @@ public sealed class SoundTests
         Assert.True(world.Host.RunUntil(() => run.IsCheckPointTrue, 60 * 40), run.Phase);
         world.Host.RunFrames(30);
         Assert.Equal(1, run.checkpointSound!.PlayCount);
-        Assert.Empty(world.Errors);
+        world.Errors.Check(world.Runtime.Log);
     }
 
     [Fact]

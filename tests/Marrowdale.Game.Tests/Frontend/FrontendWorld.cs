@@ -5,6 +5,7 @@ using Marrowdale.Engine.UI;
 using Marrowdale.Game.Frontend;
 using Marrowdale.Game.Progress;
 using Marrowdale.Game.Scenes;
+using Marrowdale.Testing;
 
 namespace Marrowdale.Game.Tests.Frontend;
 
@@ -15,7 +16,7 @@ namespace Marrowdale.Game.Tests.Frontend;
 /// </summary>
 internal sealed class FrontendWorld : IDisposable
 {
-    public FrontendWorld(string? dataPath = null)
+    public FrontendWorld(string? dataPath = null, Marrowdale.Sdks.Desktop.AdSettings? ads = null)
     {
         OwnsFolder = dataPath is null;
         DataPath = dataPath ?? Directory.CreateTempSubdirectory("marrowdale-frontend-").FullName;
@@ -25,6 +26,7 @@ internal sealed class FrontendWorld : IDisposable
             DataPath = DataPath,
             EchoLogToConsole = false,
             ConfigUrl = NoConfigurationServer.Address,
+            AdSettings = ads,
             Services = rt => rt.SetService(new UrlOpener(rt.Log, OpenedFile)),
         }).Runtime;
         if (Runtime.Scenes.IndexOf(SceneNames.Driving) < 0) Runtime.Scenes.Add(new SceneDefinition(SceneNames.Driving, _ => { }));
@@ -70,10 +72,11 @@ internal sealed class FrontendWorld : IDisposable
         return pressed;
     }
 
-    private readonly List<string> _expectedErrors = [];
+    /// <summary>Error lines the test expects; any other fails it when the world is disposed.</summary>
+    public LogErrors Errors { get; } = new();
 
     /// <summary>An error line containing <paramref name="fragment"/> is part of the test; any other fails it at the end.</summary>
-    public void ExpectError(string fragment) => _expectedErrors.Add(fragment);
+    public void ExpectError(string fragment) => Errors.Expect(fragment);
 
     /// <summary>Log lines that are warnings or errors.</summary>
     /// <summary>Warnings and errors, less those of the ad layer left without its configuration (no server runs here).</summary>
@@ -85,10 +88,9 @@ internal sealed class FrontendWorld : IDisposable
 
     public void Dispose()
     {
-        var unexpected = Runtime.Log.RecentLines().Where(l => l.StartsWith("error:") && !_expectedErrors.Any(l.Contains)).ToArray();
         Host.Dispose();
         if (OwnsFolder)
             try { Directory.Delete(DataPath, recursive: true); } catch (IOException) { }
-        Assert.True(unexpected.Length == 0, "error lines the test did not expect:\n" + string.Join("\n", unexpected));
+        Errors.Check(Runtime.Log);
     }
 }

@@ -8,6 +8,7 @@ using Marrowdale.Game.LevelContent;
 using Marrowdale.Game.Progress;
 using Marrowdale.Game.Scenes;
 using Marrowdale.Vehicles;
+using Marrowdale.Testing;
 
 namespace Marrowdale.Game.Tests.Gameplay;
 
@@ -63,14 +64,14 @@ internal sealed class DrivingWorld : IDisposable
             ],
         }).Runtime;
         prefs?.Invoke(Runtime.GamePrefs());
-        Runtime.Log.LineWritten += line => { if (line.StartsWith("error:", StringComparison.Ordinal)) Errors.Add(line); };
         Host = new HeadlessHost(Runtime);
         if (start) Host.Start(SceneNames.Driving);
     }
 
     public GameRuntime Runtime { get; }
     public HeadlessHost Host { get; }
-    public List<string> Errors { get; } = new();
+    /// <summary>Error lines the test expects; any other fails it when the world is disposed.</summary>
+    public LogErrors Errors { get; } = new();
     public GamePlay Run => Runtime.FindFirst<GamePlay>() ?? throw new InvalidOperationException("The driving scene is not loaded.");
     public VehicleController Car => Run.DrivenVehicle ?? throw new InvalidOperationException("No vehicle is driven.");
 
@@ -102,6 +103,12 @@ internal sealed class DrivingWorld : IDisposable
     public void Dispose()
     {
         Host.Dispose();
+        try { Errors.Check(Runtime.Log); }
+        finally { DeleteFolder(); }
+    }
+
+    private void DeleteFolder()
+    {
         try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }
     }
 }
@@ -111,6 +118,9 @@ internal sealed class FakeMediator : AdsSequence
 {
     public bool Rewards = true;
     public List<int> Asked { get; } = new();
+
+    /// <summary>Its one video can always be asked for.</summary>
+    public override bool CanShowRewarded(int slot) => true;
 
     public override void ShowRewardedAds(int slot)
     {

@@ -64,7 +64,7 @@ public sealed class FrameAllocationTests
         Assert.Equal((130, false, false, 2), (run.LevelScore, gate.IsLive, can.IsLive, boosts()));
         Assert.False(run.HasEnded, run.Phase);
         Assert.True(allocated == 0, $"{allocated} bytes over the {frames} frames that took the stretch: {string.Join("; ", where)}");
-        Assert.Empty(world.Errors);
+        world.Errors.Check(world.Runtime.Log);
     }
 
     private static SceneObject Single(DrivingWorld world, string tag) =>

@@ -35,7 +35,7 @@ public class LevelRunTests
         Assert.Equal(enabled, world.Car.Enabled);
         // The level's time already runs: 90 s less the frames gone.
         Assert.Equal(90f - world.Seconds, run.gameTime, 0.01f);
-        Assert.Empty(world.Errors);
+        world.Errors.Check(world.Runtime.Log);
     }
 
     [Fact]
@@ -264,7 +264,7 @@ public class LevelRunTests
         Assert.True(world.Run.Player[vehicle]!.ActiveSelf);
         bool warned = world.Runtime.Log.RecentLines().Any(l => l.StartsWith("warning:", StringComparison.Ordinal) && (l.Contains("CurrentLevel") || l.Contains("PlayerIndex")));
         Assert.Equal(stored != level || index != vehicle, warned);
-        Assert.Empty(world.Errors);
+        world.Errors.Check(world.Runtime.Log);
     }
 
     [Fact]
@@ -299,7 +299,7 @@ public class WholeRunTests
         Assert.True(run.gameTime > 0);
         Assert.True(LevelManger.ins!.Levels[1]);
         Assert.Equal(1000 + 50, world.Runtime.GamePrefs().TotalScore); // the bonus and the five coins on the centre line
-        Assert.Empty(world.Errors);
+        world.Errors.Check(world.Runtime.Log);
     }
 }
 
@@ -332,6 +332,6 @@ public class MissingLevelRunTests
             Assert.Equal(0, progress.Stars[asked - 1]);
             Assert.False(asked < progress.Levels.Length && progress.Levels[asked], $"level {asked + 1} was opened by a level that was not played");
         }
-        Assert.Empty(world.Errors);
+        world.Errors.Check(world.Runtime.Log);
     }
 }

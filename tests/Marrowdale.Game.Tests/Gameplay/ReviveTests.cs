@@ -64,7 +64,7 @@ public class ReviveTests
         var run = world.Run;
         Assert.Equal((true, true, 40, 0), (run.IsLevelFailed, Shown(run.LevelFailPanel), world.Runtime.GamePrefs().TotalScore, run.Revives));
         Assert.True(world.Runtime.Audio.Paused); // a failure leaves it paused
-        Assert.Empty(world.Errors);
+        world.Errors.Check(world.Runtime.Log);
     }
 
     [Fact]
@@ -146,7 +146,7 @@ public class ReviveTests
         Assert.True(car.IsLive);
         Assert.NotEqual(Vector3.Zero, car.Transform.Position);
         Assert.Equal(left - 1 / 60f, world.Run.gameTime, 0.001f);
-        Assert.Empty(world.Errors);
+        world.Errors.Check(world.Runtime.Log);
     }
 
     [Fact]

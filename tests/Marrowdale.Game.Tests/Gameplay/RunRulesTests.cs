@@ -325,7 +325,7 @@ public class RunRulesTests
         Assert.Equal(SceneNames.LevelSelection, world.Runtime.Scenes.ActiveSceneName);
         var progress = LevelManger.ins!;
         Assert.Equal((3, true), (progress.Stars[0], progress.Levels[1]));
-        Assert.Empty(world.Errors);
+        world.Errors.Check(world.Runtime.Log);
     }
 
     [Theory]

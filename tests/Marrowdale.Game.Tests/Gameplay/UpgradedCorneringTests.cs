@@ -61,6 +61,6 @@ public sealed class UpgradedCorneringTests(ITestOutputHelper output)
         // The kit sets the lock from the wheelbase alone, so the car turns a little tighter than planned; never near the tyres' limit.
         Assert.True(highest <= budget * 1.1f && highest < tyres * 0.9f, $"{highest:0.00} m/s² sideways, over the budget of {budget:0.00}");
         Assert.True(mean >= budget * 0.8f, $"only {mean:0.00} m/s² sideways at full lock: the budget of {budget:0.00} for {upgraded} km/h is not in use");
-        Assert.Empty(world.Errors);
+        world.Errors.Check(world.Runtime.Log);
     }
 }

@@ -43,7 +43,7 @@ public sealed class BotTableTests(ITestOutputHelper output)
         Assert.False(touched, $"level {level} vehicle {vehicle}: the ground or a hurdle was touched ({run.Phase})");
         Assert.True(timeLeft > 0);
         Assert.InRange(byGarageValues, 0, LevelFileReader.MinBoostDistance / 2);
-        Assert.Empty(world.Errors);
+        world.Errors.Check(world.Runtime.Log);
     }
 
     [Fact]

@@ -40,7 +40,7 @@ public sealed class KeyboardBotTests(ITestOutputHelper output)
         Assert.True(run.IsLevelCompleted, $"level {level} vehicle {vehicle}: {run.Phase} with {run.gameTime:0.0} s left at {world.Car.Transform.Position}");
         Assert.False(fell);
         Assert.InRange(farthest, 1, TrackSight.Range);
-        Assert.Empty(world.Errors);
+        world.Errors.Check(world.Runtime.Log);
     }
 
     [Fact]

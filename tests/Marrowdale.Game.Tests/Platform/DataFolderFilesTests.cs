@@ -72,8 +72,15 @@ public sealed class DataFolderFilesTests : IDisposable
         var errors = new List<string>();
         var read = Task.Run(() =>
         {
-            using var runtime = new GameRuntime(new RuntimeOptions { DataPath = data, EchoLogToConsole = false });
-            runtime.Log.LineWritten += l => { if (l.StartsWith("error:", StringComparison.Ordinal)) errors.Add(l); };
+            using var runtime = GameSession.Create(new GameSessionOptions
+            {
+                DataPath = data,
+                EchoLogToConsole = false,
+                LongLived = [],
+                Scenes = [],
+                // Before the session reads its own files (settings, content), so that their lines count too.
+                Services = rt => rt.Log.LineWritten += l => { if (l.StartsWith("error:", StringComparison.Ordinal)) errors.Add(l); },
+            }).Runtime;
             runtime.Preferences.SetInt(PrefKeys.TotalScore, 42);
             Readers[file](runtime);
         });

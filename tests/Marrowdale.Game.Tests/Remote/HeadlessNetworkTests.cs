@@ -11,23 +11,23 @@ namespace Marrowdale.Game.Tests.Remote;
 /// </summary>
 public sealed class HeadlessNetworkTests(TestConfigServer server) : IClassFixture<TestConfigServer>
 {
-    public static TheoryData<string, bool> Answers => new()
+    public static TheoryData<string, double, bool> Answers => new()
     {
-        // what the address gives, whether a document arrives
-        { "refused", false },
-        { "/AdsXML/com.quillfen.marrowdale.xml", true },
-        { "/late/300", true }, // well inside the time-out, even on a loaded machine
-        { "/slow", false }, // never answers: the request's own time-out ends it
-        { "/status/503", false },
+        // what the address gives, the request's time-out in seconds, whether a document arrives
+        { "refused", 10, false },
+        { "/AdsXML/com.quillfen.marrowdale.xml", 10, true },
+        { "/late/400", 10, true }, // far longer than a frame takes
+        { "/slow", 0.5, false }, // never answers: the request's own time-out ends it
+        { "/status/503", 10, false },
     };
 
     [Theory, MemberData(nameof(Answers))]
-    public void The_menus_configuration_request_is_finished_in_the_frame_after_the_one_that_made_it(string answer, bool document)
+    public void The_menus_configuration_request_is_finished_in_the_frame_after_the_one_that_made_it(string answer, double timeout, bool document)
     {
         string url = answer == "refused" ? NoConfigurationServer.Address : server.Url(answer);
         var errors = new LogErrors();
         using var game = GameSession.Create(new GameSessionOptions { EchoLogToConsole = false, ConfigUrl = url });
-        WebRequests.Of(game.Runtime).Timeout = TimeSpan.FromSeconds(3);
+        WebRequests.Of(game.Runtime).Timeout = TimeSpan.FromSeconds(timeout);
         var host = game.Headless().Start(SceneNames.MainMenu);
 
         host.RunFrames(1);
