@@ -23,6 +23,9 @@ public sealed class LevelCatalog
 
     public static LevelCatalog Load(string folder) => Load(folder, ContentLimits.Shipped);
 
+    /// <summary>No levels and no problems.</summary>
+    public static LevelCatalog Empty => new();
+
     public static LevelCatalog Load(string folder, ContentLimits limits, Action? checkStop = null)
     {
         var catalog = new LevelCatalog();
@@ -31,6 +34,8 @@ public sealed class LevelCatalog
             var level = LevelFileReader.Parse(json, name, limits);
             if (catalog._byNumber.TryGetValue(level.Number, out var taken))
                 throw new LevelFileException($"{name}: 'number' {level.Number} is already used by {taken.Source}.");
+            if (catalog._byNumber.Values.FirstOrDefault(l => string.Equals(l.Name, level.Name, StringComparison.OrdinalIgnoreCase)) is { } same)
+                throw new LevelFileException($"{name}: 'name' \"{level.Name}\" is already used by {same.Source}.");
             catalog._byNumber[level.Number] = level;
         }, catalog._problems, checkStop);
         return catalog;

@@ -25,13 +25,13 @@ public sealed class LevelSchemaTests
         }
         """;
 
-    private static EvaluationResults Evaluate(string json)
+    internal static EvaluationResults Evaluate(string json)
     {
         using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
         return Schema.Evaluate(doc.RootElement.Clone(), List);
     }
 
-    private static string Failures(EvaluationResults results) =>
+    internal static string Failures(EvaluationResults results) =>
         string.Join("; ", (results.Details ?? []).Where(d => d.Errors is { Count: > 0 }).SelectMany(d => d.Errors!.Select(e => $"{d.InstanceLocation}: {e.Value}")));
 
     public static IEnumerable<object[]> ShippedFiles() =>
