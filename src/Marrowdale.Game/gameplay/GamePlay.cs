@@ -89,6 +89,8 @@ public sealed class GamePlay : Component, IEveryFrame
     public bool IsRevivePending => _reviveCountdowns > 0;
     /// <summary>Respawns from a rewarded video in this run.</summary>
     public int Revives => _revives;
+    /// <summary>Checkpoints passed in this run, in the order they were passed.</summary>
+    public int CheckpointsPassed { get; private set; }
     public bool IsPaused { get; private set; }
     /// <summary>The run was frozen by a hurdle: fail panel shown, time scale 0, flags unchanged.</summary>
     public bool IsHurdleStopped { get; private set; }
@@ -513,6 +515,7 @@ public sealed class GamePlay : Component, IEveryFrame
         checkpointSound?.Play();
         PGameTime = gameTime;
         IsCheckPointTrue = true;
+        CheckpointsPassed++;
         CheckPointPosition = checkpoint.Transform.Position;
         CheckPointRotation = checkpoint.Transform.Rotation;
     }
@@ -551,6 +554,8 @@ public sealed class GamePlay : Component, IEveryFrame
         }
         if (!ReviveButtonPressed && !HasEnded)
         {
+            // The countdown held the sound paused; the failure is heard, as after a fall with no revive to offer.
+            Runtime.Audio.Paused = false;
             AddScore();
             LevelFaid(RunEnd.Fall);
         }

@@ -41,7 +41,7 @@ public sealed class LevelEditing
             Status = $"Cannot drive it yet: {why}";
             return false;
         }
-        OwnLevelRun.Set(runtime, new OwnLevelRun { Level = level, ReturnScene = SceneNames.Editor });
+        OwnLevelRun.Set(runtime, new OwnLevelRun { Level = level, ReturnScene = SceneNames.Editor, KeepsRecords = false });
         runtime.Scenes.Load(SceneNames.Driving);
         return true;
     }

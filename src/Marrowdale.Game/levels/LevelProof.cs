@@ -39,7 +39,7 @@ public static class LevelProof
             Launch = new GameLaunchOptions { Autopilot = true },
             Play = new PlayLaunch(1, vehicle),
             Seed = Engine.Platform.GameRandom.HeadlessSeed,
-            Services = rt => OwnLevelRun.Set(rt, new OwnLevelRun { Level = level }),
+            Services = rt => OwnLevelRun.Set(rt, new OwnLevelRun { Level = level, KeepsRecords = false }),
         });
         var host = game.Headless().Start(SceneNames.Driving);
         var run = game.Runtime.FindFirst<GamePlay>();

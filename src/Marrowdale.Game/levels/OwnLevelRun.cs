@@ -14,6 +14,8 @@ public sealed class OwnLevelRun
     public required LevelFile Level { get; set; }
     /// <summary>The file it was read from, when it has one.</summary>
     public string? FilePath { get; init; }
+    /// <summary>Whether its best times and ghosts are kept (not for a test drive of a level still being edited).</summary>
+    public bool KeepsRecords { get; init; } = true;
     /// <summary>Where the completion panel's button and the way back lead.</summary>
     public string ReturnScene { get; init; } = SceneNames.MainMenu;
 
@@ -21,6 +23,12 @@ public sealed class OwnLevelRun
     public static OwnLevelRun? Of(GameRuntime runtime) => runtime.FindService<OwnLevelRun>() is { Active: true } run ? run : null;
 
     private bool Active { get; set; }
+
+    /// <summary>
+    /// The number a player's level keeps its best times and ghosts under: past the campaign's (1 to 99), so that a
+    /// level of one's own numbered 1 never takes the campaign's level 1 records.
+    /// </summary>
+    public static int RecordsNumber(LevelFile level) => 100 + level.Number;
 
     /// <summary>Sets the game to play <paramref name="run"/> in the driving scene from now on (until <see cref="Clear"/>).</summary>
     public static void Set(GameRuntime runtime, OwnLevelRun run)

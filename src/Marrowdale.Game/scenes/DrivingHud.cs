@@ -82,6 +82,7 @@ public sealed class DrivingHud : Component, IEveryFrame
         hud.CheckpointToast = Ui.Panel(canvas, "CheckpointToast", Place.Top(560, 90, 170), new Rgba(40, 170, 90, 230), 45, active: false);
         hud.CheckpointToast.GetComponent<Image>()!.BlocksClicks = false;
         Ui.Label(hud.CheckpointToast, "Text", Place.Fill(8), "Checkpoint!", 46, Rgba.White, bold: true);
+        Records.RecordsHud.AddSplit(canvas);
 
         // Fuel warnings on the right.
         run.FuelLowPanel = Warning(canvas, "FuelLowPanel", "Low fuel: grab a can!", Amber, -160);
@@ -145,6 +146,7 @@ public sealed class DrivingHud : Component, IEveryFrame
         complete.AddComponent<Ads.ShowInterstitialAd>().Slot = 1;
         var row = GameUi.ButtonRow(card);
         Ui.Button(row.Object, "LevelCompleteButton", Place.Sized(380, 110), "Continue", run.LevelCompleteButton, ButtonStyle.Primary);
+        Records.RecordsHud.AddToCompletion(card, row.Object, run);
     }
 
     private static SceneObject EndPanel(SceneObject canvas, GamePlay run, string name, string title, string line, Rgba accent)

@@ -17,6 +17,16 @@ public sealed class ShippedLevelTests
         Assert.Equal(Enumerable.Range(1, 10), Shipped.All.Select(l => l.Number));
     }
 
+    [Fact]
+    public void EachShippedLevel_HasAScenery_OfItsOwn()
+    {
+        // What grows, the landmarks and the light together differ from level to level.
+        var looks = Shipped.All.Select(l => (l.Scenery.Props, string.Join(",", l.Scenery.Landmarks.Select(m => m.Kind).Distinct().Order()), l.Scenery.SunElevation, l.Scenery.SunColor)).ToList();
+        Assert.Equal(looks.Count, looks.Distinct().Count());
+        Assert.All(Shipped.All, l => Assert.NotEmpty(l.Scenery.Landmarks));
+        Assert.True(Shipped.All.Select(l => l.Scenery.Props).Distinct().Count() >= 5);
+    }
+
     public static IEnumerable<object[]> Mechanics() =>
     [
         ["coins", (Func<LevelFile, bool>)(l => Has(l, ItemKind.Score))],
@@ -106,6 +116,13 @@ public sealed class MalformedLevelTests
         // A loop that comes back across its own first straight at the same height.
         [(Action<JsonObject>)(o => o["pieces"] = Loop(rise: 0)), "'pieces[4]'", "the track runs into itself", null!],
         [(Action<JsonObject>)(o => o["pieces"] = Loop(rise: 4)), "'pieces[4]'", "an overpass needs 6 m", null!],
+        // The scenery: what grows, the landmarks (clear of the track) and the light.
+        [(Action<JsonObject>)(o => o["scenery"] = JsonNode.Parse("""{"props": "palms"}""")), "'scenery.props'", "must be one of pines, broadleaf", null!],
+        [(Action<JsonObject>)(o => o["scenery"] = JsonNode.Parse("""{"landmarks": [{"kind": "butte", "at": 50, "side": 12}]}""")), "'scenery.landmarks[0].side'", "at least 30 m from the track", null!],
+        [(Action<JsonObject>)(o => o["scenery"] = JsonNode.Parse("""{"landmarks": [{"kind": "castle", "at": 50, "side": 60}]}""")), "'scenery.landmarks[0].kind'", "must be one of butte", null!],
+        [(Action<JsonObject>)(o => o["scenery"] = new JsonObject { ["landmarks"] = Repeat("""{"kind": "hill", "at": 50, "side": 80}""", 13) }), "'scenery.landmarks'", "at most 12", null!],
+        [(Action<JsonObject>)(o => o["scenery"] = JsonNode.Parse("""{"sun": {"elevation": 95}}""")), "'scenery.sun.elevation'", "must be from 5 to 90", null!],
+        [(Action<JsonObject>)(o => o["scenery"] = JsonNode.Parse("""{"ambient": "dark"}""")), "'scenery.ambient'", "#rrggbb", null!],
     ];
 
     /// <summary>A climb, then a wide loop whose last straight passes over the first one, <paramref name="rise"/> metres above it.</summary>

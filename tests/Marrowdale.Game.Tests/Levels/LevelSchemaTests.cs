@@ -116,6 +116,16 @@ public sealed class LevelSchemaTests
         ["items[0].count", (Action<JsonObject>)(o => o["items"]![0]!["count"] = 0), null!],
         ["items[0].every", (Action<JsonObject>)(o => o["items"]![0]!["every"] = 0.5), null!],
         ["items[2].side", (Action<JsonObject>)(o => o["items"]![2]!["side"] = 13), null!],
+        ["medals", (Action<JsonObject>)(o => o["medals"] = "fast"), null!],
+        ["medals[0].silver", (Action<JsonObject>)(o => o["medals"] = JsonNode.Parse("""[{"gold": 20, "bronze": 30}]""")), null!],
+        ["medals[0].gold", (Action<JsonObject>)(o => o["medals"] = JsonNode.Parse("""[{"gold": 0, "silver": 20, "bronze": 30}]""")), null!],
+        ["scenery", (Action<JsonObject>)(o => o["scenery"] = 3), null!],
+        ["scenery.props", (Action<JsonObject>)(o => o["scenery"] = JsonNode.Parse("""{"props": "palms"}""")), null!],
+        ["scenery.props", (Action<JsonObject>)(o => o["scenery"] = JsonNode.Parse("""{"props": "Pines"}""")), null!],
+        ["scenery.landmarks[0].side", (Action<JsonObject>)(o => o["scenery"] = JsonNode.Parse("""{"landmarks": [{"kind": "hill", "at": 50, "side": -12}]}""")), null!],
+        ["scenery.landmarks[0].kind", (Action<JsonObject>)(o => o["scenery"] = JsonNode.Parse("""{"landmarks": [{"kind": "castle", "at": 50, "side": 60}]}""")), null!],
+        ["scenery.sun.elevation", (Action<JsonObject>)(o => o["scenery"] = JsonNode.Parse("""{"sun": {"elevation": 95}}""")), null!],
+        ["scenery.ambient", (Action<JsonObject>)(o => o["scenery"] = JsonNode.Parse("""{"ambient": "dark"}""")), null!],
     ];
 
     [Theory]
