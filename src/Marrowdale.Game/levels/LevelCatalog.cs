@@ -26,7 +26,11 @@ public sealed class LevelCatalog
     /// <summary>No levels and no problems.</summary>
     public static LevelCatalog Empty => new();
 
-    public static LevelCatalog Load(string folder, ContentLimits limits, Action? checkStop = null)
+    /// <summary>
+    /// Reads a folder of level files. With <paramref name="uniqueNames"/> (the player's folder, whose levels are told
+    /// apart by name on their screen) a second file of a name already read is refused too.
+    /// </summary>
+    public static LevelCatalog Load(string folder, ContentLimits limits, Action? checkStop = null, bool uniqueNames = false)
     {
         var catalog = new LevelCatalog();
         ContentFolder.Read(folder, LevelFileReader.MaxFileBytes, m => new LevelFileException(m), (json, name) =>
@@ -34,7 +38,7 @@ public sealed class LevelCatalog
             var level = LevelFileReader.Parse(json, name, limits);
             if (catalog._byNumber.TryGetValue(level.Number, out var taken))
                 throw new LevelFileException($"{name}: 'number' {level.Number} is already used by {taken.Source}.");
-            if (catalog._byNumber.Values.FirstOrDefault(l => string.Equals(l.Name, level.Name, StringComparison.OrdinalIgnoreCase)) is { } same)
+            if (uniqueNames && catalog._byNumber.Values.FirstOrDefault(l => string.Equals(l.Name, level.Name, StringComparison.OrdinalIgnoreCase)) is { } same)
                 throw new LevelFileException($"{name}: 'name' \"{level.Name}\" is already used by {same.Source}.");
             catalog._byNumber[level.Number] = level;
         }, catalog._problems, checkStop);

@@ -39,7 +39,7 @@ public sealed class PlayerLevels
         string folder = Path.Combine(data.Path, FolderName);
         // No folder yet is no problem: the player has made no level.
         if (!Directory.Exists(folder)) return new PlayerLevels(folder, LevelCatalog.Empty);
-        var catalog = LevelCatalog.Load(folder, ContentLimits.Of(runtime), runtime.App.CheckStop);
+        var catalog = LevelCatalog.Load(folder, ContentLimits.Of(runtime), runtime.App.CheckStop, uniqueNames: true);
         foreach (var problem in catalog.Problems) runtime.Log.Warn($"My levels: {problem} That level is left out.");
         runtime.Log.Info($"My levels: {catalog.Count} loaded from {folder}.");
         return new PlayerLevels(folder, catalog);

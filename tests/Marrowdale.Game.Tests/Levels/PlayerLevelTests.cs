@@ -142,6 +142,9 @@ public sealed class PlayerLevelTests
         Assert.True(world.Host.RunUntil(() => world.Scene == SceneNames.MyLevels, 60 * 120), run.Phase);
         Assert.Equal(cash, world.Runtime.GamePrefs().TotalScore);
         Assert.Equal(level, world.Runtime.GamePrefs().CurrentLevel);
+        // Its best time is its own, kept apart from the campaign's level 5.
+        using var records = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(world.DataPath, Marrowdale.Game.Records.RunRecords.FileName)));
+        Assert.Equal([105], records.RootElement.GetProperty("records").EnumerateArray().Select(b => b.GetProperty("level").GetInt32()));
     }
 
     [Fact]
