@@ -116,16 +116,13 @@ public static class Program
             },
         };
 
-<<<<<<< HEAD
         var checkLevel = new Option<string?>("--check-level")
         {
             Description = "Check a level file and let the bot drive it with each vehicle at its first-start values, headless; prints a table. Exit 0: valid and every vehicle finishes; 1: a vehicle fails; 2: the file is refused.",
             HelpName = "FILE",
         };
         var levelFile = new Option<string?>("--level") { Description = "Play one level file straight away (see docs/levels.md); in the window, saving the file reloads it.", HelpName = "FILE" };
-=======
         var ghost = new Option<string?>("--ghost") { Description = "Race the ghost in FILE (a ghost-LL-V.ghost file from a data folder) instead of the stored best run.", HelpName = "FILE" };
->>>>>>> main
 
         var configUrl = new Option<string?>("--config-url")
         {
@@ -142,11 +139,7 @@ public static class Program
         var root = new RootCommand("Marrowdale: a stunt-driving game on tracks floating above the ground.")
         {
             headless, frames, seconds, scene, dataDir, report, width, height, fullscreen, vsync, fps, msaa, screenshot, screenshotAt, autopilot, drive, vehicle, clickAt, play,
-<<<<<<< HEAD
-            seed, analyticsUnavailable, configUrl, ads, testAds, adFill, verbose, checkLevel, levelFile,
-=======
-            step, traceWindow, seed, analyticsUnavailable, configUrl, ads, testAds, adFill, verbose, ghost,
->>>>>>> main
+            step, traceWindow, seed, analyticsUnavailable, configUrl, ads, testAds, adFill, verbose, ghost, checkLevel, levelFile,
         };
         var result = root.Parse(args);
         if (result.Errors.Count > 0) return Refuse(result.Errors.Select(e => e.Message).ToArray());
@@ -229,11 +222,7 @@ public static class Program
         return process is null ? "marrowdale" : Shown(process);
     }
 
-<<<<<<< HEAD
-    private sealed record Launch(bool Headless, long? Frames, float? Seconds, string Scene, string DataPath, string? Report, bool Autopilot, InputScript? Drive, int? Vehicle, Marrowdale.Game.Gameplay.PlayLaunch? Play, Marrowdale.Game.LevelContent.OwnLevelRun? OwnLevel, int? Seed, bool AnalyticsUnavailable, string? ConfigUrl, AdLaunch Ads, bool Verbose, WindowOptions Window);
-=======
-    private sealed record Launch(bool Headless, long? Frames, float? Seconds, string Scene, string DataPath, string? Report, bool Autopilot, InputScript? Drive, int? Vehicle, Marrowdale.Game.Gameplay.PlayLaunch? Play, int? Seed, bool AnalyticsUnavailable, string? ConfigUrl, AdLaunch Ads, bool Verbose, WindowOptions Window, string? GhostFile);
->>>>>>> main
+    private sealed record Launch(bool Headless, long? Frames, float? Seconds, string Scene, string DataPath, string? Report, bool Autopilot, InputScript? Drive, int? Vehicle, Marrowdale.Game.Gameplay.PlayLaunch? Play, Marrowdale.Game.LevelContent.OwnLevelRun? OwnLevel, int? Seed, bool AnalyticsUnavailable, string? ConfigUrl, AdLaunch Ads, bool Verbose, WindowOptions Window, string? GhostFile);
     private sealed record AdLaunch(string? Viewer, bool TestAds, string? Fill);
 
     private static int Run(Launch launch)
