@@ -116,6 +116,12 @@ public static class Program
             },
         };
 
+        var checkLevel = new Option<string?>("--check-level")
+        {
+            Description = "Check a level file and let the bot drive it with each vehicle at its first-start values, headless; prints a table. Exit 0: valid and every vehicle finishes; 1: a vehicle fails; 2: the file is refused.",
+            HelpName = "FILE",
+        };
+        var levelFile = new Option<string?>("--level") { Description = "Play one level file straight away (see docs/levels.md); in the window, saving the file reloads it.", HelpName = "FILE" };
         var ghost = new Option<string?>("--ghost") { Description = "Race the ghost in FILE (a ghost-LL-V.ghost file from a data folder) instead of the stored best run.", HelpName = "FILE" };
 
         var configUrl = new Option<string?>("--config-url")
@@ -133,11 +139,19 @@ public static class Program
         var root = new RootCommand("Marrowdale: a stunt-driving game on tracks floating above the ground.")
         {
             headless, frames, seconds, scene, dataDir, report, width, height, fullscreen, vsync, fps, msaa, screenshot, screenshotAt, autopilot, drive, vehicle, clickAt, play,
-            step, traceWindow, seed, analyticsUnavailable, configUrl, ads, testAds, adFill, verbose, ghost,
+            step, traceWindow, seed, analyticsUnavailable, configUrl, ads, testAds, adFill, verbose, ghost, checkLevel, levelFile,
         };
         var result = root.Parse(args);
         if (result.Errors.Count > 0) return Refuse(result.Errors.Select(e => e.Message).ToArray());
         if (result.Action is not null) return result.Invoke(); // --help, --version
+        if (result.GetValue(checkLevel) is { } toCheck) return LevelCheck.Run(toCheck, Console.Out, Console.Error);
+        Marrowdale.Game.LevelContent.OwnLevelRun? ownLevel = null;
+        if (result.GetValue(levelFile) is { } toPlay)
+        {
+            if (result.GetValue(play) is not null) return Refuse(["--level and --play each choose the level; give one of them."]);
+            if (LevelCheck.Read(toPlay, out string why) is not { } level) return Refuse([$"--level {toPlay}: {why}"]);
+            ownLevel = new Marrowdale.Game.LevelContent.OwnLevelRun { Level = level, FilePath = Path.GetFullPath(toPlay) };
+        }
 
         string? givenData = result.GetValue(dataDir), dataPath = givenData ?? DataFolder.DefaultPath();
         var problems = new List<string>();
@@ -160,11 +174,12 @@ public static class Program
         }
         using var held = hold;
         return Run(new Launch(
-            result.GetValue(headless), result.GetValue(frames), result.GetValue(seconds), result.GetValue(scene) ?? (result.GetValue(play) is null ? null : SceneNames.Driving) ?? sceneNames.FirstOrDefault() ?? "",
+            result.GetValue(headless), result.GetValue(frames), result.GetValue(seconds), result.GetValue(scene) ?? (result.GetValue(play) is null && ownLevel is null ? null : SceneNames.Driving) ?? sceneNames.FirstOrDefault() ?? "",
             Path.GetFullPath(dataPath!), result.GetValue(report) is { } r ? Path.GetFullPath(r) : null, result.GetValue(autopilot),
             result.GetValue(drive),
             result.GetValue(vehicle),
             result.GetValue(play),
+            ownLevel,
             result.GetValue(seed),
             result.GetValue(analyticsUnavailable),
             result.GetValue(configUrl),
@@ -207,7 +222,7 @@ public static class Program
         return process is null ? "marrowdale" : Shown(process);
     }
 
-    private sealed record Launch(bool Headless, long? Frames, float? Seconds, string Scene, string DataPath, string? Report, bool Autopilot, InputScript? Drive, int? Vehicle, Marrowdale.Game.Gameplay.PlayLaunch? Play, int? Seed, bool AnalyticsUnavailable, string? ConfigUrl, AdLaunch Ads, bool Verbose, WindowOptions Window, string? GhostFile);
+    private sealed record Launch(bool Headless, long? Frames, float? Seconds, string Scene, string DataPath, string? Report, bool Autopilot, InputScript? Drive, int? Vehicle, Marrowdale.Game.Gameplay.PlayLaunch? Play, Marrowdale.Game.LevelContent.OwnLevelRun? OwnLevel, int? Seed, bool AnalyticsUnavailable, string? ConfigUrl, AdLaunch Ads, bool Verbose, WindowOptions Window, string? GhostFile);
     private sealed record AdLaunch(string? Viewer, bool TestAds, string? Fill);
 
     private static int Run(Launch launch)
@@ -228,6 +243,7 @@ public static class Program
             Launch = new GameLaunchOptions { Autopilot = launch.Autopilot, Vehicle = launch.Vehicle, GhostFile = launch.GhostFile },
             InputScript = launch.Drive,
             Play = launch.Play,
+            OwnLevel = launch.OwnLevel,
             Analytics = new Marrowdale.Sdks.Analytics.AnalyticsOptions { ReportUnavailable = launch.AnalyticsUnavailable },
             ConfigUrl = launch.ConfigUrl,
             AdViewer = launch.Ads.Viewer is { } given && Marrowdale.Sdks.Desktop.AdSettings.TryParseViewer(given, out var viewer) ? viewer : null,

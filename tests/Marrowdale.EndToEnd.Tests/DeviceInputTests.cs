@@ -24,21 +24,10 @@ public sealed class DeviceInputTests(PrivateDisplay privateDisplay) : IClassFixt
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
 
-    /// <summary>The private display, or null (a failure where a display is required) when xdotool is missing.</summary>
-    private VirtualDisplay? DisplayWithXdotool()
-    {
-        var display = privateDisplay.Get();
-        if (Xdotool.Installed()) return display;
-        Assert.False(VirtualDisplay.Required, "xdotool is not installed (Debian package xdotool).");
-        return null;
-    }
-
-
-
     [WindowFact]
     public void F12_writes_a_screenshot_into_the_data_folder_and_Escape_presses_the_back_button()
     {
-        if (DisplayWithXdotool() is not { } display) return;
+        if (privateDisplay.ForXdotool() is not { } display) return;
         string data = Path.Combine(_dir, "data"), report = Path.Combine(_dir, "report.json"), here = Path.Combine(_dir, "started-here");
         Directory.CreateDirectory(here);
         // The frame limit only guards against a game that never hears Escape.
@@ -69,7 +58,7 @@ public sealed class DeviceInputTests(PrivateDisplay privateDisplay) : IClassFixt
     [WindowFact]
     public void The_mouse_clicks_the_button_under_it_and_drags_the_strip_without_clicking_a_card()
     {
-        if (DisplayWithXdotool() is not { } display) return;
+        if (privateDisplay.ForXdotool() is not { } display) return;
         var button = LayoutOf("PressButton").Center;
         var strip = LayoutOf("Strip");
         string report = Path.Combine(_dir, "report.json");
@@ -98,7 +87,7 @@ public sealed class DeviceInputTests(PrivateDisplay privateDisplay) : IClassFixt
     [WindowFact]
     public void A_click_quicker_than_a_frame_clicks_the_button_all_the_same()
     {
-        if (DisplayWithXdotool() is not { } display) return;
+        if (privateDisplay.ForXdotool() is not { } display) return;
         var button = LayoutOf("PressButton").Center;
         string report = Path.Combine(_dir, "report.json");
         // 10 frames a second: xdotool's click, down and up at once, lands between two reads of the mouse.

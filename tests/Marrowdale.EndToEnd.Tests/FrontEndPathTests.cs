@@ -38,12 +38,7 @@ public sealed class FrontEndPathTests(PrivateDisplay privateDisplay) : IClassFix
     [WindowFact]
     public void Menu_garage_strip_loading_level_1_won_by_the_bot_and_back_to_the_strip_by_clicks_on_the_real_buttons()
     {
-        var display = privateDisplay.Get();
-        if (!Xdotool.Installed())
-        {
-            Assert.False(VirtualDisplay.Required, "xdotool is not installed (Debian package xdotool).");
-            return;
-        }
+        if (privateDisplay.ForXdotool() is not { } display) return;
         var play = Centre(SceneNames.MainMenu, "Buttons/Play");
         var garagePlay = Centre(SceneNames.Garage, "Play");
         var strip = Centre(SceneNames.LevelSelection, "LevelStrip");

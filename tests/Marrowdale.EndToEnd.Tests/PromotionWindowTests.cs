@@ -48,6 +48,7 @@ public sealed class PromotionWindowTests(PrivateDisplay privateDisplay) : IClass
     [WindowFact]
     public void The_pop_up_shows_a_downloaded_picture_a_tap_opens_its_store_page_and_that_game_is_not_shown_again()
     {
+        if (privateDisplay.ForXdotool() is null) return;
         string data = Path.Combine(_dir, "data"), opened = Path.Combine(_dir, "opened.txt");
 
         var first = Play(data, opened);
@@ -69,6 +70,7 @@ public sealed class PromotionWindowTests(PrivateDisplay privateDisplay) : IClass
     [WindowFact]
     public void Back_on_the_main_menu_the_pop_up_shows_a_downloaded_picture_over_the_banner_and_a_tap_opens_its_store_page()
     {
+        if (privateDisplay.ForXdotool() is null) return;
         string data = Path.Combine(_dir, "data"), opened = Path.Combine(_dir, "opened.txt");
         // The game opens on the menu before the configuration is in, so the pop-up comes on the player's way back to
         // it, once the pictures are cached: to the garage and back.

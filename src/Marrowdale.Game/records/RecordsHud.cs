@@ -41,11 +41,11 @@ public static class RecordsHud
     }
 
     /// <summary>The pause panel's switch for the ghost of the best run: it shows or hides the ghost at once, and is stored.</summary>
-    public static void AddGhostToggle(SceneObject pauseCard)
+    public static void AddGhostToggle(SceneObject pauseCard, float x = 0)
     {
         var runtime = pauseCard.Runtime!;
         Button? button = null;
-        button = Ui.Button(pauseCard, "GhostToggle", Place.Top(420, 70, 386), GhostLabel(Frontend.GameSettings.Of(runtime).ShowGhost), () =>
+        button = Ui.Button(pauseCard, "GhostToggle", Place.Top(420, 70, 386, x), GhostLabel(Frontend.GameSettings.Of(runtime).ShowGhost), () =>
         {
             var settings = Frontend.GameSettings.Of(runtime);
             settings.ShowGhost = !settings.ShowGhost;
@@ -64,8 +64,9 @@ public static class RecordsHud
     {
         var runtime = run.Runtime;
         int level = GamePlay.currentLevel + 1;
+        bool own = LevelContent.OwnLevelRun.Of(runtime) is not null; // a level of one's own: no level to choose
         run.LevelCompleteButton();
-        runtime.GamePrefs().ChooseLevel(level);
+        if (!own) runtime.GamePrefs().ChooseLevel(level);
         runtime.Scenes.Load(SceneNames.Driving); // the last scene asked for in a frame is the one loaded
     }
 

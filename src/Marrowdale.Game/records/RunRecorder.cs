@@ -85,9 +85,11 @@ public sealed class RunRecorder : Component, IFixedStep
     private void Prepare(GamePlay run)
     {
         _prepared = true;
-        Level = GamePlay.currentLevel + 1;
+        var own = OwnLevelRun.Of(Runtime);
+        if (own is { KeepsRecords: false }) return; // a test drive of a level being edited
+        Level = own is null ? GamePlay.currentLevel + 1 : OwnLevelRun.RecordsNumber(own.Level);
         Vehicle = run.SelectedPlayer;
-        if (Campaign.Of(Runtime).LevelAt(Runtime, GamePlay.currentLevel) is not { } level) return;
+        if ((own?.Level ?? Campaign.Of(Runtime).LevelAt(Runtime, GamePlay.currentLevel)) is not { } level) return;
         _trackHash = GhostFormat.TrackHash(level);
         _track = Convert.ToHexString(_trackHash);
         Medals = (uint)Vehicle < (uint)level.Medals.Count ? level.Medals[Vehicle] : null;
