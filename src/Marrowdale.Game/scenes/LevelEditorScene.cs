@@ -80,7 +80,7 @@ public sealed class LevelEditorScene : IGameScene
         Ui.Button(actions.Object, "Check", Place.Sized(240, 70), "Check", editor.Check);
         Ui.Button(actions.Object, "TestDrive", Place.Sized(240, 70), "Test drive", editor.TestDrive, ButtonStyle.Primary);
         Ui.Button(actions.Object, "Save", Place.Sized(240, 70), "Save", editor.Save, ButtonStyle.Primary);
-        var statusPanel = Ui.Panel(canvas, "StatusPanel", Place.Bottom(1000, 170, 225, -80), new Rgba(6, 8, 20, 190), 20);
+        var statusPanel = Ui.Panel(canvas, "StatusPanel", Place.Bottom(1000, 200, 225, -80), new Rgba(6, 8, 20, 190), 20);
         statusPanel.GetComponent<Image>()!.BlocksClicks = false;
         editor.Status = Ui.Label(statusPanel, "Status", Place.Fill(12), "", 24, align: TextAlign.Left);
     }
