@@ -209,9 +209,10 @@ public sealed class PlayerLevelTests
         static int Count(SceneObject o) => 1 + o.Transform.Children.Sum(c => Count(c.Object));
         int Objects() => scene.Roots.Sum(Count);
         for (int i = 0; i < 10; i++) { editor.AddTurnRight(); world.Host.RunFrames(1); editor.Undo(); world.Host.RunFrames(1); }
-        int settled = Objects();
+        int settled = Objects(), bodies = Engine.Physics.PhysicsWorld.Of(world.Runtime).BodyCount;
         for (int i = 0; i < 300; i++) { editor.AddTurnRight(); world.Host.RunFrames(1); editor.Undo(); world.Host.RunFrames(1); }
         Assert.Equal(settled, Objects());
+        Assert.Equal(bodies, Engine.Physics.PhysicsWorld.Of(world.Runtime).BodyCount);
         Assert.Single(scene.Roots, r => r.Name == "Preview");
         Assert.True(editor.Rebuilds > 600);
     }
