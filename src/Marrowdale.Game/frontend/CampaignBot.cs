@@ -34,11 +34,11 @@ public sealed class CampaignBot : Component, IEveryFrame
     private string _scene = "";
     private float _wait = SettleSeconds, _idle;
     private bool _shop = true, _stuckSaid, _winSeen, _checkAfterWin;
-    private int _next = 1;
+    private int _next = 1, _lastPlayed;
 
     /// <summary>Levels won (every win counts, also on the second and later times through).</summary>
     public int LevelsWon { get; private set; }
-    /// <summary>Times the last level was won (the campaign played through).</summary>
+    /// <summary>Times the bot went back to level 1 after the last level it could play (the campaign played through).</summary>
     public int Laps { get; private set; }
     public int LastLevelWon { get; private set; }
     /// <summary>The level the bot plays next.</summary>
@@ -59,11 +59,11 @@ public sealed class CampaignBot : Component, IEveryFrame
     /// <summary>The bot of the current game, if there is one.</summary>
     public static CampaignBot? Of(GameRuntime runtime) => runtime.FindFirst<CampaignBot>();
 
-    /// <summary>Adds the bot when --autopilot was asked and the game starts on the main menu (the level bot alone drives any other start).</summary>
+    /// <summary>Adds the bot when the launch asks for the campaign and the game starts on the main menu (the level bot alone drives any other start).</summary>
     public static SceneObject? AddTo(SceneBuilder scene)
     {
         var rt = scene.Runtime;
-        if (rt.FindService<GameLaunchOptions>() is not { Autopilot: true } || scene.Scene.Name != SceneNames.MainMenu || Of(rt) is not null) return null;
+        if (rt.FindService<GameLaunchOptions>() is not { Autopilot: true, Campaign: true } || scene.Scene.Name != SceneNames.MainMenu || Of(rt) is not null) return null;
         var obj = scene.Create(ObjectName);
         obj.AddComponent<CampaignBot>();
         return obj;
@@ -116,13 +116,7 @@ public sealed class CampaignBot : Component, IEveryFrame
         int won = GamePlay.CurrentLevelIn(Runtime) + 1;
         LevelsWon++;
         LastLevelWon = won;
-        int count = Campaign.Of(Runtime).Count;
-        if (won >= count)
-        {
-            Laps++;
-            _next = 1;
-        }
-        else _next = won + 1;
+        _next = won % Campaign.Of(Runtime).Count + 1;
         _shop = true;
         _checkAfterWin = true;
         Runtime.Log.Info($"Campaign bot: level {won} won (win {LevelsWon}); next level {_next}.");
@@ -164,7 +158,9 @@ public sealed class CampaignBot : Component, IEveryFrame
             int level = (_next - 1 + tried) % count + 1;
             var card = cards.Find(c => c.Name == level.ToString(CultureInfo.InvariantCulture));
             if (card?.btn is not { } button || !button.Interactable) continue;
-            _next = level;
+            // Back to an earlier level than the one just won: the campaign starts again.
+            if (level <= _lastPlayed) Laps++;
+            _next = _lastPlayed = level;
             Runtime.Log.Info($"Campaign bot: playing level {level}.");
             return Press(button);
         }
