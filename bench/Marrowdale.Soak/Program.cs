@@ -22,9 +22,9 @@ namespace Marrowdale.Soak;
 /// (levels never locked again, stars never lost, cash never below 0, the files equal to what the game holds).
 ///   dotnet run -c Release --project bench/Marrowdale.Soak -- [--minutes 60] [--sample-seconds 60] [--out DIR] [--window] [--server DLL]
 /// Headless it runs frames of 1/60 s as fast as they go; --window plays in a window at 60 fps (run it under a
-/// display, for example xvfb-run -a -s "-screen 0 1280x720x24"). It writes samples.csv, summary.json, the server's
-/// output and the game's data folder into DIR (default /tmp/marrowdale-soak-headless or -window); bench/soak-plot.py
-/// draws samples.csv. --server names the server's Marrowdale.ConfigServer.dll (default: the repository's build, found
+/// display, for example xvfb-run -a -s "-screen 0 1280x720x24"), with a screenshot (window.png) two minutes in. It
+/// writes samples.csv, summary.json, the server's output and the game's data folder into DIR (default
+/// /tmp/marrowdale-soak-headless or -window); bench/soak-plot.py draws samples.csv. --server names the server's Marrowdale.ConfigServer.dll (default: the repository's build, found
 /// beside this one). Ctrl+C ends it early with its figures so far.
 /// </summary>
 public static class Program
@@ -118,7 +118,12 @@ internal sealed class Soak(string data, ConfigServerProcess server, bool window,
         {
             if (window)
             {
-                shown = GameWindow.Open(rt, new WindowOptions { Width = 1280, Height = 720, Fps = 60, Title = "Marrowdale soak" });
+                // One look at what the player sees, two minutes in (a level under way or a screen on the way to one).
+                shown = GameWindow.Open(rt, new WindowOptions
+                {
+                    Width = 1280, Height = 720, Fps = 60, Title = "Marrowdale soak",
+                    ScreenshotPath = Path.Combine(output, "window.png"), ScreenshotAt = 120,
+                });
                 rt.Scenes.Load(SceneNames.MainMenu);
                 rt.Loop.EndFrame();
             }

@@ -22,12 +22,15 @@ namespace Marrowdale.Game.Frontend;
 ///
 /// It presses one button at a time, <see cref="PressEvery"/> seconds apart, and waits <see cref="SettleSeconds"/>
 /// on each new screen first, so every screen runs its first frames before it is used. The clock it counts is the
-/// unscaled one: a time-up panel stops the game clock.
+/// unscaled one: a time-up panel stops the game clock. The game's first screen waits <see cref="FirstScreenSeconds"/>:
+/// a player who clicks or uses the keys on a screen takes the screens over, and the bot then only drives the levels.
 /// </summary>
 public sealed class CampaignBot : Component, IEveryFrame
 {
     public const string ObjectName = "CampaignBot";
     public const float SettleSeconds = 1f, PressEvery = 0.5f;
+    /// <summary>How long the game's first screen shows before the bot uses it: time for a player to take over.</summary>
+    public const float FirstScreenSeconds = 5f;
     /// <summary>Seconds on one screen without a press after which the bot says it is stuck (a run lasts a few minutes at most).</summary>
     public const float StuckAfter = 600f;
 
@@ -47,6 +50,8 @@ public sealed class CampaignBot : Component, IEveryFrame
     public int VehiclesBought { get; private set; }
     public int Restarts { get; private set; }
     public int RevivesTaken { get; private set; }
+    /// <summary>A player clicked or used the keys on a screen: the bot no longer presses anything (the level bot drives on).</summary>
+    public bool HandedOver { get; private set; }
     /// <summary>The vehicle it last pressed Play with in the garage.</summary>
     public int Vehicle { get; private set; }
 
@@ -77,11 +82,20 @@ public sealed class CampaignBot : Component, IEveryFrame
 
     public void EveryFrame()
     {
+        if (HandedOver) return;
+        var input = Runtime.Input;
+        if (input.PointerPressed || input.SubmitPressed || input.BackPressed || input.NavigateX != 0 || input.NavigateY != 0 || input.NavigateNext != 0)
+        {
+            // Someone at the mouse or the keys: the screens are theirs from now on; the level bot still drives.
+            HandedOver = true;
+            Runtime.Log.Info("Campaign bot: a player uses the screens; the bot leaves them to the player and only drives the levels.");
+            return;
+        }
         string scene = Runtime.Scenes.ActiveSceneName;
         if (scene != _scene)
         {
+            _wait = _scene.Length == 0 ? FirstScreenSeconds : SettleSeconds;
             _scene = scene;
-            _wait = SettleSeconds;
             _idle = 0;
             _stuckSaid = false;
             _winSeen = false;
@@ -259,6 +273,7 @@ public sealed class CampaignBot : Component, IEveryFrame
             w.WriteNumber("vehicle", bot.Vehicle);
             w.WriteNumber("restarts", bot.Restarts);
             w.WriteNumber("revivesTaken", bot.RevivesTaken);
+            w.WriteBoolean("handedOver", bot.HandedOver);
             w.WriteEndObject();
         }
     }

@@ -85,6 +85,19 @@ public sealed class CampaignBotTests(ITestOutputHelper output)
         Assert.True(game.Host.RunUntil(() => GamePlay.instance is { IsLive: true, IsTimeUp: false, RunSeconds: > 1 }, 60 * 5));
     }
 
+    [Fact]
+    public void A_player_who_clicks_on_the_first_screen_takes_the_screens_over()
+    {
+        using var game = new FixtureCampaign(DrivingWorld.FixtureLevel);
+        game.Host.RunSeconds(1);
+        game.Host.BeforeFrame = rt => rt.Input.PointerPressed = true;
+        game.Host.RunFrames(1);
+        game.Host.BeforeFrame = rt => rt.Input.PointerPressed = false;
+        game.Host.RunSeconds(CampaignBot.FirstScreenSeconds + 10);
+        Assert.True(game.Bot.HandedOver);
+        Assert.Equal(SceneNames.MainMenu, game.Runtime.Scenes.ActiveSceneName);
+    }
+
     /// <summary>The levels the save file on disk has open, read as the next start would read it.</summary>
     private static int OpenLevelsOnDisk(string dataPath)
     {
