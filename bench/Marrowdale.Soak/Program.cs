@@ -25,7 +25,7 @@ namespace Marrowdale.Soak;
 /// display, for example xvfb-run -a -s "-screen 0 1280x720x24"), with a screenshot (window.png) two minutes in. It
 /// writes samples.csv, summary.json, the server's output and the game's data folder into DIR (default
 /// /tmp/marrowdale-soak-headless or -window); bench/soak-plot.py draws samples.csv. --server names the server's Marrowdale.ConfigServer.dll (default: the repository's build, found
-/// beside this one). Ctrl+C ends it early with its figures so far.
+/// beside this one). Ctrl+C or SIGTERM end it early with its figures so far.
 /// </summary>
 public static class Program
 {
@@ -44,12 +44,16 @@ public static class Program
         if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
 
         using var stop = new CancellationTokenSource();
-        Console.CancelKeyPress += (_, e) =>
+        // Ctrl+C or SIGTERM (a soak left in the background) end it after the frame under way, with its figures and the
+        // server stopped; a second one ends the process at once.
+        void Stop(System.Runtime.InteropServices.PosixSignalContext signal)
         {
-            if (stop.IsCancellationRequested) return; // the second one ends the process
-            e.Cancel = true;
+            if (stop.IsCancellationRequested) return;
+            signal.Cancel = true;
             stop.Cancel();
-        };
+        }
+        using var interrupt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, Stop);
+        using var terminate = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, Stop);
 
         ConfigServerProcess server;
         try
