@@ -86,13 +86,15 @@ public sealed class GameSession : IDisposable
     public static LongLivedObject ConfigurationReader { get; } = new("configuration reader and promotion pop-up", scene =>
         RemoteSetup.Of(scene.Runtime) is null ? RemoteSetup.AddTo(scene).Object : null);
     public static LongLivedObject AdMediator { get; } = new("ad mediator and its rewarded-video reload timer", MediatorSetup.AddTo);
+    /// <summary>Only with --autopilot on a start from the main menu: plays the whole game through its screens.</summary>
+    public static LongLivedObject CampaignPlayer { get; } = new("campaign bot", CampaignBot.AddTo);
 
     /// <summary>
     /// The objects that live for the whole game, in the order they are made: present whichever scene the game starts
     /// in, kept across scene loads, and made only once (the first scene built holds them). Scene builders hold no
     /// decision about them.
     /// </summary>
-    public static IReadOnlyList<LongLivedObject> LongLivedObjects { get; } = [AnalyticsManager, ConfigurationReader, AdMediator];
+    public static IReadOnlyList<LongLivedObject> LongLivedObjects { get; } = [AnalyticsManager, ConfigurationReader, AdMediator, CampaignPlayer];
 
     private readonly IReadOnlyList<LongLivedObject> _longLived;
     private bool _longLivedMade;

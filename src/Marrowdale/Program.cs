@@ -47,7 +47,7 @@ public static class Program
         var traceWindow = new Option<bool>("--trace-window") { Description = "Debugging and tests: the log says when each scene is first on screen and when the mouse button goes down and up, so that a script can wait for the game." };
         var screenshot = new Option<string?>("--screenshot") { Description = "Write the window as a PNG file to FILE, in a folder that exists.", HelpName = "FILE" };
         var screenshotAt = Number<float>("--screenshot-at", "SECONDS", "Take the screenshot after SECONDS of game time, counted as --seconds counts it (default: at exit).", min: 0);
-        var autopilot = new Option<bool>("--autopilot") { Description = "The player's vehicle drives itself." };
+        var autopilot = new Option<bool>("--autopilot") { Description = "The player's vehicle drives itself; from the main menu the bot plays the whole game." };
         var drive = new Option<InputScript?>("--drive")
         {
             Description = "Drive from a script instead of the keyboard: NAME[=AMOUNT]@FROM-TO pieces in seconds of game time, NAME one of throttle, brake, left, right, handbrake; e.g. throttle@0-6,right=0.5@2-3.",
@@ -240,7 +240,7 @@ public static class Program
             DataPath = launch.DataPath,
             App = app,
             Services = rt => made = rt,
-            Launch = new GameLaunchOptions { Autopilot = launch.Autopilot, Vehicle = launch.Vehicle, GhostFile = launch.GhostFile },
+            Launch = new GameLaunchOptions { Autopilot = launch.Autopilot, Campaign = launch.Autopilot && launch.Scene == SceneNames.MainMenu, Vehicle = launch.Vehicle, GhostFile = launch.GhostFile },
             InputScript = launch.Drive,
             Play = launch.Play,
             OwnLevel = launch.OwnLevel,
