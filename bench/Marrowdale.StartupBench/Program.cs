@@ -33,16 +33,18 @@ public static class Program
         try
         {
             var size = new[] { "--width", Str(width), "--height", Str(height) };
+            // --verbose: the first-frame line is an ordinary log line, which the terminal shows only then.
+            string[] menuArgs = ["--data-dir", data, "--frames", "3", "--verbose", .. size];
             // One of each first, not counted: the system's caches (libraries, fonts, shaders) warm for both alike,
             // and the game's data folder holds what a player's has after the first run.
             Time(self, ["--bare", .. size], BareMarker);
-            Time(game, ["--data-dir", data, "--frames", "3", .. size], GameMarker);
+            Time(game, menuArgs, GameMarker);
             var bare = new List<double>();
             var menu = new List<double>();
             for (int i = 0; i < runs; i++)
             {
                 bare.Add(Time(self, ["--bare", .. size], BareMarker));
-                menu.Add(Time(game, ["--data-dir", data, "--frames", "3", .. size], GameMarker));
+                menu.Add(Time(game, menuArgs, GameMarker));
                 Console.WriteLine($"run {i + 1,2}: bare {bare[^1],7:F0} ms, main menu {menu[^1],7:F0} ms");
             }
             var ratios = bare.Zip(menu, (b, m) => m / b).ToList();
