@@ -133,7 +133,7 @@ public sealed class GameWindow : IDisposable
     {
         _runtime.MakeCurrent(); // the input read below presses buttons: their listeners run under this game
         double now = _clock.Elapsed.TotalSeconds;
-        float dt = Frames == 0 ? 1f / 60f : (float)(now - _lastFrameAt);
+        float dt = _options.FixedStep ?? (Frames == 0 ? 1f / 60f : (float)(now - _lastFrameAt));
         LastFrameMs = dt * 1000f;
         _lastFrameAt = now;
         // Run time is the game clock's unscaled time plus the time spent behind full-screen ads: the game stands
@@ -173,6 +173,7 @@ public sealed class GameWindow : IDisposable
         RL.EndDrawing();
         if (Frames == 1) _runtime.Log.Info($"First frame drawn {StartedAgo():F0} ms after the start.");
 
+        if (_options.TraceInput) TraceScene();
         if (!_suspended) _runtime.Loop.EndFrame();
         _gpu.EndFrame();
         _texts.EndFrame();
@@ -208,10 +209,33 @@ public sealed class GameWindow : IDisposable
         || (_options.Frames is { } n && Frames >= n)
         || (_options.Seconds is { } s && _runSeconds >= s - 1e-4);
 
+    /// <summary>With <see cref="WindowOptions.TraceInput"/>: the first frame of each scene on screen, in the log.</summary>
+    private void TraceScene()
+    {
+        if (_suspended || _runtime.Scenes.ActiveScene is not { } scene || ReferenceEquals(scene, _tracedScene)) return;
+        _tracedScene = scene;
+        _runtime.Log.Info($"Scene '{scene.Name}' on screen in frame {Frames}.");
+    }
+
+    private object? _tracedScene;
+    private System.Numerics.Vector2 _tracedPointer;
+
+    /// <summary>With <see cref="WindowOptions.TraceInput"/>: the mouse button going down and up (or both within a frame), and moves while it is held.</summary>
+    private void TracePointer(Marrowdale.Engine.Input.InputState input)
+    {
+        string? what = input.PointerPressed && input.PointerReleased ? "tapped" // down and up within one frame
+            : input.PointerPressed ? "down" : input.PointerReleased ? "up" : input.PointerDown && input.Pointer != _tracedPointer ? "dragged" : null;
+        _tracedPointer = input.Pointer;
+        if (what is null) return;
+        _runtime.Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"Pointer {what} at {input.Pointer.X:0},{input.Pointer.Y:0} in frame {Frames + 1}."));
+    }
+
     private void ReadInput(UiScale ui, double now)
     {
         var input = _runtime.Input;
         _input.Read(input, Marrowdale.Engine.Input.InputActions.Of(_runtime), ui, now);
+        if (_options.TraceInput) TracePointer(input);
         if (_input.OverlayTapped) _overlay.Visible = !_overlay.Visible;
         if (_input.ScreenshotTapped) _screenshotWanted = true;
 

@@ -7,4 +7,6 @@ public sealed class GameLaunchOptions
     public bool Autopilot { get; init; }
     /// <summary>Debug scenes drive this vehicle instead of the one chosen in the garage (--vehicle).</summary>
     public int? Vehicle { get; init; }
+    /// <summary>The run races this ghost file instead of the stored best run (--ghost).</summary>
+    public string? GhostFile { get; init; }
 }

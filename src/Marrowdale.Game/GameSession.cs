@@ -40,6 +40,8 @@ public sealed class GameSessionOptions
     public IDrivingInput? InputScript { get; init; }
     /// <summary>--play: the preferences the garage and the level strip would write.</summary>
     public PlayLaunch? Play { get; init; }
+    /// <summary>--level FILE: the driving scene plays this level instead of the campaign's.</summary>
+    public OwnLevelRun? OwnLevel { get; init; }
     public AnalyticsOptions Analytics { get; init; } = new();
     /// <summary>--config-url.</summary>
     public string? ConfigUrl { get; init; }
@@ -149,6 +151,11 @@ public sealed class GameSession : IDisposable
             GameSettings.Of(rt).ApplyStored(); // the settings panel's choices of earlier runs
             if (options.DesktopAdIds is { } ids) DesktopAdIds.SeedOnce(rt, ids);
             options.Play?.WritePreferences(rt);
+            if (options.OwnLevel is { } own)
+            {
+                VelkInAppPurchase.WriteFirstStartValuesIfMissing(rt); // a first start straight into a level still drives
+                OwnLevelRun.Set(rt, own);
+            }
 
             if (options.Scenes is { } scenes) foreach (var scene in scenes) rt.Scenes.Add(scene);
             else GameScenes.Register(rt);

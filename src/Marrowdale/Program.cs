@@ -20,6 +20,7 @@ namespace Marrowdale;
 public static class Program
 {
     public const int BadUsage = 2;
+    private const float GameClockMaxFrameTime = Marrowdale.Engine.Time.GameClock.MaxFrameTime;
 
     public static int Main(string[] args)
     {
@@ -42,6 +43,9 @@ public static class Program
         var vsync = new Option<bool>("--vsync") { Description = "Wait for the display's vertical sync." };
         var fps = Number<int>("--fps", "N", "Frame-rate cap (default 60); 0 is unlimited.", min: 0);
         var msaa = OnOff("--msaa", "Multisampled edges in the window for this run (default: the settings, else off under a software rasteriser and on with a GPU).");
+        var step = Number<float>("--step", "S", "The window advances S seconds of game time each frame whatever the real time (tests: a run plays as fast as it is drawn, the same every time; full-screen ads count it too); combine with --fps 0.", min: 0.001f,
+            also: s => s > GameClockMaxFrameTime ? $"--step must be at most {GameClockMaxFrameTime.ToString(CultureInfo.InvariantCulture)} s, not {s.ToString(CultureInfo.InvariantCulture)}." : null);
+        var traceWindow = new Option<bool>("--trace-window") { Description = "Debugging and tests: the log says when each scene is first on screen and when the mouse button goes down and up, so that a script can wait for the game." };
         var screenshot = new Option<string?>("--screenshot") { Description = "Write the window as a PNG file to FILE, in a folder that exists.", HelpName = "FILE" };
         var screenshotAt = Number<float>("--screenshot-at", "SECONDS", "Take the screenshot after SECONDS of game time, counted as --seconds counts it (default: at exit).", min: 0);
         var autopilot = new Option<bool>("--autopilot") { Description = "The player's vehicle drives itself." };
@@ -113,6 +117,14 @@ public static class Program
             },
         };
 
+        var checkLevel = new Option<string?>("--check-level")
+        {
+            Description = "Check a level file and let the bot drive it with each vehicle at its first-start values, headless; prints a table. Exit 0: valid and every vehicle finishes; 1: a vehicle fails; 2: the file is refused.",
+            HelpName = "FILE",
+        };
+        var levelFile = new Option<string?>("--level") { Description = "Play one level file straight away (see docs/levels.md); in the window, saving the file reloads it.", HelpName = "FILE" };
+        var ghost = new Option<string?>("--ghost") { Description = "Race the ghost in FILE (a ghost-LL-V.ghost file from a data folder) instead of the stored best run.", HelpName = "FILE" };
+
         var configUrl = new Option<string?>("--config-url")
         {
             Description = $"Fetch the ad configuration from URL (default: the setting \"{Marrowdale.Game.Frontend.SettingKeys.ConfigUrl}\" in {Marrowdale.Engine.Hosting.GameRuntime.SettingsFileName} when set, else {Marrowdale.Game.Remote.RemoteSettings.DefaultConfigUrl}).",
@@ -128,11 +140,19 @@ public static class Program
         var root = new RootCommand("Marrowdale: a stunt-driving game on tracks floating above the ground.")
         {
             headless, frames, seconds, scene, dataDir, report, width, height, fullscreen, vsync, fps, msaa, screenshot, screenshotAt, autopilot, drive, vehicle, clickAt, play,
-            seed, analyticsUnavailable, configUrl, ads, testAds, adFill, verbose,
+            step, traceWindow, seed, analyticsUnavailable, configUrl, ads, testAds, adFill, verbose, ghost, checkLevel, levelFile,
         };
         var result = root.Parse(args);
         if (result.Errors.Count > 0) return Refuse(result.Errors.Select(e => e.Message).ToArray());
         if (result.Action is not null) return result.Invoke(); // --help, --version
+        if (result.GetValue(checkLevel) is { } toCheck) return LevelCheck.Run(toCheck, Console.Out, Console.Error);
+        Marrowdale.Game.LevelContent.OwnLevelRun? ownLevel = null;
+        if (result.GetValue(levelFile) is { } toPlay)
+        {
+            if (result.GetValue(play) is not null) return Refuse(["--level and --play each choose the level; give one of them."]);
+            if (LevelCheck.Read(toPlay, out string why) is not { } level) return Refuse([$"--level {toPlay}: {why}"]);
+            ownLevel = new Marrowdale.Game.LevelContent.OwnLevelRun { Level = level, FilePath = Path.GetFullPath(toPlay) };
+        }
 
         string? givenData = result.GetValue(dataDir), dataPath = givenData ?? DataFolder.DefaultPath();
         var problems = new List<string>();
@@ -156,11 +176,12 @@ public static class Program
         using var held = hold;
         if (!result.GetValue(headless)) WindowHost.Prepare(); // the display asked and the typefaces drawn while the game is set up
         return Run(ahead, new Launch(
-            result.GetValue(headless), result.GetValue(frames), result.GetValue(seconds), result.GetValue(scene) ?? (result.GetValue(play) is null ? null : SceneNames.Driving) ?? sceneNames.FirstOrDefault() ?? "",
+            result.GetValue(headless), result.GetValue(frames), result.GetValue(seconds), result.GetValue(scene) ?? (result.GetValue(play) is null && ownLevel is null ? null : SceneNames.Driving) ?? sceneNames.FirstOrDefault() ?? "",
             Path.GetFullPath(dataPath!), result.GetValue(report) is { } r ? Path.GetFullPath(r) : null, result.GetValue(autopilot),
             result.GetValue(drive),
             result.GetValue(vehicle),
             result.GetValue(play),
+            ownLevel,
             result.GetValue(seed),
             result.GetValue(analyticsUnavailable),
             result.GetValue(configUrl),
@@ -172,7 +193,9 @@ public static class Program
                 VSync = result.GetValue(vsync), Fps = result.GetValue(fps) ?? 60, Frames = result.GetValue(frames), Seconds = result.GetValue(seconds),
                 ScreenshotPath = result.GetValue(screenshot) is { } s ? Path.GetFullPath(s) : null, ScreenshotAt = result.GetValue(screenshotAt),
                 Clicks = result.GetValue(clickAt) ?? [], Antialias = IsOn(result.GetValue(msaa)),
-            }));
+                FixedStep = result.GetValue(step), TraceInput = result.GetValue(traceWindow),
+            },
+            result.GetValue(ghost) is { } g ? Path.GetFullPath(g) : null));
     }
 
     private static int Refuse(IReadOnlyCollection<string> problems)
@@ -201,7 +224,7 @@ public static class Program
         return process is null ? "marrowdale" : Shown(process);
     }
 
-    private sealed record Launch(bool Headless, long? Frames, float? Seconds, string Scene, string DataPath, string? Report, bool Autopilot, InputScript? Drive, int? Vehicle, Marrowdale.Game.Gameplay.PlayLaunch? Play, int? Seed, bool AnalyticsUnavailable, string? ConfigUrl, AdLaunch Ads, bool Verbose, WindowOptions Window);
+    private sealed record Launch(bool Headless, long? Frames, float? Seconds, string Scene, string DataPath, string? Report, bool Autopilot, InputScript? Drive, int? Vehicle, Marrowdale.Game.Gameplay.PlayLaunch? Play, Marrowdale.Game.LevelContent.OwnLevelRun? OwnLevel, int? Seed, bool AnalyticsUnavailable, string? ConfigUrl, AdLaunch Ads, bool Verbose, WindowOptions Window, string? GhostFile);
     private sealed record AdLaunch(string? Viewer, bool TestAds, string? Fill);
 
     private static int Run(GameAhead ahead, Launch launch)
@@ -219,9 +242,10 @@ public static class Program
             DataPath = launch.DataPath,
             App = app,
             Services = rt => made = rt,
-            Launch = new GameLaunchOptions { Autopilot = launch.Autopilot, Vehicle = launch.Vehicle },
+            Launch = new GameLaunchOptions { Autopilot = launch.Autopilot, Vehicle = launch.Vehicle, GhostFile = launch.GhostFile },
             InputScript = launch.Drive,
             Play = launch.Play,
+            OwnLevel = launch.OwnLevel,
             Analytics = new Marrowdale.Sdks.Analytics.AnalyticsOptions { ReportUnavailable = launch.AnalyticsUnavailable },
             ConfigUrl = launch.ConfigUrl,
             AdViewer = launch.Ads.Viewer is { } given && Marrowdale.Sdks.Desktop.AdSettings.TryParseViewer(given, out var viewer) ? viewer : null,

@@ -36,7 +36,7 @@ public sealed class AnalyticsRunTests : IDisposable
         Assert.Equal(events, Events());
         string log = File.ReadAllText(Path.Combine(_dir, "marrowdale.log"));
         Assert.Equal(errorLine, log.Contains(DependencyError + "UnavailableDisabled"));
-        Assert.DoesNotContain("error:", errorLine ? log.Replace(DependencyError + "UnavailableDisabled", "") : log);
+        expected.Check(log.Split('\n')); // the log file holds the same lines as the terminal
     }
 
     [Fact]

@@ -37,6 +37,12 @@ public static class GameProcess
         throw new FileNotFoundException("The game is not built; build the solution first.", local);
     }
 
+    /// <summary>
+    /// A window that advances a fixed 1/25 s of game time a frame, as fast as it draws, without multisampling: the
+    /// run plays the same every time, in fewer real seconds and at a fraction of the software renderer's work.
+    /// </summary>
+    public static readonly string[] FastWindow = ["--step", "0.04", "--fps", "0", "--msaa", "off"];
+
     /// <summary>The dotnet host the test runner itself runs on.</summary>
     public static string DotnetHost() => Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
 

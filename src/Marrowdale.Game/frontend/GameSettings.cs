@@ -37,6 +37,8 @@ public static class SettingKeys
     public const string ControlsShown = "controlsShown";
     /// <summary>int, 0: 1 = the first start's check of the ad identifiers' cache was made (and seeded it if empty).</summary>
     public const string AdIdsSeeded = "adIdsSeeded";
+    /// <summary>int, 0: 1 = the ghost of the best run is not shown beside the car.</summary>
+    public const string HideGhost = "hideGhost";
 
     public static IReadOnlyList<SettingKeyInfo> All { get; } =
     [
@@ -50,6 +52,7 @@ public static class SettingKeys
         new(Renderer, PreferenceKind.String, "", "the GL renderer the last window saw"),
         new(ControlsShown, PreferenceKind.Int, 0, "on-screen controls shown: 0 automatic, 1 always, 2 never"),
         new(AdIdsSeeded, PreferenceKind.Int, 0, "1 = the ad identifiers' cache was seeded (or found full) once"),
+        new(HideGhost, PreferenceKind.Int, 0, "1 = the ghost of the best run is hidden"),
     ];
 }
 
@@ -152,6 +155,13 @@ public readonly struct GameSettings
     {
         get => Store.GetInt(SettingKeys.TestAds) != 0;
         set => Store.SetInt(SettingKeys.TestAds, value ? 1 : 0);
+    }
+
+    /// <summary>The ghost of the best run drives beside the car (on unless the player hid it).</summary>
+    public bool ShowGhost
+    {
+        get => Store.GetInt(SettingKeys.HideGhost) == 0;
+        set => Store.SetInt(SettingKeys.HideGhost, value ? 0 : 1);
     }
 
     /// <summary>The ad configuration's address chosen for every run; empty for the default (the command line wins).</summary>

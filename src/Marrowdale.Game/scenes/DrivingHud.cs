@@ -82,6 +82,7 @@ public sealed class DrivingHud : Component, IEveryFrame
         hud.CheckpointToast = Ui.Panel(canvas, "CheckpointToast", Place.Top(560, 90, 170), new Rgba(40, 170, 90, 230), 45, active: false);
         hud.CheckpointToast.GetComponent<Image>()!.BlocksClicks = false;
         Ui.Label(hud.CheckpointToast, "Text", Place.Fill(8), "Checkpoint!", 46, Rgba.White, bold: true);
+        Records.RecordsHud.AddSplit(canvas);
 
         // Fuel warnings on the right.
         run.FuelLowPanel = Warning(canvas, "FuelLowPanel", "Low fuel: grab a can!", Amber, -160);
@@ -119,6 +120,11 @@ public sealed class DrivingHud : Component, IEveryFrame
         // Authored with the mode in force (the kit keeps it across runs); the two buttons rewrite it.
         string current = VehicleKit.Of(canvas.Runtime!).ControlMode == MobileControlMode.SteeringWheel ? GamePlay.SteeringText : GamePlay.TouchScreenText;
         run.ActiveControls = Ui.Label(pauseCard, "ActiveControls", Place.Top(900, 44, 330), current, 32, UiArt.Gold);
+        if (run.Runtime is { } rt && LevelContent.OwnLevelRun.Of(rt) is { ReturnScene: SceneNames.Editor })
+        {
+            var back = pauseCard.AddComponent<BackToEditor>();
+            Ui.Button(pauseCard, "BackToEditorButton", Place.Top(420, 80, 392), "Back to editor", back.Press, ButtonStyle.Secondary);
+        }
         var pauseButtons = GameUi.ButtonRow(pauseCard);
         Ui.Button(pauseButtons.Object, "MainMenuButton", Place.Sized(280, 110), "Main menu", run.LoadMainManu);
         Ui.Button(pauseButtons.Object, "RestartButton", Place.Sized(280, 110), "Restart", run.RestartLevel);
@@ -140,6 +146,7 @@ public sealed class DrivingHud : Component, IEveryFrame
         complete.AddComponent<Ads.ShowInterstitialAd>().Slot = 1;
         var row = GameUi.ButtonRow(card);
         Ui.Button(row.Object, "LevelCompleteButton", Place.Sized(380, 110), "Continue", run.LevelCompleteButton, ButtonStyle.Primary);
+        Records.RecordsHud.AddToCompletion(card, row.Object, run);
     }
 
     private static SceneObject EndPanel(SceneObject canvas, GamePlay run, string name, string title, string line, Rgba accent)

@@ -37,7 +37,10 @@ internal sealed class DrivingWorld : IDisposable
 
     private readonly string _folder;
 
-    public DrivingWorld(int vehicle = 0, string? level = null, Action<GamePreferences>? prefs = null, bool autopilot = false, bool start = true)
+    /// <param name="dataPath">A data folder of the test's own (kept after the world), for runs that follow one another.</param>
+    /// <param name="ghostFile">The ghost to race, as --ghost gives it.</param>
+    public DrivingWorld(int vehicle = 0, string? level = null, Action<GamePreferences>? prefs = null, bool autopilot = false, bool start = true,
+        string? dataPath = null, string? ghostFile = null)
     {
         _folder = Directory.CreateTempSubdirectory("marrowdale-driving-").FullName;
         var levels = Directory.CreateDirectory(Path.Combine(_folder, "levels")).FullName;
@@ -49,12 +52,12 @@ internal sealed class DrivingWorld : IDisposable
         File.WriteAllText(Path.Combine(levels, "02-fixture.json"), second.ToJsonString());
         Runtime = GameSession.Create(new GameSessionOptions
         {
-            DataPath = Path.Combine(_folder, "data"),
+            DataPath = dataPath ?? Path.Combine(_folder, "data"),
             EchoLogToConsole = false,
             Levels = LevelCatalog.Load(levels),
             Campaign = new Campaign(["01-fixture.json", "02-fixture.json", .. Enumerable.Range(3, 8).Select(n => $"{n:00}-not-in-the-fixture.json")]),
             ConfigUrl = NoConfigurationServer.Address,
-            Launch = new GameLaunchOptions { Autopilot = autopilot },
+            Launch = new GameLaunchOptions { Autopilot = autopilot, GhostFile = ghostFile },
             Play = new PlayLaunch(1, vehicle),
             Scenes =
             [
