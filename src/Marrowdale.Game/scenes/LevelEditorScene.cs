@@ -18,7 +18,7 @@ namespace Marrowdale.Game.Scenes;
 public sealed class LevelEditorScene : IGameScene
 {
     public string Name => SceneNames.Editor;
-    public int BuildOrder => 5;
+    public int BuildOrder => 6;
 
     public void Build(SceneBuilder scene)
     {

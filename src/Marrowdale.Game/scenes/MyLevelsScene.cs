@@ -14,7 +14,7 @@ public sealed class MyLevelsScene : IGameScene
 {
     public const int RowsPerPage = 6;
     public string Name => SceneNames.MyLevels;
-    public int BuildOrder => 3;
+    public int BuildOrder => 5;
 
     private static Picture? _backdrop;
     private static Picture Backdrop => _backdrop ??= UiArt.Backdrop(new Rgba(26, 48, 70), new Rgba(10, 16, 30), new Rgba(80, 170, 200));
