@@ -57,6 +57,8 @@ public sealed class GameSessionOptions
     public bool TestAds { get; init; }
     /// <summary>--seed: the seed of the game's draws; null draws a new one.</summary>
     public int? Seed { get; init; }
+    /// <summary>The content read on the thread pool since the executable started; null: read when first wanted.</summary>
+    public GameAhead? Ahead { get; init; }
     /// <summary>Services put in before anything reads them (a test's address opener that records instead of opening).</summary>
     public Action<GameRuntime>? Services { get; init; }
 }
@@ -131,6 +133,7 @@ public sealed class GameSession : IDisposable
             rt.SetService(new RemoteSettings { ConfigUrl = options.ConfigUrl });
             rt.SetService(options.AdSettings ?? AdSettingsFor(rt, options));
             rt.SetService(new AdsOptions { TestAds = options.TestAds });
+            options.Ahead?.Install(rt);
             if (options.Vehicles is { } vehicles) rt.SetService(vehicles);
             if (options.Levels is { } levels) rt.SetService(levels);
             if (options.Campaign is { } campaign) rt.SetService(campaign);
