@@ -69,7 +69,7 @@ internal sealed class InputReader : IInputDevices, IDisposable
         for (int c = RL.GetCharPressed(); c > 0; c = RL.GetCharPressed())
             if (c <= 0x10FFFF && !(c is >= 0xD800 and <= 0xDFFF)) _typed.Append(char.ConvertFromUtf32(c));
         input.Typed = _typed.Length == 0 ? "" : _typed.ToString();
-        input.ErasePressed = RL.IsKeyPressed(KeyboardKey.Backspace);
+        input.ErasePressed = _tapped.Contains(KeyboardKey.Backspace) || RL.IsKeyPressedRepeat(KeyboardKey.Backspace); // held, it goes on erasing
     }
 
     public float Read(InputBinding binding) => binding.Kind switch
