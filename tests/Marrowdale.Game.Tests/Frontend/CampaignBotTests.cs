@@ -86,6 +86,19 @@ public sealed class CampaignBotTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void A_fall_after_a_checkpoint_takes_the_revive_offer()
+    {
+        // A checkpoint, then a gap no car clears from a flat deck: the bot falls, and takes the video to drive on.
+        var level = System.Text.Json.Nodes.JsonNode.Parse(DrivingWorld.FixtureLevel)!;
+        level["pieces"] = System.Text.Json.Nodes.JsonNode.Parse("""[ {"straight": 150}, {"gap": 30}, {"straight": 150} ]""");
+        level["items"] = System.Text.Json.Nodes.JsonNode.Parse("""[ {"type": "checkpoint", "at": 60} ]""");
+        level["finish"] = 320;
+        using var game = new FixtureCampaign(level.ToJsonString());
+        Assert.True(game.Host.RunUntil(() => game.Bot.RevivesTaken >= 1 && GamePlay.instance is { IsLive: true, ReviveButtonPressed: true }, 60 * 60 * 3),
+            $"{game.Bot.RevivesTaken} revives; in {game.Runtime.Scenes.ActiveSceneName}, {GamePlay.instance?.Phase}");
+    }
+
+    [Fact]
     public void A_player_who_clicks_on_the_first_screen_takes_the_screens_over()
     {
         using var game = new FixtureCampaign(DrivingWorld.FixtureLevel);
@@ -114,7 +127,7 @@ public sealed class CampaignBotTests(ITestOutputHelper output)
         return JsonDocument.Parse(buffer.ToArray()).RootElement.Clone();
     }
 
-    /// <summary>The real screens over a campaign of three slots: the fixture level twice and one missing file.</summary>
+    /// <summary>The real screens and ad networks over a campaign of three slots: the fixture level twice and one missing file.</summary>
     private sealed class FixtureCampaign : IDisposable
     {
         private readonly string _folder = Directory.CreateTempSubdirectory("marrowdale-campaign-").FullName;
@@ -135,6 +148,7 @@ public sealed class CampaignBotTests(ITestOutputHelper output)
                 Campaign = new Campaign(["01-fixture.json", "02-fixture.json", "03-not-in-the-fixture.json"]),
                 ConfigUrl = NoConfigurationServer.Address,
                 Launch = Campaign,
+                DesktopAdIds = Marrowdale.Game.Ads.DesktopAdIds.DefaultFile, // as the executable: the ad networks start, and videos load
             }).Runtime;
             Host = new HeadlessHost(Runtime).Start(SceneNames.MainMenu);
             Bot = CampaignBot.Of(Runtime) ?? throw new InvalidOperationException("No campaign bot.");
