@@ -105,7 +105,7 @@ internal sealed unsafe class AudioOutput : IDisposable
             RL.SetTraceLogLevel(TraceLogLevel.Warning);
         }
         Ready = RL.IsAudioDeviceReady();
-        if (!Ready) _log.Info("No audio device: the game runs silent.");
+        if (!Ready) _log.Notice("No audio device: the game runs silent.");
         else
         {
             // A loop is refilled once a frame; with raylib's default (one device period) a slow frame of a
@@ -173,7 +173,9 @@ internal sealed unsafe class AudioOutput : IDisposable
             _covered = covered;
             Note(covered ? SoundRecord.Kind.Covered : SoundRecord.Kind.Uncovered, "");
         }
-        bool pausedNow = mixer.Paused;
+        bool pausedNow = mixer.Paused, pauseChanged = pausedNow != _paused;
+        // The record says the pause came or went before what starts in the same frame.
+        if (pauseChanged) Note(pausedNow ? SoundRecord.Kind.Pause : SoundRecord.Kind.Resume, "");
         for (int i = 0; i < sources.Count; i++) UpdateSource(sources[i], mixer, pausedNow);
 
         // Sources that went away (removed, inactive, or behind a full-screen ad) stop and give back their voice.
@@ -188,10 +190,9 @@ internal sealed unsafe class AudioOutput : IDisposable
         }
         _gone.Clear();
 
-        if (pausedNow != _paused)
+        if (pauseChanged)
         {
             _paused = pausedNow;
-            Note(pausedNow ? SoundRecord.Kind.Pause : SoundRecord.Kind.Resume, "");
             foreach (var voice in _voices.Values)
                 if (voice.Valid) { if (pausedNow) voice.Pause(); else voice.Resume(); }
         }

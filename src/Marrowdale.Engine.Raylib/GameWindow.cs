@@ -44,7 +44,7 @@ public sealed class GameWindow : IDisposable
         _scene = new SceneRenderer(_gpu);
         _texts = new TextLayouts(_gpu);
         _ui = new UiRenderer(_gpu, _texts);
-        _pointer = new UiPointer(runtime.Log);
+        _pointer = new UiPointer(runtime.Log, Marrowdale.Engine.UI.UiFocus.Of(runtime));
         _input = new InputReader(options.Clicks, RawClicks.TryOpen(out string noRaw));
         if (noRaw.Length > 0) runtime.Log.Info($"Clicks quicker than a frame are not seen: {noRaw}.");
         _audio = new AudioOutput(runtime.Log);
@@ -63,9 +63,10 @@ public sealed class GameWindow : IDisposable
     /// <summary>Opens the window. Throws <see cref="WindowUnavailableException"/> when there is no display to open it on.</summary>
     public static GameWindow Open(GameRuntime runtime, WindowOptions options)
     {
-        if (DisplayProbe.WhyNot() is { } why) throw new WindowUnavailableException(NoDisplay(why));
-        // The typefaces are rasterised on the thread pool while the window opens; the upload waits for them.
-        var fonts = GpuResources.BakeFonts();
+        // The display asked and the typefaces rasterised on the thread pool, from before the game was set up if the
+        // host was told (WindowHost.Prepare); the upload waits for the typefaces.
+        var (noDisplay, fonts) = WindowAhead.Take();
+        if (noDisplay is { } why) throw new WindowUnavailableException(NoDisplay(why));
         var settings = WindowSettings.Of(runtime);
         var (msaa, msaaWhy) = Multisampling.Decide(options.Antialias, settings.Multisampling, settings.RendererSeenBefore,
             () => Multisampling.SoftwareExpected(Environment.GetEnvironmentVariable));
@@ -132,7 +133,7 @@ public sealed class GameWindow : IDisposable
     {
         _runtime.MakeCurrent(); // the input read below presses buttons: their listeners run under this game
         double now = _clock.Elapsed.TotalSeconds;
-        float dt = Frames == 0 ? 1f / 60f : (float)(now - _lastFrameAt);
+        float dt = _options.FixedStep ?? (Frames == 0 ? 1f / 60f : (float)(now - _lastFrameAt));
         LastFrameMs = dt * 1000f;
         _lastFrameAt = now;
         // Run time is the game clock's unscaled time plus the time spent behind full-screen ads: the game stands
@@ -172,6 +173,7 @@ public sealed class GameWindow : IDisposable
         RL.EndDrawing();
         if (Frames == 1) _runtime.Log.Info($"First frame drawn {StartedAgo():F0} ms after the start.");
 
+        if (_options.TraceInput) TraceScene();
         if (!_suspended) _runtime.Loop.EndFrame();
         _gpu.EndFrame();
         _texts.EndFrame();
@@ -207,10 +209,33 @@ public sealed class GameWindow : IDisposable
         || (_options.Frames is { } n && Frames >= n)
         || (_options.Seconds is { } s && _runSeconds >= s - 1e-4);
 
+    /// <summary>With <see cref="WindowOptions.TraceInput"/>: the first frame of each scene on screen, in the log.</summary>
+    private void TraceScene()
+    {
+        if (_suspended || _runtime.Scenes.ActiveScene is not { } scene || ReferenceEquals(scene, _tracedScene)) return;
+        _tracedScene = scene;
+        _runtime.Log.Info($"Scene '{scene.Name}' on screen in frame {Frames}.");
+    }
+
+    private object? _tracedScene;
+    private System.Numerics.Vector2 _tracedPointer;
+
+    /// <summary>With <see cref="WindowOptions.TraceInput"/>: the mouse button going down and up (or both within a frame), and moves while it is held.</summary>
+    private void TracePointer(Marrowdale.Engine.Input.InputState input)
+    {
+        string? what = input.PointerPressed && input.PointerReleased ? "tapped" // down and up within one frame
+            : input.PointerPressed ? "down" : input.PointerReleased ? "up" : input.PointerDown && input.Pointer != _tracedPointer ? "dragged" : null;
+        _tracedPointer = input.Pointer;
+        if (what is null) return;
+        _runtime.Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"Pointer {what} at {input.Pointer.X:0},{input.Pointer.Y:0} in frame {Frames + 1}."));
+    }
+
     private void ReadInput(UiScale ui, double now)
     {
         var input = _runtime.Input;
         _input.Read(input, Marrowdale.Engine.Input.InputActions.Of(_runtime), ui, now);
+        if (_options.TraceInput) TracePointer(input);
         if (_input.OverlayTapped) _overlay.Visible = !_overlay.Visible;
         if (_input.ScreenshotTapped) _screenshotWanted = true;
 
@@ -255,7 +280,7 @@ public sealed class GameWindow : IDisposable
             }
         }
         LastDrawCalls = calls;
-        _overlay.Draw(_gpu, LastFrameMs, calls, _scan.Meshes.Count);
+        _overlay.Draw(_gpu, LastFrameMs, calls, _scan.Meshes.Count, RL.GetScreenWidth(), RL.GetScreenHeight());
         if (_screenshotWanted)
         {
             _screenshotWanted = false;
@@ -280,7 +305,7 @@ public sealed class GameWindow : IDisposable
             var image = RL.LoadImageFromScreen();
             bool ok = RL.ExportImage(image, full);
             RL.UnloadImage(image);
-            if (ok) { ScreenshotWritten = full; _runtime.Log.Info($"Screenshot written to {full}."); }
+            if (ok) { ScreenshotWritten = full; _runtime.Log.Notice($"Screenshot written to {full}."); }
             else _runtime.Log.Error($"The screenshot could not be written to {full}.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)

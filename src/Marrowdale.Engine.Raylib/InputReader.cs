@@ -42,6 +42,7 @@ internal sealed class InputReader : IInputDevices, IDisposable
         bool back = EscapeTapped;
         if (_pad && (RL.IsGamepadButtonPressed(0, GamepadButton.MiddleRight) || RL.IsGamepadButtonPressed(0, GamepadButton.RightFaceRight))) back = true;
         input.BackPressed = back;
+        ReadNavigation(input);
 
         input.Pointer = ui.ToCanvas(RL.GetMousePosition());
         input.PointerDown = RL.IsMouseButtonDown(MouseButton.Left);
@@ -55,7 +56,20 @@ internal sealed class InputReader : IInputDevices, IDisposable
                 input.PointerPressed = input.PointerReleased = true;
         }
         input.Wheel = RL.GetMouseWheelMove();
+        ReadTyping(input);
         ApplyScriptedClick(input, ui, secondsSinceStart);
+    }
+
+    private readonly System.Text.StringBuilder _typed = new(16);
+
+    /// <summary>The characters typed since the last frame (no text is made on the frames nothing is typed).</summary>
+    private void ReadTyping(InputState input)
+    {
+        _typed.Clear();
+        for (int c = RL.GetCharPressed(); c > 0; c = RL.GetCharPressed())
+            if (c <= 0x10FFFF && !(c is >= 0xD800 and <= 0xDFFF)) _typed.Append(char.ConvertFromUtf32(c));
+        input.Typed = _typed.Length == 0 ? "" : _typed.ToString();
+        input.ErasePressed = _tapped.Contains(KeyboardKey.Backspace) || RL.IsKeyPressedRepeat(KeyboardKey.Backspace); // held, it goes on erasing
     }
 
     public float Read(InputBinding binding) => binding.Kind switch
@@ -89,6 +103,19 @@ internal sealed class InputReader : IInputDevices, IDisposable
         EscapeTapped = _tapped.Contains(KeyboardKey.Escape);
         OverlayTapped = _tapped.Contains(KeyboardKey.F3);
         ScreenshotTapped = _tapped.Contains(KeyboardKey.F12);
+    }
+
+    /// <summary>The UI's keys: arrows and the d-pad move the focus, Tab and Shift+Tab go round, Enter, Space and A press.</summary>
+    private void ReadNavigation(InputState input)
+    {
+        bool Key(KeyboardKey k) => _tapped.Contains(k) || RL.IsKeyPressedRepeat(k); // held, an arrow walks along
+        bool Pad(GamepadButton b) => _pad && RL.IsGamepadButtonPressed(0, b);
+        input.NavigateX = (Key(KeyboardKey.Right) || Pad(GamepadButton.LeftFaceRight) ? 1 : 0) - (Key(KeyboardKey.Left) || Pad(GamepadButton.LeftFaceLeft) ? 1 : 0);
+        input.NavigateY = (Key(KeyboardKey.Down) || Pad(GamepadButton.LeftFaceDown) ? 1 : 0) - (Key(KeyboardKey.Up) || Pad(GamepadButton.LeftFaceUp) ? 1 : 0);
+        bool shift = RL.IsKeyDown(KeyboardKey.LeftShift) || RL.IsKeyDown(KeyboardKey.RightShift);
+        input.NavigateNext = _tapped.Contains(KeyboardKey.Tab) ? (shift ? -1 : 1) : 0;
+        input.SubmitPressed = _tapped.Contains(KeyboardKey.Enter) || _tapped.Contains(KeyboardKey.KpEnter) || _tapped.Contains(KeyboardKey.Space)
+            || Pad(GamepadButton.RightFaceDown);
     }
 
     private static float Stick(float axis) =>

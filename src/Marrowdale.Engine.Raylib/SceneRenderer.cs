@@ -33,6 +33,24 @@ internal sealed unsafe class SceneRenderer
     }
 
     public int DrawCalls { get; private set; }
+
+    private Vector3 _lightDir = new(float.NaN), _lightColor, _ambient;
+
+    /// <summary>The scene's sun and sky light (a level's own), else the window's; set only when it changes.</summary>
+    private void ApplyLight(Sky? sky)
+    {
+        var dir = sky?.SunDirection is { } d && d.LengthSquared() > 1e-6f ? Vector3.Normalize(d) : LitShader.LightDirection;
+        var color = sky?.SunColor is { } c ? new Vector3(c.R, c.G, c.B) / 255f : LitShader.LightColor;
+        var ambient = sky?.Ambient is { } a ? new Vector3(a.R, a.G, a.B) / 255f : LitShader.SkyAmbient;
+        if (dir == _lightDir && color == _lightColor && ambient == _ambient) return;
+        (_lightDir, _lightColor, _ambient) = (dir, color, ambient);
+        var sh = _gpu.Shader;
+        var l = _gpu.Locations;
+        SetVec3(sh, l.LightDir, dir);
+        SetVec3(sh, l.LightColor, color);
+        SetVec3(sh, l.SkyAmbient, ambient);
+        SetVec3(sh, l.GroundAmbient, sky?.Ambient is null ? LitShader.GroundAmbient : ambient * 0.62f);
+    }
     /// <summary>Meshes left out of the last frame because they were outside the view or lost in the fog.</summary>
     public int Culled { get; private set; }
 
@@ -89,6 +107,7 @@ internal sealed unsafe class SceneRenderer
             _fog = fog;
             SetVec3(_gpu.Shader, _gpu.Locations.FogColor, fog);
         }
+        ApplyLight(scan.Sky);
         float near = view is null ? 0.1f : Math.Max(view.Near, 0.01f);
         float far = view is null ? 600f : Math.Max(view.Far, near + 1f);
         Rlgl.SetClipPlanes(near, far);

@@ -36,9 +36,20 @@ internal sealed unsafe class UiRenderer
                 if (item.Button is { Interactable: false }) color = color.WithAlpha((byte)(color.A * 0.55f));
                 DrawText(text, item.Rect, scale, color);
             }
+            if (item.Button is { } focused && focused == pointer.Focused) DrawFocus(item, scale);
             if (item.Scroll is not null && item.End > i + 1) PushClip(scale.ToScreen(item.Rect), item.End);
         }
         while (_clipDepth > 0) PopClip();
+    }
+
+    /// <summary>A light ring round the button the keys work on, a little outside it.</summary>
+    private void DrawFocus(UiItem item, UiScale scale)
+    {
+        var r = scale.ToScreen(new UiRect(item.Rect.X - 8, item.Rect.Y - 8, item.Rect.Width + 16, item.Rect.Height + 16));
+        float radius = ((item.Image?.CornerRadius ?? 0) + 8) * scale.Scale;
+        float shortest = MathF.Min(r.Width, r.Height);
+        RL.DrawRectangleRoundedLinesEx(r, shortest > 1 ? MathF.Min(1f, 2f * radius / shortest) : 0, 10, MathF.Max(2f, 6f * scale.Scale), new Color(255, 236, 140, 255));
+        DrawCalls++;
     }
 
     private void DrawImage(UiImage image, UiRect rect, UiScale scale, Rgba color)

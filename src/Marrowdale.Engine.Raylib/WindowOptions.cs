@@ -27,6 +27,13 @@ public sealed record WindowOptions
     /// a software rasteriser, on with a GPU).
     /// </summary>
     public bool? Antialias { get; init; }
+    /// <summary>
+    /// Game seconds each frame advances whatever the real time (tests: the run plays as fast as it is drawn, frame for
+    /// frame the same every time, and a full-screen ad's countdown counts these seconds too); null follows real time.
+    /// </summary>
+    public float? FixedStep { get; init; }
+    /// <summary>The log says when each scene is first on screen and when the window sees the mouse button go down and up.</summary>
+    public bool TraceInput { get; init; }
 }
 
 /// <summary>A click the window performs by itself at a point of the window (pixels from its top left) after some real seconds (tests).</summary>

@@ -21,6 +21,8 @@ public sealed class GameSessionOptions
     /// <summary>The data folder (made if missing); null keeps preferences and log in memory.</summary>
     public string? DataPath { get; init; }
     public bool EchoLogToConsole { get; init; } = true;
+    /// <summary>Every log line on standard output (--verbose); otherwise errors, each warning once and the game's notices.</summary>
+    public bool VerboseConsole { get; init; } = true;
     public AppInfo? App { get; init; }
     /// <summary>The scenes of the build list; null: every scene of the game, in build order.</summary>
     public IReadOnlyList<SceneDefinition>? Scenes { get; init; }
@@ -38,11 +40,15 @@ public sealed class GameSessionOptions
     public IDrivingInput? InputScript { get; init; }
     /// <summary>--play: the preferences the garage and the level strip would write.</summary>
     public PlayLaunch? Play { get; init; }
+    /// <summary>--level FILE: the driving scene plays this level instead of the campaign's.</summary>
+    public OwnLevelRun? OwnLevel { get; init; }
     public AnalyticsOptions Analytics { get; init; } = new();
     /// <summary>--config-url.</summary>
     public string? ConfigUrl { get; init; }
     /// <summary>The desktop ad networks' settings; null: the data folder's ads.json, then <see cref="AdFill"/> and <see cref="AdViewer"/>.</summary>
     public AdSettings? AdSettings { get; init; }
+    /// <summary>The desktop ad identifiers' file, seeded once into an empty identifier cache (the executable gives the content's); null seeds nothing.</summary>
+    public string? DesktopAdIds { get; init; }
     /// <summary>--ads watch|skip|off.</summary>
     public AdViewer? AdViewer { get; init; }
     /// <summary>--ad-fill, already checked.</summary>
@@ -51,6 +57,8 @@ public sealed class GameSessionOptions
     public bool TestAds { get; init; }
     /// <summary>--seed: the seed of the game's draws; null draws a new one.</summary>
     public int? Seed { get; init; }
+    /// <summary>The content read on the thread pool since the executable started; null: read when first wanted.</summary>
+    public GameAhead? Ahead { get; init; }
     /// <summary>Services put in before anything reads them (a test's address opener that records instead of opening).</summary>
     public Action<GameRuntime>? Services { get; init; }
 }
@@ -80,20 +88,22 @@ public sealed class GameSession : IDisposable
     public static LongLivedObject ConfigurationReader { get; } = new("configuration reader and promotion pop-up", scene =>
         RemoteSetup.Of(scene.Runtime) is null ? RemoteSetup.AddTo(scene).Object : null);
     public static LongLivedObject AdMediator { get; } = new("ad mediator and its rewarded-video reload timer", MediatorSetup.AddTo);
+    /// <summary>Only with --autopilot on a start from the main menu: plays the whole game through its screens.</summary>
+    public static LongLivedObject CampaignPlayer { get; } = new("campaign bot", CampaignBot.AddTo);
 
     /// <summary>
     /// The objects that live for the whole game, in the order they are made: present whichever scene the game starts
     /// in, kept across scene loads, and made only once (the first scene built holds them). Scene builders hold no
     /// decision about them.
     /// </summary>
-    public static IReadOnlyList<LongLivedObject> LongLivedObjects { get; } = [AnalyticsManager, ConfigurationReader, AdMediator];
+    public static IReadOnlyList<LongLivedObject> LongLivedObjects { get; } = [AnalyticsManager, ConfigurationReader, AdMediator, CampaignPlayer];
 
     private readonly IReadOnlyList<LongLivedObject> _longLived;
     private bool _longLivedMade;
 
     private GameSession(GameSessionOptions options)
     {
-        Runtime = new GameRuntime(new RuntimeOptions { DataPath = options.DataPath, EchoLogToConsole = options.EchoLogToConsole, App = options.App ?? new AppInfo() });
+        Runtime = new GameRuntime(new RuntimeOptions { DataPath = options.DataPath, EchoLogToConsole = options.EchoLogToConsole, VerboseConsole = options.VerboseConsole, App = options.App ?? new AppInfo() });
         Runtime.SetService(this);
         _longLived = options.LongLived ?? LongLivedObjects;
     }
@@ -115,7 +125,7 @@ public sealed class GameSession : IDisposable
         try
         {
             var random = rt.GetService(_ => new GameRandom(options.Seed ?? GameRandom.NewSeed()));
-            rt.Log.Info($"Marrowdale {rt.App.Version} on {rt.App.Platform}; data in {options.DataPath ?? "memory"}; seed {random.Seed}.");
+            rt.Log.Notice($"Marrowdale {rt.App.Version} on {rt.App.Platform}; data in {options.DataPath ?? "memory"}; seed {random.Seed}.");
             rt.SetService(options.Launch);
             rt.InputScript = options.InputScript;
             GameActions.BindDefaults(InputActions.Of(rt)); // the keys and buttons of the game's actions, for the host to read
@@ -123,6 +133,7 @@ public sealed class GameSession : IDisposable
             rt.SetService(new RemoteSettings { ConfigUrl = options.ConfigUrl });
             rt.SetService(options.AdSettings ?? AdSettingsFor(rt, options));
             rt.SetService(new AdsOptions { TestAds = options.TestAds });
+            options.Ahead?.Install(rt);
             if (options.Vehicles is { } vehicles) rt.SetService(vehicles);
             if (options.Levels is { } levels) rt.SetService(levels);
             if (options.Campaign is { } campaign) rt.SetService(campaign);
@@ -140,7 +151,13 @@ public sealed class GameSession : IDisposable
                 rt.Log.Info("Reading the content was stopped: the run ends."); // asked to end while it was read: nothing is lost
             }
             GameSettings.Of(rt).ApplyStored(); // the settings panel's choices of earlier runs
+            if (options.DesktopAdIds is { } ids) DesktopAdIds.SeedOnce(rt, ids);
             options.Play?.WritePreferences(rt);
+            if (options.OwnLevel is { } own)
+            {
+                VelkInAppPurchase.WriteFirstStartValuesIfMissing(rt); // a first start straight into a level still drives
+                OwnLevelRun.Set(rt, own);
+            }
 
             if (options.Scenes is { } scenes) foreach (var scene in scenes) rt.Scenes.Add(scene);
             else GameScenes.Register(rt);

@@ -45,6 +45,8 @@ public sealed class VehicleChassis : Component, IFixedStep, ILateFrame
     public DriveCommand LastCommand { get; private set; }
     public int GroundedWheels { get; private set; }
     public float Compression(int wheel) => _wheels[wheel].Compression;
+    /// <summary>The drawn wheel of each wheel, as the factory made it (null when it has none).</summary>
+    public SceneObject? WheelVisual(int wheel) => _wheelVisuals[wheel];
 
     private struct WheelState
     {

@@ -24,6 +24,44 @@ public static class VehicleFactory
         root.Transform.Position = position;
         root.Transform.Rotation = rotation;
 
+        var wheels = BuildLook(create, d, root);
+
+        var body = root.AddComponent<PhysicsBody>();
+        body.Kind = BodyKind.Dynamic;
+        foreach (var box in d.Chassis) body.AddCollider(Collider.Box(box.Size, box.Offset));
+        body.Mass = d.Mass;
+        body.CenterOfMass = d.CenterOfMass;
+        body.Friction = 0.35f;
+        body.NeverSleep = true;
+        body.Damping = new Vector2(0.001f, 0.02f);
+
+        var chassis = root.AddComponent<VehicleChassis>();
+        chassis.Configure(d.Wheels, d.Drive, wheels);
+
+        var controller = root.AddComponent<VehicleController>();
+        controller.EngineTorque = d.EngineTorque;
+        controller.FuelCapacity = d.FuelCapacity;
+        controller.FuelLevel = d.FuelCapacity;
+        controller.FuelPerSecond = d.FuelPerSecond;
+        controller.MaxSteerAngle = d.MaxSteerAngle;
+        controller.Rate(d.TopSpeed);
+        controller.DriveRatio = d.DriveRatio;
+        controller.BrakeForce = d.BrakeForce;
+        controller.Gears = d.Gears;
+        controller.EngineSoundHigh = Sound(create, root, EngineHighName, VehicleSounds.EngineHigh, VehicleController.HighSoundVolume).Object;
+        controller.EngineSoundLow = Sound(create, root, EngineLowName, VehicleSounds.EngineLow, VehicleController.LowSoundVolume).Object;
+        var audio = root.AddComponent<VehicleAudio>();
+        audio.Tyres = Sound(create, root, TyresName, VehicleSounds.TyreSqueal, 0f);
+        audio.Wind = Sound(create, root, WindName, VehicleSounds.Wind, 0f);
+        return controller;
+    }
+
+    /// <summary>
+    /// The vehicle's look under <paramref name="root"/>: its body parts (under "Look") and its four wheels, which are
+    /// returned front-left, front-right, rear-left, rear-right. No physics: a ghost of a run is drawn with this alone.
+    /// </summary>
+    public static SceneObject[] BuildLook(Func<string, SceneObject?, SceneObject> create, VehicleDefinition d, SceneObject root)
+    {
         var look = create("Look", root);
         foreach (var part in d.Parts)
         {
@@ -64,35 +102,7 @@ public static class VehicleFactory
             }
             wheels[i] = wheel;
         }
-
-        var body = root.AddComponent<PhysicsBody>();
-        body.Kind = BodyKind.Dynamic;
-        foreach (var box in d.Chassis) body.AddCollider(Collider.Box(box.Size, box.Offset));
-        body.Mass = d.Mass;
-        body.CenterOfMass = d.CenterOfMass;
-        body.Friction = 0.35f;
-        body.NeverSleep = true;
-        body.Damping = new Vector2(0.001f, 0.02f);
-
-        var chassis = root.AddComponent<VehicleChassis>();
-        chassis.Configure(d.Wheels, d.Drive, wheels);
-
-        var controller = root.AddComponent<VehicleController>();
-        controller.EngineTorque = d.EngineTorque;
-        controller.FuelCapacity = d.FuelCapacity;
-        controller.FuelLevel = d.FuelCapacity;
-        controller.FuelPerSecond = d.FuelPerSecond;
-        controller.MaxSteerAngle = d.MaxSteerAngle;
-        controller.Rate(d.TopSpeed);
-        controller.DriveRatio = d.DriveRatio;
-        controller.BrakeForce = d.BrakeForce;
-        controller.Gears = d.Gears;
-        controller.EngineSoundHigh = Sound(create, root, EngineHighName, VehicleSounds.EngineHigh, VehicleController.HighSoundVolume).Object;
-        controller.EngineSoundLow = Sound(create, root, EngineLowName, VehicleSounds.EngineLow, VehicleController.LowSoundVolume).Object;
-        var audio = root.AddComponent<VehicleAudio>();
-        audio.Tyres = Sound(create, root, TyresName, VehicleSounds.TyreSqueal, 0f);
-        audio.Wind = Sound(create, root, WindName, VehicleSounds.Wind, 0f);
-        return controller;
+        return wheels;
     }
 
     public static VehicleController Build(SceneBuilder scene, VehicleDefinition d, Vector3 position, Quaternion rotation, string? name = null) =>

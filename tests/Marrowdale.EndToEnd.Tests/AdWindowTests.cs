@@ -19,15 +19,7 @@ public sealed class AdWindowTests : IDisposable
     }
 
     /// <summary>Where the lab's watch-video button sits, in canvas units.</summary>
-    private static Vector2 WatchButton()
-    {
-        using var game = GameSession.Create(new GameSessionOptions { EchoLogToConsole = false });
-        var runtime = game.Runtime;
-        var host = new HeadlessHost(runtime).Start(SceneNames.AdsLab);
-        host.RunFrames(1);
-        return runtime.FindObject("WatchVideo")!.GetComponent<RectLayout>()!.Rect.Center;
-    }
-
+    private static Vector2 WatchButton() => SceneLayout.Centre(SceneNames.AdsLab, "WatchVideo");
 
     [WindowTheory]
     [InlineData(false, 1)]  // watched to its end: one reward
@@ -42,7 +34,7 @@ public sealed class AdWindowTests : IDisposable
         if (skip) clicks.AddRange(["--click-at", CanvasClicks.ClickAt(new Vector2(1920 - 40 - 130, 40 + 45), 4.5f)]);
 
         var result = GameProcess.Run(
-            ["--scene", SceneNames.AdsLab, "--seconds", "10", "--fps", "30", "--screenshot", shot, "--screenshot-at", "3.5",
+            ["--scene", SceneNames.AdsLab, "--seconds", "10", .. GameProcess.FastWindow, "--screenshot", shot, "--screenshot-at", "3.5",
              "--report", report, "--data-dir", data, .. clicks],
             display.Environment());
 

@@ -36,7 +36,7 @@ public sealed class AnalyticsRunTests : IDisposable
         Assert.Equal(events, Events());
         string log = File.ReadAllText(Path.Combine(_dir, "marrowdale.log"));
         Assert.Equal(errorLine, log.Contains(DependencyError + "UnavailableDisabled"));
-        Assert.DoesNotContain("error:", errorLine ? log.Replace(DependencyError + "UnavailableDisabled", "") : log);
+        expected.Check(log.Split('\n')); // the log file holds the same lines as the terminal
     }
 
     [Fact]
@@ -50,5 +50,23 @@ public sealed class AnalyticsRunTests : IDisposable
         }
 
         Assert.Equal(["login", "login"], Events());
+    }
+
+    [Fact]
+    public void A_level_won_records_its_start_its_end_with_success_and_the_cash_earned()
+    {
+        // Level 1 won by the bot: its start, its end with success 1, and the points and bonus banked.
+        var result = GameProcess.Run(["--headless", "--play", "1:0", "--autopilot", "--seconds", "40", "--data-dir", _dir]);
+        Assert.True(result.ExitCode == 0, result.ToString());
+        var records = File.ReadAllLines(AnalyticsFile).Select(l => JsonDocument.Parse(l).RootElement).Where(e => e.TryGetProperty("event", out _)).ToList();
+        Assert.Equal(["login", "level_start", "level_end", "earn_virtual_currency"], records.Select(e => e.GetProperty("event").GetString()).Distinct().Take(4));
+        string Param(JsonElement e, string name) => e.GetProperty("parameters").GetProperty(name).ToString();
+        var start = records.Single(e => e.GetProperty("event").GetString() == "level_start");
+        Assert.Equal("1", Param(start, "level_name"));
+        var end = records.Single(e => e.GetProperty("event").GetString() == "level_end");
+        Assert.Equal(("1", "1"), (Param(end, "level_name"), Param(end, "success")));
+        var earned = records.Single(e => e.GetProperty("event").GetString() == "earn_virtual_currency");
+        Assert.Equal("cash", Param(earned, "virtual_currency_name"));
+        Assert.True(int.Parse(Param(earned, "value")) >= 1000);
     }
 }

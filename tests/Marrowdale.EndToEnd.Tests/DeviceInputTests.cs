@@ -11,8 +11,8 @@ namespace Marrowdale.EndToEnd.Tests;
 
 /// <summary>
 /// Real key presses and mouse moves sent to the game's window with xdotool (Debian package xdotool). The game reads
-/// the mouse once a frame, so presses are held and released for half a second: enough for a frame even on a slow
-/// software-rendered display. Filter them out with --filter "Input!=xdotool" where that cannot be had.
+/// the mouse once a frame, so each press and release waits until the game says it saw it (--trace-window). Filter
+/// them out with --filter "Input!=xdotool" where that cannot be had.
 /// </summary>
 [Trait("Input", "xdotool")]
 public sealed class DeviceInputTests(PrivateDisplay privateDisplay) : IClassFixture<PrivateDisplay>, IDisposable
@@ -24,42 +24,28 @@ public sealed class DeviceInputTests(PrivateDisplay privateDisplay) : IClassFixt
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
 
-
-
     [WindowFact]
-    public void F12_WritesAScreenshotIntoTheDataFolder_AndEscapePressesTheBackButton()
+    public void F12_writes_a_screenshot_into_the_data_folder_and_Escape_presses_the_back_button()
     {
-        var display = privateDisplay.Get();
-        if (!Xdotool.Installed())
-        {
-            Assert.False(VirtualDisplay.Required, "xdotool is not installed (Debian package xdotool).");
-            return;
-        }
+        if (privateDisplay.ForXdotool() is not { } display) return;
         string data = Path.Combine(_dir, "data"), report = Path.Combine(_dir, "report.json"), here = Path.Combine(_dir, "started-here");
         Directory.CreateDirectory(here);
         // The frame limit only guards against a game that never hears Escape.
         using var game = GameProcess.Start(
-            ["--scene", "Showcase", "--frames", "100000", "--fps", "30", "--data-dir", data, "--report", report],
+            ["--scene", "Showcase", "--frames", "100000", "--fps", "30", "--trace-window", "--data-dir", data, "--report", report],
             display.Environment(), workingDirectory: here);
+        var window = new PlayerWindow(display, game);
+        Assert.True(game.WaitForOutput("Scene 'Showcase' on screen"), game.Output);
 
-        // The window may be up before the game reads keys: press again until the picture is there.
-        Xdotool.Run(display.Display, "search", "--sync", "--onlyvisible", "--name", "^Marrowdale$");
-        string? shot = null;
-        for (int i = 0; i < 60 && shot is null && !game.HasExited; i++)
-        {
-            if (!Xdotool.TryRun(display.Display, "search", "--onlyvisible", "--name", "^Marrowdale$", "windowfocus", "--sync").Ok) { Thread.Sleep(200); continue; }
-            Xdotool.Run(display.Display, "key", "F12");
-            Thread.Sleep(500);
-            shot = Directory.Exists(data) ? Directory.GetFiles(data, "screenshot-*.png").FirstOrDefault() : null;
-        }
-        Assert.True(shot is not null, $"F12 wrote no screenshot.\n{game.Output}");
+        string shot = window.Screenshot();
+        Assert.Equal(data, Path.GetDirectoryName(shot));
         // One picture per press, in the data folder: raylib's own capture writes nothing beside it.
+        Assert.Single(Directory.GetFiles(data, "screenshot-*.png"));
         Assert.Empty(Directory.GetFiles(here));
         var png = Png.Read(shot);
         Assert.Equal((1280, 720), (png.Width, png.Height));
 
-        Xdotool.Run(display.Display, "search", "--onlyvisible", "--name", "^Marrowdale$", "windowfocus", "--sync");
-        Xdotool.Run(display.Display, "key", "Escape");  // a tap quicker than a frame must not be lost
+        window.Key("Escape");  // a tap quicker than a frame must not be lost
         var result = game.WaitForExit();
         Assert.True(result.ExitCode == 0, result.ToString());
         using var json = JsonDocument.Parse(File.ReadAllText(report));
@@ -67,85 +53,51 @@ public sealed class DeviceInputTests(PrivateDisplay privateDisplay) : IClassFixt
         Assert.Equal(1, json.RootElement.GetProperty("window").GetProperty("buttonClicks").GetInt32());
     }
 
-    private static UiRect LayoutOf(string name)
-    {
-        using var game = GameSession.Create(new GameSessionOptions { EchoLogToConsole = false });
-        var runtime = game.Runtime;
-        new HeadlessHost(runtime).Start("Showcase").RunFrames(1);
-        new LogErrors().Check(runtime.Log);
-        return runtime.FindObject(name)!.GetComponent<RectLayout>()!.Rect;
-    }
-
-    private static string Px(Vector2 canvas) // the 1280x720 window shows the canvas at 2/3
-    {
-        var p = canvas * (720f / 1080f);
-        return string.Create(CultureInfo.InvariantCulture, $"{(int)p.X} {(int)p.Y}");
-    }
+    private static UiRect LayoutOf(string name) => SceneLayout.Rect("Showcase", name);
 
     [WindowFact]
-    public void TheMouse_ClicksTheButtonUnderIt_AndDragsTheStripWithoutClickingACard()
+    public void The_mouse_clicks_the_button_under_it_and_drags_the_strip_without_clicking_a_card()
     {
-        var display = privateDisplay.Get();
-        if (!Xdotool.Installed())
-        {
-            Assert.False(VirtualDisplay.Required, "xdotool is not installed (Debian package xdotool).");
-            return;
-        }
+        if (privateDisplay.ForXdotool() is not { } display) return;
         var button = LayoutOf("PressButton").Center;
         var strip = LayoutOf("Strip");
         string report = Path.Combine(_dir, "report.json");
         using var game = GameProcess.Start(
-            ["--scene", "Showcase", "--frames", "100000", "--fps", "30", "--data-dir", Path.Combine(_dir, "data"), "--report", report],
+            ["--scene", "Showcase", "--frames", "100000", "--fps", "30", "--trace-window", "--data-dir", Path.Combine(_dir, "data"), "--report", report],
             display.Environment());
-        Xdotool.Run(display.Display, "search", "--sync", "--onlyvisible", "--name", "^Marrowdale$");
-        // The scene comes in with the first frame: from then on the game reads the mouse.
-        Assert.True(game.WaitForOutput("Scene 'Showcase' loaded."), game.Output);
-        Thread.Sleep(300);
+        var window = new PlayerWindow(display, game);
+        // From its first frame on screen the game reads the mouse.
+        Assert.True(game.WaitForOutput("Scene 'Showcase' on screen"), game.Output);
 
-        // Held for a few frames and let go for a few, as a hand would: the game reads the mouse once a frame, so a
-        // release and the next press within one frame would look like no change at all.
-        var b = Px(button).Split(' ');
-        Xdotool.Run(display.Display, "mousemove", "--sync", b[0], b[1], "mousedown", "1", "sleep", "0.5", "mouseup", "1", "sleep", "0.5");
-        var from = Px(strip.Center + new Vector2(200, 0)).Split(' ');
-        var to = Px(strip.Center - new Vector2(200, 0)).Split(' ');
-        Xdotool.Run(display.Display, "mousemove", "--sync", from[0], from[1], "mousedown", "1", "sleep", "0.5",
-            "mousemove", "--sync", to[0], to[1], "sleep", "0.5", "mouseup", "1", "sleep", "0.5");
+        window.Click(button);
+        window.Drag(strip.Center + new Vector2(200, 0), strip.Center - new Vector2(200, 0));
         Assert.False(game.HasExited, game.Output);
-        Xdotool.Run(display.Display, "search", "--onlyvisible", "--name", "^Marrowdale$", "windowfocus", "--sync");
-        Xdotool.Run(display.Display, "keydown", "Escape", "sleep", "0.2", "keyup", "Escape");
+        window.Key("Escape");
 
         var result = game.WaitForExit();
         Assert.True(result.ExitCode == 0, result.ToString());
         using var json = JsonDocument.Parse(File.ReadAllText(report));
         var showcase = json.RootElement.GetProperty("showcase");
-        Assert.True(showcase.GetProperty("clicks").GetInt32() == 1, $"button at {Px(button)}; report: {json.RootElement}");
+        Assert.True(showcase.GetProperty("clicks").GetInt32() == 1, $"button at {button}; report: {json.RootElement}");
         Assert.True(showcase.GetProperty("stripPosition").GetDouble() > 0.1, "the drag did not move the strip");
         // The press button and the close button; no card (cards are not buttons, but the drag must click nothing).
         Assert.Equal(2, json.RootElement.GetProperty("window").GetProperty("buttonClicks").GetInt32());
     }
 
     [WindowFact]
-    public void AClickQuickerThanAFrame_ClicksTheButtonAllTheSame()
+    public void A_click_quicker_than_a_frame_clicks_the_button_all_the_same()
     {
-        var display = privateDisplay.Get();
-        if (!Xdotool.Installed())
-        {
-            Assert.False(VirtualDisplay.Required, "xdotool is not installed (Debian package xdotool).");
-            return;
-        }
-        var b = Px(LayoutOf("PressButton").Center).Split(' ');
+        if (privateDisplay.ForXdotool() is not { } display) return;
+        var button = LayoutOf("PressButton").Center;
         string report = Path.Combine(_dir, "report.json");
         // 10 frames a second: xdotool's click, down and up at once, lands between two reads of the mouse.
         using var game = GameProcess.Start(
-            ["--scene", "Showcase", "--frames", "100000", "--fps", "10", "--data-dir", Path.Combine(_dir, "data"), "--report", report],
+            ["--scene", "Showcase", "--frames", "100000", "--fps", "10", "--trace-window", "--data-dir", Path.Combine(_dir, "data"), "--report", report],
             display.Environment());
-        Xdotool.Run(display.Display, "search", "--sync", "--onlyvisible", "--name", "^Marrowdale$");
-        Assert.True(game.WaitForOutput("Scene 'Showcase' loaded."), game.Output);
-        Thread.Sleep(300);
-        Xdotool.Run(display.Display, "mousemove", "--sync", b[0], b[1], "sleep", "0.3");
-        for (int i = 0; i < 3; i++) Xdotool.Run(display.Display, "click", "1", "sleep", "0.4");
-        Xdotool.Run(display.Display, "search", "--onlyvisible", "--name", "^Marrowdale$", "windowfocus", "--sync");
-        Xdotool.Run(display.Display, "keydown", "Escape", "sleep", "0.3", "keyup", "Escape");
+        var window = new PlayerWindow(display, game);
+        Assert.True(game.WaitForOutput("Scene 'Showcase' on screen"), game.Output);
+        for (int i = 0; i < 3; i++) window.QuickClick(button);
+        window.Key("Escape");
 
         var result = game.WaitForExit();
         Assert.True(result.ExitCode == 0, result.ToString());

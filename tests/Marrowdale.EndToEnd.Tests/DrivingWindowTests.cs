@@ -23,25 +23,18 @@ public sealed class DrivingWindowTests : IDisposable
     private const string NoServer = "http://127.0.0.1:1/none.xml";
 
     /// <summary>Where the driving scene's UI model puts the pause button and the pause panel's card, in canvas units.</summary>
-    private static (Vector2 Pause, UiRect Card) Layout()
-    {
-        using var game = GameSession.Create(new GameSessionOptions { EchoLogToConsole = false, ConfigUrl = NoServer, Play = new PlayLaunch(1, 0) });
-        var runtime = game.Runtime;
-        var host = game.Headless().Start(SceneNames.Driving);
-        host.RunFrames(1);
-        var run = runtime.FindFirst<GamePlay>()!;
-        var pause = runtime.FindObject("PauseButton")!.GetComponent<RectLayout>()!.Rect.Center;
-        return (pause, run.LevelPausePanel!.Find("Card")!.GetComponent<RectLayout>()!.Rect);
-    }
+    private static (Vector2 Pause, UiRect Card) Layout() => SceneLayout.Read(SceneNames.Driving,
+        (runtime, _) => (SceneLayout.RectOf(runtime, "PauseButton").Center, runtime.FindFirst<GamePlay>()!.LevelPausePanel!.Find("Card")!.GetComponent<RectLayout>()!.Rect),
+        new GameSessionOptions { EchoLogToConsole = false, ConfigUrl = NoServer, Play = new PlayLaunch(1, 0) });
 
     [WindowFact]
-    public void AClickOnThePauseButton_PausesTheRunAndShowsThePausePanel()
+    public void A_click_on_the_pause_button_pauses_the_run_and_shows_the_pause_panel()
     {
         var display = VirtualDisplay.Get();
         var (pause, card) = Layout();
         string shot = Path.Combine(_dir, "shot.png"), report = Path.Combine(_dir, "report.json");
         var result = GameProcess.Run(
-            ["--play", "1:0", "--frames", "150", "--fps", "30", "--screenshot", shot, "--report", report, "--data-dir", Path.Combine(_dir, "data"), "--config-url", NoServer,
+            ["--play", "1:0", "--frames", "150", .. GameProcess.FastWindow, "--screenshot", shot, "--report", report, "--data-dir", Path.Combine(_dir, "data"), "--config-url", NoServer,
              "--click-at", CanvasClicks.ClickAt(pause, 2)],
             display.Environment());
 

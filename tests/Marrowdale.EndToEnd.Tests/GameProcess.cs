@@ -37,6 +37,12 @@ public static class GameProcess
         throw new FileNotFoundException("The game is not built; build the solution first.", local);
     }
 
+    /// <summary>
+    /// A window that advances a fixed 1/25 s of game time a frame, as fast as it draws, without multisampling: the
+    /// run plays the same every time, in fewer real seconds and at a fraction of the software renderer's work.
+    /// </summary>
+    public static readonly string[] FastWindow = ["--step", "0.04", "--fps", "0", "--msaa", "off"];
+
     /// <summary>The dotnet host the test runner itself runs on.</summary>
     public static string DotnetHost() => Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
 
@@ -45,18 +51,19 @@ public static class GameProcess
     /// fails the test unless <paramref name="errors"/> expects it.
     /// </summary>
     public static Result Run(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null, TimeSpan? limit = null,
-        LogErrors? errors = null, string[]? inside = null)
+        LogErrors? errors = null, string[]? inside = null, bool verbose = true)
     {
-        using var game = Start(args, environment, inside: inside);
+        using var game = Start(args, environment, inside: inside, verbose: verbose);
         return game.WaitForExit(limit, errors);
     }
 
     /// <summary>
     /// Starts the game. <paramref name="environment"/> sets (or, with null, removes) variables; <paramref name="inside"/>
-    /// is a command the game runs under (its own arguments first, then the game's command line).
+    /// is a command the game runs under (its own arguments first, then the game's command line). The tests read the
+    /// game's whole log on its standard output (--verbose) unless <paramref name="verbose"/> is false.
     /// </summary>
     public static Running Start(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null, string? workingDirectory = null,
-        string[]? inside = null)
+        string[]? inside = null, bool verbose = true)
     {
         // The game gets the default handling of Ctrl+C and SIGTERM whatever the runner inherited: a runner started as a
         // background job ignores SIGINT, children inherit that, and a game that ignores it never hears the test's Ctrl+C.
@@ -65,6 +72,7 @@ public static class GameProcess
         foreach (var a in inside ?? []) start.ArgumentList.Add(a);
         start.ArgumentList.Add(DotnetHost());
         start.ArgumentList.Add(GameDll());
+        if (verbose) start.ArgumentList.Add("--verbose");
         foreach (var a in args) start.ArgumentList.Add(a);
         if (workingDirectory is not null) start.WorkingDirectory = workingDirectory;
         foreach (var (key, value) in environment ?? NoEnvironment)

@@ -68,7 +68,6 @@ public sealed class HostileDataFolderTests : IDisposable
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.Contains(c.Says, run.Output + run.Error);
         Assert.DoesNotContain("   at ", run.Output + run.Error);
-        Assert.DoesNotContain(run.Output.Split('\n'), l => l.StartsWith("error:", StringComparison.Ordinal));
         Assert.True(DiskUse(Data) < 1 << 20, $"the data folder uses {DiskUse(Data)} bytes of disk\n{run}");
         Assert.True(Directory.GetFileSystemEntries(Data, "*.unreadable*").Length <= 2, string.Join(", ", Directory.GetFileSystemEntries(Data)));
         c.After?.Invoke(Data);

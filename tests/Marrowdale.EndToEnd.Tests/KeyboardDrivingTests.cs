@@ -19,12 +19,7 @@ public sealed class KeyboardDrivingTests(PrivateDisplay privateDisplay) : IClass
     [WindowFact]
     public void Holding_W_drives_the_car_down_the_first_level()
     {
-        var display = privateDisplay.Get();
-        if (!Xdotool.Installed())
-        {
-            Assert.False(VirtualDisplay.Required, "xdotool is not installed (Debian package xdotool).");
-            return;
-        }
+        if (privateDisplay.ForXdotool() is not { } display) return;
         string report = Path.Combine(_dir, "report.json");
         // 14 s of game time: the car may move from 5 s on, so a key held from the first seconds drives it for several.
         using var game = GameProcess.Start(

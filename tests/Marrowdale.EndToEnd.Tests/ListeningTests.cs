@@ -12,19 +12,28 @@ namespace Marrowdale.EndToEnd.Tests;
 
 /// <summary>
 /// The game heard through a virtual sound card. A few recorded runs, made side by side once for the whole class,
-/// serve every check: the bot's run of level 1 to the finish, a scripted drive on level 1 (speed up, brake, pause,
-/// drive off the track and fail), the countdown at half volume, and the menu's sound switch. The game logs the moment
+/// serve every check: the bot's run of level 1 to the finish, a scripted drive on level 6 (speed up, brake, pause,
+/// drive off the first bend before any checkpoint and fail), a crash on level 3 revived by a rewarded video, the
+/// countdown at half volume, and the menu's sound switch. The game logs the moment
 /// of each sound it starts; a sound heard out of silence gives each recording's offset to that log, once, and every
 /// other moment is compared with it in milliseconds.
 /// </summary>
+[Collection(ListeningCollection.Name)]
 public sealed class ListeningTests(ListeningTests.Runs runs) : IClassFixture<ListeningTests.Runs>
 {
     /// <summary>
-    /// How far from its logged moment (after the offset) a sound may start in the recording: where in the sound
-    /// library's buffer a start falls varies, more so on a machine whose cores are all busy (seen: up to 66 ms with a
-    /// load average near 200 on 15 cores; within 45 ms on a quieter one).
+    /// The shortest silence that counts as a drop-out. The game keeps a third of a second of each loop queued, so a late
+    /// refill leaves a gap far longer than this; shorter gaps were the recorder missing a few blocks on a starved machine.
     /// </summary>
-    private const double OnsetTolerance = 0.075;
+    private const double DropOut = 0.06;
+
+    /// <summary>
+    /// How far from its logged moment (after the offset) a sound may start in the recording: where in the sound
+    /// library's buffer a start falls varies with that buffer's length (60 ms here), more so on a machine whose cores are
+    /// all busy (seen: up to 79 ms with a 100 ms buffer and a load average near 200 on 15 cores; within 45 ms on a
+    /// quieter one). Still well under the gap between two sounds the game starts one after the other.
+    /// </summary>
+    private const double OnsetTolerance = 0.12;
     /// <summary>What is already in the sound library's buffer plays on after a pause (see <see cref="VirtualSoundCard.GameEnvironment"/>).</summary>
     private const double Buffered = 0.2;
     /// <summary>Below this RMS a stretch of the recording counts as silent (the null sink gives exact zeros for silence).</summary>
@@ -48,10 +57,10 @@ public sealed class ListeningTests(ListeningTests.Runs runs) : IClassFixture<Lis
         public const float PauseAt = 14.5f, ResumeAt = 16.5f;
         public const float MenuSoundOffAt = 2.2f;
         /// <summary>
-        /// The revive countdown runs from the crash (about 23 s of game time; later on a machine so busy that frames are
+        /// The revive countdown runs from the crash (about 20 s of game time; later on a machine so busy that frames are
         /// dropped) for 5 s: this is inside it either way.
         /// </summary>
-        public const float ReviveAt = 26.5f;
+        public const float ReviveAt = 23.5f;
 
         public Runs()
         {
@@ -67,7 +76,7 @@ public sealed class ListeningTests(ListeningTests.Runs runs) : IClassFixture<Lis
             var level1 = Task.Run(() => RecordedRun.Make("level1", _root,
                 ["--play", "1:0", "--autopilot", "--ads", "off", "--seconds", "38"], "countdown", Signature["countdown"]));
             var drive = Task.Run(() => RecordedRun.Make("drive", _root,
-                ["--play", "1:0", "--ads", "off", "--drive", "throttle@5-11,brake@11-13.5,throttle@15-40", "--seconds", "34",
+                ["--play", "6:0", "--ads", "off", "--drive", "throttle@5-11,brake@11-13.5,throttle@15-40", "--seconds", "34",
                  "--click-at", CanvasClicks.ClickAt(pause, PauseAt), "--click-at", CanvasClicks.ClickAt(resume, ResumeAt)],
                 "countdown", Signature["countdown"]));
             var half = Task.Run(() => RecordedRun.Make("half", _root,
@@ -79,10 +88,10 @@ public sealed class ListeningTests(ListeningTests.Runs runs) : IClassFixture<Lis
                  "--click-at", CanvasClicks.ClickAt(soundOff, MenuSoundOffAt),
                  "--click-at", CanvasClicks.ClickAt(settings, 2.8f), "--click-at", CanvasClicks.ClickAt(done, 3.4f)],
                 "click", Signature["click"]));
-            // Level 3 at full throttle: past the checkpoint, off the bend and onto the ground; the revive button is
+            // Level 3 at full throttle: past a checkpoint, off the bend and onto the ground; the revive button is
             // pressed in the countdown, the rewarded video (4 s) plays full screen, and the car is put back.
             var revive = Task.Run(() => RecordedRun.Make("revive", _root,
-                ["--play", "3:0", "--drive", "throttle@0-23", "--seconds", "35", "--click-at", CanvasClicks.ClickAt(reviveButton, ReviveAt)],
+                ["--play", "3:0", "--drive", "throttle@0-20", "--seconds", "33", "--click-at", CanvasClicks.ClickAt(reviveButton, ReviveAt)],
                 "countdown", Signature["countdown"], AdsReady));
             Level1 = level1.GetAwaiter().GetResult();
             Revive = revive.GetAwaiter().GetResult();
@@ -133,48 +142,41 @@ public sealed class ListeningTests(ListeningTests.Runs runs) : IClassFixture<Lis
         return GameSettings.Of(runtime).VolumePercent;
     }
 
-    private static (Vector2 Pause, Vector2 Resume) DrivingButtons()
+    private const string NoServer = "http://127.0.0.1:1/none.xml";
+
+    private static (Vector2 Pause, Vector2 Resume) DrivingButtons() => SceneLayout.Read(SceneNames.Driving, (runtime, host) =>
     {
-        using var runtime = GameSession.Create(new GameSessionOptions { EchoLogToConsole = false, ConfigUrl = "http://127.0.0.1:1/none.xml", Play = new PlayLaunch(1, 0) }).Runtime;
-        var host = new HeadlessHost(runtime).Start(SceneNames.Driving);
-        host.RunFrames(1);
         var pause = Centre(runtime, "PauseButton");
         // The pause panel's row is laid out once it is shown.
         runtime.FindFirst<GamePlay>()!.LevelPause();
         host.RunFrames(1);
         return (pause, Centre(runtime, "ResumeButton"));
-    }
+    }, new GameSessionOptions { EchoLogToConsole = false, ConfigUrl = NoServer, Play = new PlayLaunch(1, 0) });
 
-    private static Vector2 ReviveButton()
+    private static Vector2 ReviveButton() => SceneLayout.Read(SceneNames.Driving, (runtime, host) =>
     {
-        using var runtime = GameSession.Create(new GameSessionOptions { EchoLogToConsole = false, ConfigUrl = "http://127.0.0.1:1/none.xml", Play = new PlayLaunch(3, 0) }).Runtime;
-        var host = new HeadlessHost(runtime).Start(SceneNames.Driving);
-        host.RunFrames(1);
         // The button waits inactive for a crash; shown once, it is laid out where the window draws it.
         runtime.FindFirst<GamePlay>()!.ReviveButton!.SetActive(true);
         host.RunFrames(1);
         return Centre(runtime, "ReviveButton");
-    }
+    }, new GameSessionOptions { EchoLogToConsole = false, ConfigUrl = NoServer, Play = new PlayLaunch(3, 0) });
 
-    private static (Vector2 Settings, Vector2 Done, Vector2 SoundOff) MenuButtons()
-    {
-        using var runtime = GameSession.Create(new GameSessionOptions { EchoLogToConsole = false, ConfigUrl = "http://127.0.0.1:1/none.xml" }).Runtime;
-        new HeadlessHost(runtime).Start(SceneNames.MainMenu).RunFrames(1);
-        return (Centre(runtime, "Settings"), Centre(runtime, "btnBack"), Centre(runtime, "SoundOff"));
-    }
+    private static (Vector2 Settings, Vector2 Done, Vector2 SoundOff) MenuButtons() => SceneLayout.Read(SceneNames.MainMenu,
+        (runtime, _) => (Centre(runtime, "Settings"), Centre(runtime, "btnBack"), Centre(runtime, "SoundOff")),
+        new GameSessionOptions { EchoLogToConsole = false, ConfigUrl = NoServer });
 
     private static Vector2 Centre(GameRuntime runtime, string name) =>
         (runtime.FindObject(name) ?? throw new InvalidOperationException($"no '{name}' in the scene")).GetComponent<RectLayout>()!.Rect.Center;
 
     public static TheoryData<string, string> SoundsAtTheirMoments => new()
     {
-        { "level1", "countdown" }, { "level1", "go" }, { "level1", "coin" }, { "level1", "win" }, { "level1", "click" },
+        { "level1", "countdown" }, { "level1", "go" }, { "level1", "coin" }, { "level1", "checkpoint" }, { "level1", "win" }, { "level1", "click" },
         { "drive", "click" }, { "drive", "fail" }, { "menu", "click" }, { "revive", "checkpoint" },
     };
 
     [ListeningTheory]
     [MemberData(nameof(SoundsAtTheirMoments))]
-    public void EachSound_IsHeardAtTheMomentTheGameStartedIt(string run, string clip)
+    public void Each_sound_is_heard_at_the_moment_the_game_started_it(string run, string clip)
     {
         var r = runs[run];
         var starts = r.Log.Starts(clip).ToList();
@@ -184,7 +186,7 @@ public sealed class ListeningTests(ListeningTests.Runs runs) : IClassFixture<Lis
         foreach (var s in starts)
         {
             double expected = r.Heard(s.At);
-            var onset = r.Recording.Onset(Signature[clip], expected - OnsetTolerance - 0.01, expected + 0.12);
+            var onset = r.Recording.Onset(Signature[clip], expected - OnsetTolerance - 0.01, expected + OnsetTolerance + 0.05);
             if (onset is not { } heard || Math.Abs(heard - expected) > OnsetTolerance)
                 misses.Add($"started at {s.At:0.000} s (game {s.Game:0.00}), expected at {expected:0.000} s, heard {(onset is { } o ? $"at {o:0.000} s" : "nowhere near")}");
         }
@@ -202,7 +204,7 @@ public sealed class ListeningTests(ListeningTests.Runs runs) : IClassFixture<Lis
 
     [ListeningTheory]
     [MemberData(nameof(EngineChecks))]
-    public void TheEngine_FollowsTheCar(string check)
+    public void The_engine_follows_the_car(string check)
     {
         var r = runs.Drive;
         var rec = r.Recording;
@@ -233,7 +235,7 @@ public sealed class ListeningTests(ListeningTests.Runs runs) : IClassFixture<Lis
             case "it is back after the pause":
                 double back = r.Heard(resume.At);
                 Assert.True(rec.Rms(back + 0.3, back + 1.3) > 0.005f, $"RMS {rec.Rms(back + 0.3, back + 1.3):0.00000} after the resume");
-                Assert.Empty(rec.SilentGaps(back + 0.1, back + 2.0, gap: 0.02));
+                Assert.Empty(rec.SilentGaps(back + 0.1, back + 2.0, gap: DropOut));
                 break;
             case "all is silent after the failure sound":
                 var fail = r.Log.Starts("fail").Single();
@@ -250,7 +252,7 @@ public sealed class ListeningTests(ListeningTests.Runs runs) : IClassFixture<Lis
         Marrowdale.Game.Audio.GameSounds.All.Single(c => c.Name == clip).Length;
 
     [ListeningFact]
-    public void TheVolumeSetting_ScalesTheLevel_HalfIsAboutMinus6dB_AndIsKeptForTheNextRun()
+    public void The_volume_setting_scales_the_level_half_is_about_minus_6dB_and_is_kept_for_the_next_run()
     {
         // The countdown sounds alone (the engine starts after it), the same in both runs: one at 100 %, one at the
         // 50 % stored in the data folder before the game started.
@@ -267,7 +269,7 @@ public sealed class ListeningTests(ListeningTests.Runs runs) : IClassFixture<Lis
     }
 
     [ListeningFact]
-    public void TheSoundSwitch_SilencesEverySound_AndIsNotStored()
+    public void The_sound_switch_silences_every_sound_and_is_not_stored()
     {
         var r = runs.Menu;
         var clicks = r.Log.Starts("click").ToList();
@@ -284,7 +286,7 @@ public sealed class ListeningTests(ListeningTests.Runs runs) : IClassFixture<Lis
     [ListeningTheory]
     [InlineData("level1")]
     [InlineData("drive")]
-    public void SoundsTogether_NeverClip_AndTheEngineNeverDropsOut(string run)
+    public void Sounds_together_never_clip_and_the_engine_never_drops_out(string run)
     {
         var r = runs[run];
         float peak = r.Recording.Peak();
@@ -294,25 +296,38 @@ public sealed class ListeningTests(ListeningTests.Runs runs) : IClassFixture<Lis
         // Until the engine first stops for good: the pause (drive) or the end of the run (level 1).
         double to = r.Log.OfKind("pause").FirstOrDefault() is { } pause ? r.Heard(pause.At) : r.Heard(engine.Last(e => e.Kind == "stop").At);
         Assert.True(to - from > 8, $"only {to - from:0.0} s of engine to listen to");
-        var gaps = r.Recording.SilentGaps(from, to, gap: 0.02);
+        var gaps = r.Recording.SilentGaps(from, to, gap: DropOut);
         Assert.True(gaps.Count == 0, $"silent gaps while the engine runs: {string.Join(", ", gaps.Select(g => $"{g.From:0.000}-{g.To:0.000} s"))}");
     }
 
     [ListeningFact]
-    public void BehindAFullScreenAd_AllIsSilent_AndTheEngineIsBackAfterTheRespawn()
+    public void Behind_a_full_screen_ad_all_is_silent_and_the_engine_is_back_after_the_respawn()
     {
         var r = runs.Revive;
         var covered = r.Log.OfKind("covered").FirstOrDefault() ?? throw new Xunit.Sdk.XunitException("no full-screen ad came up");
-        var uncovered = r.Log.OfKind("uncovered").First(e => e.At > covered.At);
+        var uncovered = r.Log.OfKind("uncovered").FirstOrDefault(e => e.At > covered.At) ?? throw new Xunit.Sdk.XunitException("the ad never went");
         Assert.True(uncovered.At - covered.At > 3, $"the video was up {uncovered.At - covered.At:0.0} s");
         float behind = r.Recording.Rms(r.Heard(covered.At) + Buffered, r.Heard(uncovered.At) - OnsetTolerance);
         Assert.True(behind < Silent, $"RMS {behind:0.00000} behind the ad");
         // The respawn switches the audio pause off and the put-back car idles.
-        var resume = r.Log.OfKind("resume").First(e => e.At >= uncovered.At - 1e-3);
-        var engine = r.Log.Entries.First(e => e.At >= resume.At && e.Kind == "start" && e.Clip.StartsWith("engine", StringComparison.Ordinal));
+        var resume = r.Log.OfKind("resume").FirstOrDefault(e => e.At >= uncovered.At - 1e-3)
+            ?? throw new Xunit.Sdk.XunitException($"no respawn after the ad (run: {r.Report.GetProperty("run")})");
+        var engine = r.Log.Entries.FirstOrDefault(e => e.At >= resume.At && e.Kind == "start" && e.Clip.StartsWith("engine", StringComparison.Ordinal))
+            ?? throw new Xunit.Sdk.XunitException("the engine never started again after the respawn");
         Assert.True(engine.At - resume.At < 0.5, $"the engine came back {engine.At - resume.At:0.00} s after the respawn");
         double back = r.Heard(engine.At);
         Assert.True(r.Recording.Rms(back + 0.1, back + 1.1) > 0.005f, $"RMS {r.Recording.Rms(back + 0.1, back + 1.1):0.00000} after the respawn");
-        Assert.Empty(r.Recording.SilentGaps(back + 0.05, Math.Min(r.Recording.Seconds, back + 2.5), gap: 0.02));
+        Assert.Empty(r.Recording.SilentGaps(back + 0.05, Math.Min(r.Recording.Seconds, back + 2.5), gap: DropOut));
     }
+}
+
+/// <summary>
+/// The listening tests run by themselves, after the others: they judge sound that has to come out in real time, and
+/// with a dozen other windows drawn in software at once the machine starves the sound server and the game's audio
+/// thread (silences of up to a quarter of a second were heard that no game of ours made). Nothing else is shared.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class ListeningCollection
+{
+    public const string Name = "Listening: real-time sound, alone on the machine";
 }

@@ -27,7 +27,7 @@ public sealed class MultisamplingWindowTests : IDisposable
     {
         string report = Path.Combine(_dir, "report.json");
         var result = GameProcess.Run([.. args, "--report", report, "--data-dir", Path.Combine(_dir, "data")],
-            new Dictionary<string, string?> { ["DISPLAY"] = VirtualDisplay.Get().Display, ["WAYLAND_DISPLAY"] = null });
+            VirtualDisplay.Get().Environment());
         Assert.True(result.ExitCode == 0, result.ToString());
         using var json = JsonDocument.Parse(File.ReadAllText(report));
         var graphics = json.RootElement.GetProperty("graphics");
@@ -49,7 +49,7 @@ public sealed class MultisamplingWindowTests : IDisposable
     }
 
     [WindowFact]
-    public void UnderSoftwareGl_TheDefaultIsOff_TheRendererIsKept_AndTheCommandLineAndTheSettingOutweighIt()
+    public void Under_software_GL_the_default_is_off_the_renderer_is_kept_and_the_command_line_and_the_setting_outweigh_it()
     {
         var first = Run();
         Assert.Contains("llvmpipe", first.Renderer); // Xvfb has no GPU: Mesa's software rasteriser draws

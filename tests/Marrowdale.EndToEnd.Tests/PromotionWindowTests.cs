@@ -1,5 +1,6 @@
 using Marrowdale.ConfigServer;
 using Marrowdale.Engine.Platform;
+using System.Numerics;
 using Microsoft.Extensions.Logging;
 
 namespace Marrowdale.EndToEnd.Tests;
@@ -9,8 +10,12 @@ namespace Marrowdale.EndToEnd.Tests;
 /// a downloaded picture, a click on the picture opens that game's store page (recorded instead of opened), and on
 /// the next run the tapped game is not shown again.
 /// </summary>
-public sealed class PromotionWindowTests : IAsyncLifetime
+[Trait("Input", "xdotool")]
+public sealed class PromotionWindowTests(PrivateDisplay privateDisplay) : IClassFixture<PrivateDisplay>, IAsyncLifetime
 {
+    private const int SigTerm = 15;
+    /// <summary>Window pixels (1280x720): the picture's middle, the menu's garage button, the garage's Menu button.</summary>
+    private static readonly Vector2 Picture = new(640, 356), GarageButton = new(279, 371), MenuButton = new(122, 68);
     private readonly string _dir = Directory.CreateTempSubdirectory("marrowdale-promo-window-").FullName;
     private Microsoft.AspNetCore.Builder.WebApplication? _server;
     private string _configUrl = "";
@@ -43,10 +48,11 @@ public sealed class PromotionWindowTests : IAsyncLifetime
     [WindowFact]
     public void The_pop_up_shows_a_downloaded_picture_a_tap_opens_its_store_page_and_that_game_is_not_shown_again()
     {
+        if (privateDisplay.ForXdotool() is null) return;
         string data = Path.Combine(_dir, "data"), opened = Path.Combine(_dir, "opened.txt");
 
-        var first = Play(data, opened, Path.Combine(_dir, "first.png"));
-        Assert.Equal(3, Directory.EnumerateFiles(Path.Combine(data, Marrowdale.Game.Remote.PromoPictures.FolderName), "*.png").Count()); // the pictures keep to a folder of their own
+        var first = Play(data, opened);
+        Assert.Equal(3, CachedPictures(data)); // the pictures keep to a folder of their own
         var tapped = Assert.Single(File.ReadAllLines(opened));
         int n = Array.IndexOf(Stores, tapped);
         Assert.True(n >= 0, $"an address the configuration does not hold was opened: {tapped}");
@@ -54,7 +60,7 @@ public sealed class PromotionWindowTests : IAsyncLifetime
         Assert.Equal(1, prefs.GetInt("Imageclick_" + n));
         AssertCardShown(first);
 
-        var second = Play(data, opened, Path.Combine(_dir, "second.png"));
+        var second = Play(data, opened);
         var both = File.ReadAllLines(opened);
         Assert.Equal(2, both.Length);
         Assert.NotEqual(tapped, both[1]);
@@ -64,40 +70,73 @@ public sealed class PromotionWindowTests : IAsyncLifetime
     [WindowFact]
     public void Back_on_the_main_menu_the_pop_up_shows_a_downloaded_picture_over_the_banner_and_a_tap_opens_its_store_page()
     {
-        string data = Path.Combine(_dir, "data"), opened = Path.Combine(_dir, "opened.txt"), shot = Path.Combine(_dir, "menu.png");
-        var display = VirtualDisplay.Get();
+        if (privateDisplay.ForXdotool() is null) return;
+        string data = Path.Combine(_dir, "data"), opened = Path.Combine(_dir, "opened.txt");
         // The game opens on the menu before the configuration is in, so the pop-up comes on the player's way back to
-        // it: to the garage (its button, 279,371) and back (the garage's Menu button, 122,68).
-        var result = GameProcess.Run(
-            ["--config-url", _configUrl, "--seed", Seed, "--data-dir", data, "--seconds", "14", "--screenshot", shot, "--screenshot-at", "11",
-             "--click-at", "279,371@6", "--click-at", "122,68@8", "--click-at", "640,356@12"],
-            display.Environment((UrlOpener.RecordVariable, opened)));
+        // it, once the pictures are cached: to the garage and back.
+        using var game = Start(data, opened, []);
+        var window = Window(game);
+        Assert.True(game.WaitForOutput("Scene 'MainMenu' on screen"), game.Output);
+        Assert.True(WaitForPictures(game, data), $"the pictures never came:\n{game.Output}");
+        window.Click(GarageButton / CanvasClicks.Scale);
+        Assert.True(game.WaitForOutput("Scene 'IAP' on screen"), game.Output);
+        window.Click(MenuButton / CanvasClicks.Scale);
+        Assert.True(game.WaitForOutput("Scene 'MainMenu' on screen", 2), game.Output);
+        // The banner comes once its network has filled, in its own time: screenshots until it is in one.
+        string shot = ShowTapAndEnd(game, window, until: png => BannerSpots.All(p => IsBanner(png.At(p.X, p.Y))));
 
-        Assert.True(result.ExitCode == 0, result.ToString());
-        Assert.Contains("Scene 'IAP' loaded", result.Output);
         AssertCardShown(shot);
-        // The fixed-size banner, dimmed under the card's layer: deep blue where the bare menu is near black.
         var png = Png.Read(shot);
-        foreach (var (x, y) in new[] { (70, 590), (300, 595) })
-        {
-            var (r, g, b) = png.At(x, y);
-            Assert.True(b > r + 30 && b > 40, $"no banner at ({x},{y}): ({r},{g},{b})");
-        }
+        foreach (var (x, y) in BannerSpots) Assert.True(IsBanner(png.At(x, y)), $"no banner at ({x},{y}): {png.At(x, y)}");
         Assert.Contains(Assert.Single(File.ReadAllLines(opened)), Stores);
     }
 
-    /// <summary>Opens the Promotion screen, which shows the pop-up once its pictures are in; takes the screenshot, then clicks the picture.</summary>
-    private string Play(string data, string opened, string shot)
+    private GameProcess.Running Start(string data, string opened, string[] more) => GameProcess.Start(
+        ["--config-url", _configUrl, "--seed", Seed, "--data-dir", data, "--msaa", "off", "--trace-window", .. more],
+        privateDisplay.Get().Environment((UrlOpener.RecordVariable, opened)));
+
+    private PlayerWindow Window(GameProcess.Running game) => new(privateDisplay.Get(), game);
+
+    /// <summary>The three pictures in the data folder (each written whole, under its final name, once downloaded).</summary>
+    private static bool WaitForPictures(GameProcess.Running game, string data) =>
+        game.WaitFor(_ => CachedPictures(data) >= 3);
+
+    /// <summary>The promotion pictures cached in their folder of the data folder.</summary>
+    private static int CachedPictures(string data)
     {
-        var display = VirtualDisplay.Get();
-        var result = GameProcess.Run(
-            ["--scene", "Promotion", "--config-url", _configUrl, "--seed", Seed, "--data-dir", data, "--seconds", "8",
-             "--screenshot", shot, "--screenshot-at", "5", "--click-at", "640,356@6"],
-            display.Environment((UrlOpener.RecordVariable, opened)));
+        string folder = Path.Combine(data, Marrowdale.Game.Remote.PromoPictures.FolderName);
+        return Directory.Exists(folder) ? Directory.EnumerateFiles(folder, "*.png").Count() : 0;
+    }
+
+    /// <summary>Once the pop-up is drawn: a screenshot, a tap on the picture, and the run ended as a player ends it.</summary>
+    private static string ShowTapAndEnd(GameProcess.Running game, PlayerWindow window, Func<Png, bool>? until = null)
+    {
+        Assert.True(game.WaitForOutput("Not Clicked"), $"no promotion was shown:\n{game.Output}");
+        string shot = window.Screenshot();
+        for (int i = 0; until is not null && !until(Png.Read(shot)); i++)
+        {
+            Assert.True(i < 100, $"no screenshot showed what the test waits for:\n{game.Output}");
+            shot = window.Screenshot();
+        }
+        window.Click(Picture / CanvasClicks.Scale);
+        Assert.True(game.WaitForOutput("Opened "), $"the tap opened nothing:\n{game.Output}");
+        game.Signal(SigTerm); // the saves are written as when the window is closed
+        var result = game.WaitForExit();
         Assert.True(result.ExitCode == 0, result.ToString());
-        Assert.True(result.Output.Contains("Not Clicked", StringComparison.Ordinal), result.ToString());
         return shot;
     }
+
+    /// <summary>Opens the Promotion screen, which shows the pop-up once its pictures are in; takes a screenshot, then taps the picture.</summary>
+    private string Play(string data, string opened)
+    {
+        using var game = Start(data, opened, ["--scene", "Promotion"]);
+        return ShowTapAndEnd(game, Window(game));
+    }
+
+    /// <summary>The fixed-size banner, dimmed under the card's layer: deep blue where the bare menu is near black.</summary>
+    private static readonly (int X, int Y)[] BannerSpots = [(70, 590), (300, 595)];
+
+    private static bool IsBanner((byte R, byte G, byte B) pixel) => pixel.B > pixel.R + 30 && pixel.B > 40;
 
     private static void AssertCardShown(string shot)
     {

@@ -16,7 +16,8 @@ namespace Marrowdale.EndToEnd.Tests;
 /// video either runs to its end (the car comes back on the checkpoint with a full tank) or is closed early (the
 /// countdown runs out, the run fails and the fail panel's interstitial comes up).
 /// </summary>
-public sealed class ReviveWindowTests : IDisposable
+/// <remarks>The two endings are two classes so that their runs, half a minute of game time each, go side by side.</remarks>
+public abstract class ReviveWindowTests : IDisposable
 {
     private const int Level = 3;
     /// <summary>Nothing answers here, so no configuration server on this machine changes the ads of the run.</summary>
@@ -40,12 +41,8 @@ public sealed class ReviveWindowTests : IDisposable
     }
 
     /// <summary>From the driving scene's model, in canvas units and world metres: the revive button, the fuel gauge and the level's checkpoints.</summary>
-    private static (Vector2 Revive, UiRect Fuel, Vector3[] Checkpoints) Layout()
+    private static (Vector2 Revive, UiRect Fuel, Vector3[] Checkpoints) Layout() => SceneLayout.Read(SceneNames.Driving, (runtime, host) =>
     {
-        using var game = GameSession.Create(new GameSessionOptions { EchoLogToConsole = false, ConfigUrl = RefusedConfig, Play = new PlayLaunch(Level, 0) });
-        var runtime = game.Runtime;
-        var host = game.Headless().Start(SceneNames.Driving);
-        host.RunFrames(1);
         var checkpoints = runtime.FindAll<Component>()
             .Select(c => c.Object).Where(o => o.CompareTag(Tags.CheckPoint)).Distinct()
             .Select(o => o.Transform.Position).ToArray();
@@ -55,34 +52,28 @@ public sealed class ReviveWindowTests : IDisposable
         var revive = runtime.FindObject("ReviveButton")!.GetComponent<RectLayout>()!.Rect.Center;
         var fuel = runtime.FindObject("FuelGauge")!.GetComponent<RectLayout>()!.Rect;
         return (revive, fuel, checkpoints);
-    }
+    }, new GameSessionOptions { EchoLogToConsole = false, ConfigUrl = RefusedConfig, Play = new PlayLaunch(Level, 0) });
 
 
     private static bool Near((byte R, byte G, byte B) pixel, Rgba colour, int within) =>
         Math.Abs(pixel.R - colour.R) <= within && Math.Abs(pixel.G - colour.G) <= within && Math.Abs(pixel.B - colour.B) <= within;
 
-    [WindowTheory]
-    // Watched: the screenshot 2 s after the respawn shows the car on the deck with a full fuel gauge.
-    [InlineData(false, 28f, 30f)]
-    // Closed early: the countdown ends about 26.5 s into the run, the fail panel shows and its 5-second interstitial over it.
-    [InlineData(true, 28.5f, 34f)]
-    public void A_crash_after_the_checkpoint_is_revived_only_by_a_video_watched_to_its_end(bool closeEarly, float screenshotAt, float seconds)
+    protected void CrashAndRevive(bool closeEarly, float screenshotAt, float seconds)
     {
         var display = VirtualDisplay.Get();
         var (revive, fuelGauge, checkpoints) = Layout();
         Assert.NotEmpty(checkpoints);
         string data = Path.Combine(_dir, "data"), shot = Path.Combine(_dir, "shot.png"), report = Path.Combine(_dir, "report.json");
         Directory.CreateDirectory(data);
-        // The identifiers an earlier download left in the cache start all six networks; every network fills.
-        var ids = string.Join(",", Enumerable.Range(0, PrefKeys.IdCount).Select(n => $"\"{PrefKeys.Id(n)}\": {{ \"string\": \"stand-in-{n}\" }}"));
-        File.WriteAllText(Path.Combine(data, "preferences.json"), $$"""{ "version": 1, "entries": { {{ids}} } }""");
+        // A fresh install with no configuration server: the desktop's identifiers, cached at the first start, start
+        // the networks, and every network fills. Only the video's length is set, to keep the test short.
         File.WriteAllText(Path.Combine(data, "ads.json"), string.Create(CultureInfo.InvariantCulture, $$"""{ "rewardedSeconds": {{VideoSeconds}} }"""));
         var clicks = new List<string> { "--click-at", CanvasClicks.ClickAt(revive, ReviveAt) };
         // The video's "Skip X" sits at the top right of the canvas.
         if (closeEarly) clicks.AddRange(["--click-at", CanvasClicks.ClickAt(new Vector2(1920 - 40 - 130, 40 + 45), SkipAt)]);
 
         var result = GameProcess.Run(
-            ["--play", $"{Level}:0", "--drive", Drive, "--config-url", RefusedConfig, "--fps", "30",
+            ["--play", $"{Level}:0", "--drive", Drive, "--config-url", RefusedConfig, .. GameProcess.FastWindow,
              "--seconds", seconds.ToString(CultureInfo.InvariantCulture), "--screenshot", shot, "--screenshot-at", screenshotAt.ToString(CultureInfo.InvariantCulture),
              "--report", report, "--data-dir", data, .. clicks],
             display.Environment());
@@ -129,4 +120,18 @@ public sealed class ReviveWindowTests : IDisposable
             Assert.False(Near(card, new Rgba(12, 14, 20), 10), "the middle of the window shows no card");
         }
     }
+}
+
+public sealed class ReviveByAWatchedVideoWindowTests : ReviveWindowTests
+{
+    /// <summary>The screenshot 2 s after the respawn shows the car on the deck with a full fuel gauge.</summary>
+    [WindowFact]
+    public void A_crash_after_the_checkpoint_is_revived_by_a_video_watched_to_its_end() => CrashAndRevive(closeEarly: false, screenshotAt: 28f, seconds: 30f);
+}
+
+public sealed class ReviveByAClosedVideoWindowTests : ReviveWindowTests
+{
+    /// <summary>The countdown ends about 26.5 s into the run, the fail panel shows and its 5-second interstitial over it.</summary>
+    [WindowFact]
+    public void A_crash_after_the_checkpoint_is_not_revived_by_a_video_closed_early() => CrashAndRevive(closeEarly: true, screenshotAt: 28.5f, seconds: 34f);
 }

@@ -17,7 +17,7 @@ public sealed class VehicleWindowTests : IDisposable
     [InlineData(0, 45)]   // hatchback, 60 km/h top speed
     [InlineData(1, 45)]   // pickup, 80 km/h, heavier
     [InlineData(2, 65)]   // sports car, 100 km/h: gets furthest
-    public void ScriptedDriving_TakesTheVehicleDownTheStraightThroughALaneChange(int vehicle, float atLeastZ)
+    public void Scripted_driving_takes_the_vehicle_down_the_straight_through_a_lane_change(int vehicle, float atLeastZ)
     {
         var display = VirtualDisplay.Get();
         string shot = Path.Combine(_dir, $"vehicle{vehicle}.png"), report = Path.Combine(_dir, "report.json");
@@ -25,7 +25,7 @@ public sealed class VehicleWindowTests : IDisposable
         // Full throttle, a short swerve to the left and back, the brakes at the end.
         var result = GameProcess.Run(
             ["--scene", "TestTrack", "--vehicle", $"{vehicle}", "--drive", "throttle@0-5,left=0.4@2-2.4,right=0.4@2.5-2.9,brake@5-9",
-             "--seconds", "6", "--fps", "30", "--screenshot", shot, "--screenshot-at", "4", "--report", report,
+             "--seconds", "6", .. GameProcess.FastWindow, "--screenshot", shot, "--screenshot-at", "4", "--report", report,
              "--data-dir", Path.Combine(_dir, "data")],
             display.Environment());
 
@@ -34,6 +34,8 @@ public sealed class VehicleWindowTests : IDisposable
         var root = json.RootElement;
         // --seconds counts game time, so the script has played out however slow the machine.
         Assert.True(root.GetProperty("gameSeconds").GetDouble() >= 6 - 1e-3, "The run ended before its game time was up.");
+        // A fixed step: 6 s are 150 frames of 1/25 s, however fast or slow they were drawn.
+        Assert.Equal(150, root.GetProperty("window").GetProperty("frames").GetInt64());
         var driven = root.GetProperty("vehicle");
         var position = driven.GetProperty("position").EnumerateArray().Select(e => e.GetSingle()).ToArray();
         Assert.True(position[2] > atLeastZ, $"The vehicle got only to z = {position[2]}.");

@@ -145,6 +145,17 @@ public sealed class PrivateDisplay : IDisposable
 
     public VirtualDisplay Get() => _display.Value;
 
+    /// <summary>
+    /// The display for a test that plays the window with xdotool; null, for the test to end there, where xdotool is
+    /// missing and a missing tool may be skipped (with MARROWDALE_REQUIRE_DISPLAY=1 it fails instead).
+    /// </summary>
+    public VirtualDisplay? ForXdotool()
+    {
+        if (Xdotool.Installed()) return Get();
+        Assert.False(VirtualDisplay.Required, "xdotool is not installed (Debian package xdotool).");
+        return null;
+    }
+
     public void Dispose()
     {
         if (_display.IsValueCreated && _display.Value != VirtualDisplay.Get()) _display.Value.Dispose();

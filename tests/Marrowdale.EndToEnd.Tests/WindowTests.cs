@@ -19,22 +19,13 @@ public sealed class WindowTests : IDisposable
     }
 
     /// <summary>Where the showcase's UI model puts the panel and the button, and the panel's colour, in canvas units.</summary>
-    private static (UiRect Panel, Rgba PanelColor, Vector2 Button) ShowcaseLayout()
-    {
-        using var game = GameSession.Create(new GameSessionOptions { EchoLogToConsole = false });
-        var runtime = game.Runtime;
-        var host = new HeadlessHost(runtime).Start("Showcase");
-        host.RunFrames(1);
-        var panel = runtime.FindObject("Panel")!;
-        var button = runtime.FindObject("PressButton")!;
-        new LogErrors().Check(runtime.Log);
-        return (panel.GetComponent<RectLayout>()!.Rect, panel.GetComponent<Image>()!.Color, button.GetComponent<RectLayout>()!.Rect.Center);
-    }
+    private static (UiRect Panel, Rgba PanelColor, Vector2 Button) ShowcaseLayout() => SceneLayout.Read("Showcase", (runtime, _) =>
+        (SceneLayout.RectOf(runtime, "Panel"), runtime.FindObject("Panel")!.GetComponent<Image>()!.Color, SceneLayout.RectOf(runtime, "PressButton").Center));
 
     [WindowTheory]
     [InlineData(1280, 720)]   // the canvas fills the window
     [InlineData(1000, 700)]   // narrower than 16:9: the canvas is scaled to the width and centred
-    public void Showcase_DrawsItsPanelWhereTheLayoutSaysAndAClickReachesTheButton(int width, int height)
+    public void Showcase_draws_its_panel_where_the_layout_says_and_a_click_reaches_the_button(int width, int height)
     {
         var display = VirtualDisplay.Get();
         var (panel, panelColor, button) = ShowcaseLayout();
@@ -66,7 +57,7 @@ public sealed class WindowTests : IDisposable
     }
 
     [WindowFact]
-    public void AClickBesideTheButton_ClicksNothing()
+    public void A_click_beside_the_button_clicks_nothing()
     {
         var display = VirtualDisplay.Get();
         var (panel, _, _) = ShowcaseLayout();
@@ -86,7 +77,7 @@ public sealed class WindowTests : IDisposable
     [WindowTheory]
     [InlineData("type null", true)]         // a sound device that takes the samples and drops them
     [InlineData("type hw card 99", false)]  // a sound card that is not there
-    public void Audio_PlaysOnADevice_OrTheGameRunsSilentAndSaysSoOnce(string device, bool expectAudio)
+    public void Audio_plays_on_a_device_or_the_game_runs_silent_and_says_so_once(string device, bool expectAudio)
     {
         var display = VirtualDisplay.Get();
         const string systemConfig = "/usr/share/alsa/alsa.conf";
@@ -129,7 +120,7 @@ public sealed class WindowTests : IDisposable
 
     [Theory]
     [MemberData(nameof(MissingDisplays))]
-    public void WithoutADisplay_TheWindowRefusesWithAHowTo_AndHeadlessStillRuns(string? display)
+    public void Without_a_display_the_window_refuses_with_a_how_to_and_headless_still_runs(string? display)
     {
         var noDisplay = new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null };
 

@@ -31,11 +31,11 @@ public sealed class ViewVolumeTests
     [InlineData(0, 0, 470, 1, true)]     // far, not yet lost in the fog
     [InlineData(0, 0, 600, 1, false)]    // lost in the fog
     [InlineData(0, -1, 0, 3000, true)]   // the ground round everything
-    public void AMesh_IsDrawn_OnlyWhenItsBoundingSphereReachesIntoTheView(float x, float y, float z, float size, bool seen) =>
+    public void A_mesh_is_drawn_only_when_its_bounding_sphere_reaches_into_the_view(float x, float y, float z, float size, bool seen) =>
         Assert.Equal(seen, View.Sees(Box(new Vector3(x, y, z), size)));
 
     [Fact]
-    public void ABuiltMesh_IsCulledByItsOwnBounds_NotByItsObjectsPosition()
+    public void A_built_mesh_is_culled_by_its_own_bounds_not_by_its_objects_position()
     {
         // A long deck whose object sits behind the camera while the mesh runs far ahead of it.
         var o = SceneObject.CreateTemplate("Deck");

@@ -10,7 +10,7 @@ public sealed class WindowPartsTests
     [InlineData(1280, 720, 2f / 3f, 0f, 0f)]
     [InlineData(1000, 700, 1000f / 1920f, 0f, (700 - 1080 * (1000f / 1920f)) / 2)]  // bars above and below
     [InlineData(2560, 1080, 1f, 320f, 0f)]                                           // bars left and right
-    public void TheCanvas_IsScaledUniformlyAndCentred(int width, int height, float scale, float offsetX, float offsetY)
+    public void The_canvas_is_scaled_uniformly_and_centred(int width, int height, float scale, float offsetX, float offsetY)
     {
         var ui = UiScale.For(width, height);
         Assert.Equal(scale, ui.Scale, 4);
@@ -29,7 +29,7 @@ public sealed class WindowPartsTests
     [InlineData("a,b@c", false, 0f, 0f, 0f)]
     [InlineData("1,2@-1", false, 0f, 0f, 0f)]
     [InlineData("NaN,2@1", false, 0f, 0f, 0f)]
-    public void AScriptedClick_IsReadFromXYAtSeconds(string text, bool ok, float x, float y, float at)
+    public void A_scripted_click_is_read_from_XY_at_seconds(string text, bool ok, float x, float y, float at)
     {
         Assert.Equal(ok, ScriptedClick.TryParse(text, out var click));
         if (ok) Assert.Equal(new ScriptedClick(new Vector2(x, y), at), click);
@@ -44,7 +44,7 @@ public sealed class WindowPartsTests
     [InlineData("bogus", false, "", -1)]
     [InlineData(":x", false, "", -1)]
     [InlineData(":-1", false, "", -1)]
-    public void ADisplayName_IsSplitIntoHostAndNumber(string display, bool ok, string host, int number)
+    public void A_display_name_is_split_into_host_and_number(string display, bool ok, string host, int number)
     {
         Assert.Equal(ok, DisplayProbe.TryParse(display, out var h, out int n));
         if (ok) Assert.Equal((host, number), (h, n));
@@ -64,7 +64,7 @@ public sealed class TextWrapTests
     [InlineData("a verylongword b", 50f, new[] { "a", "verylongword", "b" })]          // too long: alone, whole
     [InlineData("first\nsecond line\r\n", 1000f, new[] { "first", "second line", "" })] // breaks kept
     [InlineData("", 100f, new[] { "" })]
-    public void Lines_BreakAtWordsWhereTheWidthIsReached(string text, float width, string[] expected) =>
+    public void Lines_break_at_words_where_the_width_is_reached(string text, float width, string[] expected) =>
         Assert.Equal(expected, TextWrap.Lines(text, width, Measure));
 }
 

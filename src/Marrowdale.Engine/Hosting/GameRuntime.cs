@@ -28,6 +28,8 @@ public sealed class RuntimeOptions
     /// <summary>The data folder; null keeps everything in memory (preferences, log).</summary>
     public string? DataPath { get; init; }
     public bool EchoLogToConsole { get; init; } = true;
+    /// <summary>Every log line on standard output; otherwise errors, each warning once and the game's notices (the log file has them all).</summary>
+    public bool VerboseConsole { get; init; } = true;
     public AppInfo App { get; init; } = new();
 }
 
@@ -59,7 +61,7 @@ public sealed class GameRuntime : IDisposable
         Data = options.DataPath is null ? null : new DataFolder(options.DataPath);
         // Before anything in the folder is read or written: another process's game would lose this one's updates.
         _dataLock = Data is null ? null : DataFolderLock.Acquire(Data.Path);
-        Log = new GameLog(Data is null ? null : Data.FileFor("marrowdale.log"), options.EchoLogToConsole);
+        Log = new GameLog(Data is null ? null : Data.FileFor("marrowdale.log"), options.EchoLogToConsole, options.VerboseConsole);
         Preferences = Data is null ? new Preferences() : new Preferences(Data.FileFor(Preferences.FileName), Log);
         Settings = Data is null ? new Preferences() : new Preferences(Data.FileFor(SettingsFileName), Log, "settings");
         App = options.App;

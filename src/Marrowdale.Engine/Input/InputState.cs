@@ -38,6 +38,17 @@ public sealed class InputState
     public float Wheel { get; set; }
     /// <summary>The UI's back key (Escape, a gamepad's Start or B) went down this frame.</summary>
     public bool BackPressed { get; set; }
+    /// <summary>The UI's direction keys (arrows, a gamepad's d-pad) went down this frame: -1, 0 or 1 across and down.</summary>
+    public int NavigateX { get; set; }
+    public int NavigateY { get; set; }
+    /// <summary>Tab (1) or Shift+Tab (-1) went down this frame.</summary>
+    public int NavigateNext { get; set; }
+    /// <summary>Enter or Space (a gamepad's A) went down this frame: the UI presses the focused button.</summary>
+    public bool SubmitPressed { get; set; }
+    /// <summary>The characters typed this frame, in order ("" when none): for a name being typed.</summary>
+    public string Typed { get; set; } = "";
+    /// <summary>Backspace went down this frame (it takes back the last character typed).</summary>
+    public bool ErasePressed { get; set; }
 
     /// <summary>Clears every action read from the devices; the host calls this before reading them again.</summary>
     public void ClearActions()

@@ -3,7 +3,9 @@ using System.Text;
 namespace Marrowdale.Engine.Platform;
 
 /// <summary>
-/// The game's log: plain lines on standard output and in a log file in the data folder.
+/// The game's log: plain lines in a log file in the data folder, every one of them, and on standard output. Standard
+/// output shows every line when verbose (--verbose); otherwise the errors, each warning once, and the game's own few
+/// lines (<see cref="Notice"/>), so that a terminal is not filled with the libraries' chatter.
 /// The last lines are also kept in memory for the run report.
 /// </summary>
 public sealed class GameLog : IDisposable
@@ -14,12 +16,15 @@ public sealed class GameLog : IDisposable
     private readonly List<string> _errors = new();
     private FileStream? _file;
     private readonly string? _filePath;
-    private readonly bool _echo;
+    public const string WarningPrefix = "warning: ";
+    private readonly bool _echo, _verbose;
+    private readonly HashSet<string> _warned = new(StringComparer.Ordinal);
     private readonly object _gate = new();
 
-    public GameLog(string? filePath = null, bool echoToConsole = true)
+    public GameLog(string? filePath = null, bool echoToConsole = true, bool verbose = true)
     {
         _echo = echoToConsole;
+        _verbose = verbose;
         if (filePath is null) return;
         _filePath = filePath;
         // The log is the game's own: whatever stands at its name (an old log, a link, a FIFO, a device) is removed and
@@ -56,7 +61,9 @@ public sealed class GameLog : IDisposable
     public event Action<string>? LineWritten;
 
     public void Info(string line) => Write(line);
-    public void Warn(string line) => Write("warning: " + line);
+    /// <summary>One of the game's own few lines that a player at a terminal is told (the start, the end of a run, a screenshot written).</summary>
+    public void Notice(string line) => Write(line, notice: true);
+    public void Warn(string line) => Write(WarningPrefix + line);
     public void Error(string line) => Write(ErrorPrefix + line);
 
     /// <summary>The error lines written so far (the first <see cref="KeptErrors"/>): tests fail on one they did not expect.</summary>
@@ -78,11 +85,11 @@ public sealed class GameLog : IDisposable
         return false;
     }
 
-    private void Write(string line)
+    private void Write(string line, bool notice = false)
     {
         lock (_gate)
         {
-            Keep(line);
+            Keep(line, notice);
             if (_file is not null)
             {
                 try { _file.Write(Encoding.UTF8.GetBytes(line + "\n")); }
@@ -92,12 +99,14 @@ public sealed class GameLog : IDisposable
         LineWritten?.Invoke(line);
     }
 
-    private void Keep(string line)
+    private void Keep(string line, bool notice = true)
     {
-        if (line.StartsWith(ErrorPrefix, StringComparison.Ordinal) && _errors.Count < KeptErrors) _errors.Add(line);
+        bool error = line.StartsWith(ErrorPrefix, StringComparison.Ordinal);
+        if (error && _errors.Count < KeptErrors) _errors.Add(line);
         _recent.Enqueue(line);
         while (_recent.Count > KeptLines) _recent.Dequeue();
-        if (_echo) Console.Out.WriteLine(line);
+        if (_echo && (_verbose || notice || error || (line.StartsWith(WarningPrefix, StringComparison.Ordinal) && _warned.Add(line))))
+            Console.Out.WriteLine(line);
     }
 
     // Said once: a full disk must not turn every later line into a complaint, nor end the run.

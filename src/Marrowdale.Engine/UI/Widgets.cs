@@ -47,6 +47,13 @@ public sealed class Button : Component
     public Rgba HoverColor { get; set; } = new(235, 235, 235);
     public Rgba PressedColor { get; set; } = new(200, 200, 200);
     public Rgba DisabledColor { get; set; } = new(160, 160, 160, 200);
+    /// <summary>
+    /// What the button would tell a player who points at it or moves the focus to it (why a locked level is locked).
+    /// A button with a hint can take the keyboard's focus even while it cannot be pressed.
+    /// </summary>
+    public string? Hint { get; set; }
+    /// <summary>Arrows, Tab and Enter reach it. Off for controls that the same keys work otherwise (the driving view's).</summary>
+    public bool KeyboardFocusable { get; set; } = true;
 
     public void AddListener(Action listener) => _listeners.Add(listener ?? throw new ArgumentNullException(nameof(listener)));
     public bool RemoveListener(Action listener) => _listeners.Remove(listener);

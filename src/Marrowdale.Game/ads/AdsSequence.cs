@@ -221,6 +221,21 @@ public class AdsSequence : Component, IAdConfigurationTarget
         }
     }
 
+    /// <summary>
+    /// Whether asking for slot <paramref name="slot"/>'s rewarded video now would show one: the ad layer is started and
+    /// a network of the slot's list has a video loaded. Buttons that offer a video say so when it is false.
+    /// </summary>
+    public virtual bool CanShowRewarded(int slot)
+    {
+        if (!IsStartedUp || !IsSlot(slot) || scenesArray[slot].rewardedScene.RewardedVideoDetails is not { } list) return false;
+        foreach (var network in list)
+        {
+            if (network == MyRewardedVideoAdsMediation.CORVANEADSREWARDEDVIDEO && adAvailable.CorvaneRewardLoaded == adAvailable.Loaded) return true;
+            if (network == MyRewardedVideoAdsMediation.ADMOBREWARDEDVIDEO && adAvailable.AdmobRewardLoaded == adAvailable.Loaded) return true;
+        }
+        return false;
+    }
+
     /// <summary>Always false, whatever is loaded (callers ask the availability statuses instead).</summary>
     public bool IsRewardedVideoAvailable(int index) => false;
 

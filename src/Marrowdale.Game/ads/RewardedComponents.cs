@@ -74,3 +74,31 @@ public sealed class Rewarded_ad : Component
 
     private void OnClick() => AdsSequence.Of(Runtime)?.ShowRewardedAds(argu);
 }
+
+/// <summary>
+/// A button that offers a rewarded video: pressable, with its offer, while a video of the slot can be had; otherwise
+/// not pressable and saying there is none, so that it is never a button that silently does nothing.
+/// </summary>
+public sealed class VideoOfferButton : Component, IEveryFrame
+{
+    public const string NoVideo = "No video to watch";
+    public int Slot = 3;
+    public string Offer = "";
+    private Text? _label;
+    private int _shown = -1;
+
+    /// <summary>Whether a rewarded video of <paramref name="slot"/> can be shown in <paramref name="runtime"/> now.</summary>
+    public static bool Available(GameRuntime runtime, int slot) =>
+        AdsSequence.Of(runtime) is { IsLive: true } mediator && !MediatorSetup.AdsOff(runtime) && mediator.CanShowRewarded(slot);
+
+    public void EveryFrame()
+    {
+        if (GetComponent<Button>() is not { } button) return;
+        bool can = Available(Runtime, Slot);
+        if (_shown == (can ? 1 : 0)) return;
+        _shown = can ? 1 : 0;
+        button.Interactable = can;
+        _label ??= Object.Find("Label")?.GetComponent<Text>();
+        if (_label is not null) _label.Value = can ? Offer : NoVideo;
+    }
+}

@@ -14,7 +14,9 @@ public static class GameSounds
     public static readonly AudioClip Coin = Once("coin", 0.25f, 0.16f, () => t =>
     {
         float hz = t < 0.07f ? 987.8f : 1318.5f;
-        return (Square(hz * t) * 0.35f + Sine(hz * t) * 0.65f) * Decay(t, 0.09f);
+        // A square's first odd partials only: bright, without the aliasing a sharp square leaves up the spectrum.
+        float square = Sine(hz * t) + Sine(3 * hz * t) / 3f + Sine(5 * hz * t) / 5f;
+        return (square * 0.35f + Sine(hz * t) * 0.65f) * Decay(t, 0.09f);
     });
 
     /// <summary>A whoosh: noise through a filter that opens, under a rising tone.</summary>

@@ -33,6 +33,12 @@ public static class SettingKeys
     public const string Multisampling = "multisampling";
     /// <summary>string, "": the GL renderer the last window saw, which decides multisampling at the next start.</summary>
     public const string Renderer = "renderer";
+    /// <summary>int, 0: when the on-screen driving controls show, 0 automatic (while the mouse or touch drives), 1 always, 2 never.</summary>
+    public const string ControlsShown = "controlsShown";
+    /// <summary>int, 0: 1 = the first start's check of the ad identifiers' cache was made (and seeded it if empty).</summary>
+    public const string AdIdsSeeded = "adIdsSeeded";
+    /// <summary>int, 0: 1 = the ghost of the best run is not shown beside the car.</summary>
+    public const string HideGhost = "hideGhost";
 
     public static IReadOnlyList<SettingKeyInfo> All { get; } =
     [
@@ -44,6 +50,9 @@ public static class SettingKeys
         new(ConfigUrl, PreferenceKind.String, "", "the ad configuration's address, when not the default", "ConfigUrl"),
         new(Multisampling, PreferenceKind.Int, 0, "multisampling, 0 by the renderer, 1 on, 2 off"),
         new(Renderer, PreferenceKind.String, "", "the GL renderer the last window saw"),
+        new(ControlsShown, PreferenceKind.Int, 0, "on-screen controls shown: 0 automatic, 1 always, 2 never"),
+        new(AdIdsSeeded, PreferenceKind.Int, 0, "1 = the ad identifiers' cache was seeded (or found full) once"),
+        new(HideGhost, PreferenceKind.Int, 0, "1 = the ghost of the best run is hidden"),
     ];
 }
 
@@ -148,11 +157,32 @@ public readonly struct GameSettings
         set => Store.SetInt(SettingKeys.TestAds, value ? 1 : 0);
     }
 
+    /// <summary>The ghost of the best run drives beside the car (on unless the player hid it).</summary>
+    public bool ShowGhost
+    {
+        get => Store.GetInt(SettingKeys.HideGhost) == 0;
+        set => Store.SetInt(SettingKeys.HideGhost, value ? 0 : 1);
+    }
+
     /// <summary>The ad configuration's address chosen for every run; empty for the default (the command line wins).</summary>
     public string ConfigUrl
     {
         get => Store.GetString(SettingKeys.ConfigUrl);
         set => Store.SetString(SettingKeys.ConfigUrl, value ?? "");
+    }
+
+    /// <summary>When the on-screen pedals, arrows or wheel show on the driving view (the kit's two modes say which).</summary>
+    public ControlsDisplay ControlsShown
+    {
+        get => Store.GetInt(SettingKeys.ControlsShown) switch { 1 => ControlsDisplay.Always, 2 => ControlsDisplay.Off, _ => ControlsDisplay.Automatic };
+        set => Store.SetInt(SettingKeys.ControlsShown, value switch { ControlsDisplay.Always => 1, ControlsDisplay.Off => 2, _ => 0 });
+    }
+
+    /// <summary>The first start's look at the ad identifiers' cache was made: the desktop identifiers are never seeded again.</summary>
+    public bool AdIdsSeeded
+    {
+        get => Store.GetInt(SettingKeys.AdIdsSeeded) != 0;
+        set => Store.SetInt(SettingKeys.AdIdsSeeded, value ? 1 : 0);
     }
 
     /// <summary>
@@ -175,4 +205,13 @@ public readonly struct GameSettings
             return new MovedPreferences();
         }
     }
+}
+
+/// <summary>When the on-screen driving controls show.</summary>
+public enum ControlsDisplay
+{
+    /// <summary>While the mouse or touch drives; hidden once keys or a gamepad do.</summary>
+    Automatic,
+    Always,
+    Off,
 }

@@ -9,10 +9,15 @@ namespace Marrowdale.Game.Frontend;
 /// <summary>A vehicle's three garage values: top speed (km/h), engine power (its torque) and fuel tank.</summary>
 public readonly record struct VehicleValues(float Speed, float Power, float Fuel)
 {
-    /// <summary>"+5 speed, +22.5 power, +2.5 fuel" in the garage's words.</summary>
-    public string AsSteps(string speed, string power, string fuel) => $"+{Shortest(Speed)} {speed}, +{Shortest(Power)} {power}, +{Shortest(Fuel)} {fuel}";
+    /// <summary>"+5 km/h speed, +22.5 N·m power, +2.5 l fuel" in the garage's words, each figure with its unit.</summary>
+    public string AsSteps(string speed, string power, string fuel) => $"+{SpeedText(Speed)} {speed}, +{PowerText(Power)} {power}, +{FuelText(Fuel)} {fuel}";
 
-    public static string Shortest(float value) => value.ToString(CultureInfo.InvariantCulture);
+    /// <summary>A figure as the garage shows it: at most one decimal, none when whole, and its unit.</summary>
+    public static string SpeedText(float kmh) => $"{Shortest(kmh)} km/h";
+    public static string PowerText(float torque) => $"{Shortest(torque)} N·m";
+    public static string FuelText(float litres) => $"{Shortest(litres)} l";
+
+    public static string Shortest(float value) => MathF.Round(value, 1).ToString("0.#", CultureInfo.InvariantCulture);
 }
 
 /// <summary>One vehicle of the garage: its display object's name (its ownership key), what it costs, its caps and its first-start values.</summary>

@@ -14,7 +14,7 @@ namespace Marrowdale.Game.Frontend;
 /// </summary>
 public sealed class SettingsPanel : Component
 {
-    public Text? VolumeText, ControlsText, FullscreenText, VSyncText, MultisamplingText;
+    public Text? VolumeText, ControlsText, ControlsShownText, FullscreenText, VSyncText, MultisamplingText;
     /// <summary>The question asked before the progress is erased.</summary>
     public SceneObject? ConfirmReset;
 
@@ -33,6 +33,14 @@ public sealed class SettingsPanel : Component
     {
         var s = Settings;
         s.Controls = s.Controls == MobileControlMode.SteeringWheel ? MobileControlMode.TouchScreen : MobileControlMode.SteeringWheel;
+        Refresh();
+    }
+
+    /// <summary>Automatic, then always, then never, then automatic again.</summary>
+    public void CycleControlsShown()
+    {
+        var s = Settings;
+        s.ControlsShown = s.ControlsShown switch { ControlsDisplay.Automatic => ControlsDisplay.Always, ControlsDisplay.Always => ControlsDisplay.Off, _ => ControlsDisplay.Automatic };
         Refresh();
     }
 
@@ -79,6 +87,8 @@ public sealed class SettingsPanel : Component
         var s = Settings;
         if (VolumeText is not null) VolumeText.Value = s.VolumePercent == 0 ? "Off" : $"{s.VolumePercent}%";
         if (ControlsText is not null) ControlsText.Value = s.Controls == MobileControlMode.SteeringWheel ? "Steering wheel" : "Pedals and arrows";
+        if (ControlsShownText is not null)
+            ControlsShownText.Value = s.ControlsShown switch { ControlsDisplay.Always => "Always", ControlsDisplay.Off => "Off", _ => "With the mouse" };
         if (FullscreenText is not null) FullscreenText.Value = s.Fullscreen ? "On" : "Off";
         if (VSyncText is not null) VSyncText.Value = s.VSync ? "On" : "Off";
         if (MultisamplingText is not null) MultisamplingText.Value = MultisamplingLabel(s.Multisampling, s.MultisamplingInForce);

@@ -108,9 +108,9 @@ public sealed class VelkInAppPurchase : Component, IEveryFrame
     public void EveryFrame()
     {
         var p = Players[PlayerIndex];
-        if (txtSpeed is not null && !Same(p.speed, shownSpeed)) txtSpeed.Value = Shortest(shownSpeed = p.speed);
-        if (txtPower is not null && !Same(p.Enginepower, shownPower)) txtPower.Value = Shortest(shownPower = p.Enginepower);
-        if (txtFuel is not null && !Same(p.fuel, shownFuel)) txtFuel.Value = Shortest(shownFuel = p.fuel);
+        if (txtSpeed is not null && !Same(p.speed, shownSpeed)) txtSpeed.Value = VehicleValues.SpeedText(shownSpeed = p.speed);
+        if (txtPower is not null && !Same(p.Enginepower, shownPower)) txtPower.Value = VehicleValues.PowerText(shownPower = p.Enginepower);
+        if (txtFuel is not null && !Same(p.fuel, shownFuel)) txtFuel.Value = VehicleValues.FuelText(shownFuel = p.fuel);
 
         PlayerPurchased = Runtime.Preferences.GetInt(PrefKeys.Owned(p.item!.Name));
 
@@ -187,6 +187,7 @@ public sealed class VelkInAppPurchase : Component, IEveryFrame
         totalCash = prefs.TotalScore;
         ShowCash();
         prefs.SetOwned(p.item!.Name);
+        Analytics.GameMoments.Spent(p.item.Name, p.price);
         pnlBuy?.SetActive(false);
     }
 
@@ -219,6 +220,7 @@ public sealed class VelkInAppPurchase : Component, IEveryFrame
         prefs.TotalScore = totalCash;
         totalCash = prefs.TotalScore;
         ShowCash();
+        Analytics.GameMoments.Spent($"{p.item.Name} upgrade", p.UpgradePrice);
 
         p.speed = p.speed >= p.maxSpeed ? p.maxSpeed : p.speed + SpeedStep;
         p.Enginepower = p.Enginepower >= p.maxEnginePower ? p.maxEnginePower : p.Enginepower + PowerStep;
@@ -279,6 +281,7 @@ public sealed class VelkInAppPurchase : Component, IEveryFrame
         var prefs = Runtime.GamePrefs();
         int sum = prefs.TotalScore + VidoeWatchBonus;
         prefs.TotalScore = sum;
+        Analytics.GameMoments.Earned(VidoeWatchBonus);
         totalCash = sum;
         ShowCash();
         pnlWatchVideoAgain?.SetActive(true);
@@ -312,5 +315,4 @@ public sealed class VelkInAppPurchase : Component, IEveryFrame
     }
 
     private static bool Same(float a, float b) => a.Equals(b);
-    private static string Shortest(float value) => value.ToString(CultureInfo.InvariantCulture);
 }

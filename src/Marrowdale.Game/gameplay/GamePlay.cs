@@ -9,6 +9,7 @@ using Marrowdale.Engine.Scenes;
 using Marrowdale.Engine.Time;
 using Marrowdale.Engine.UI;
 using Marrowdale.Game.Ads;
+using Marrowdale.Game.LevelContent;
 using Marrowdale.Game.Progress;
 using Marrowdale.Game.Scenes;
 using Marrowdale.Vehicles;
@@ -88,6 +89,8 @@ public sealed class GamePlay : Component, IEveryFrame
     public bool IsRevivePending => _reviveCountdowns > 0;
     /// <summary>Respawns from a rewarded video in this run.</summary>
     public int Revives => _revives;
+    /// <summary>Checkpoints passed in this run, in the order they were passed.</summary>
+    public int CheckpointsPassed { get; private set; }
     public bool IsPaused { get; private set; }
     /// <summary>The run was frozen by a hurdle: fail panel shown, time scale 0, flags unchanged.</summary>
     public bool IsHurdleStopped { get; private set; }
@@ -141,6 +144,7 @@ public sealed class GamePlay : Component, IEveryFrame
         Runtime.Audio.Paused = false;
         StartSequence(StartCountdown());
         LoadCurrentLevel();
+        if (CurrentData is not null) Analytics.GameMoments.LevelStarted(currentLevel + 1);
         LevelScore = 0;
         IsLevelCompleted = false;
         IsLevelFailed = false;
@@ -160,8 +164,9 @@ public sealed class GamePlay : Component, IEveryFrame
     private void LoadCurrentLevel()
     {
         var prefs = Runtime.GamePrefs();
-        int level = prefs.CurrentLevel - 1;
-        int? playing = LevelToPlay(gameData, prefs.CurrentLevel);
+        bool own = OwnLevelRun.Of(Runtime) is not null; // its one level, whatever "CurrentLevel" says
+        int level = own ? 0 : prefs.CurrentLevel - 1;
+        int? playing = own ? (gameData.Length > 0 && gameData[0] is not null ? 0 : null) : LevelToPlay(gameData, prefs.CurrentLevel);
         if (playing is int other && other != level)
         {
             Runtime.Log.Warn((uint)level < (uint)gameData.Length
@@ -297,8 +302,16 @@ public sealed class GamePlay : Component, IEveryFrame
     public void AddScore()
     {
         var prefs = Runtime.GamePrefs();
+        if (OwnLevelRun.Of(Runtime) is not null)
+        {
+            // A level of one's own banks nothing.
+            TotalScore = prefs.TotalScore;
+            LevelScore = 0;
+            return;
+        }
         long total = prefs.TotalScore + (long)LevelScore + (IsLevelCompleted ? WinScore : 0);
         int banked = (int)Math.Clamp(total, int.MinValue, int.MaxValue);
+        Analytics.GameMoments.Earned((long)banked - prefs.TotalScore);
         TotalScore = banked;
         prefs.TotalScore = banked;
         LevelScore = 0;
@@ -316,6 +329,11 @@ public sealed class GamePlay : Component, IEveryFrame
     /// <summary>Records the level as won with 3 stars and goes to the level strip.</summary>
     public void LevelCompleteButton()
     {
+        if (OwnLevelRun.Of(Runtime) is { } own)
+        {
+            Runtime.Scenes.Load(own.ReturnScene); // no stars, no unlocks
+            return;
+        }
         LevelManger.For(Runtime, LevelContent.Campaign.Of(Runtime).Count).LevelCompleted(CompletedStars);
         Runtime.Scenes.Load(SceneNames.LevelSelection);
     }
@@ -333,6 +351,7 @@ public sealed class GamePlay : Component, IEveryFrame
         if (HasEnded) return;
         IsLevelFailed = true;
         EndedBy = cause;
+        RecordEnd(false);
         levelfailSound?.Play();
         LevelFailPanel?.SetActive(true);
         CallAfter(3f, SoundPause);
@@ -342,6 +361,16 @@ public sealed class GamePlay : Component, IEveryFrame
     }
 
     public void SoundPause() => Runtime.Audio.Paused = true;
+
+    private bool _endRecorded;
+
+    /// <summary>The level's end for the analytics file, once per run: the first end is the one that counts.</summary>
+    internal void RecordEnd(bool success)
+    {
+        if (_endRecorded || CurrentData is null) return;
+        _endRecorded = true;
+        Analytics.GameMoments.LevelEnded(currentLevel + 1, success);
+    }
 
     public void LevelPause()
     {
@@ -435,6 +464,7 @@ public sealed class GamePlay : Component, IEveryFrame
         _timeUpHandled = true;
         IsLevelFailed = true;
         EndedBy = RunEnd.TimeUp;
+        RecordEnd(false);
         FuelLowPanel?.SetActive(false);
         // A revive countdown under way is over: the clock ran out first.
         ReviveButton?.SetActive(false);
@@ -485,6 +515,7 @@ public sealed class GamePlay : Component, IEveryFrame
         checkpointSound?.Play();
         PGameTime = gameTime;
         IsCheckPointTrue = true;
+        CheckpointsPassed++;
         CheckPointPosition = checkpoint.Transform.Position;
         CheckPointRotation = checkpoint.Transform.Rotation;
     }
@@ -523,6 +554,8 @@ public sealed class GamePlay : Component, IEveryFrame
         }
         if (!ReviveButtonPressed && !HasEnded)
         {
+            // The countdown held the sound paused; the failure is heard, as after a fall with no revive to offer.
+            Runtime.Audio.Paused = false;
             AddScore();
             LevelFaid(RunEnd.Fall);
         }
@@ -569,6 +602,7 @@ public sealed class GamePlay : Component, IEveryFrame
         if (HasEnded) return;
         IsHurdleStopped = true;
         EndedBy = RunEnd.Hurdle;
+        RecordEnd(false);
         LevelFailPanel?.SetActive(true);
         Clock.TimeScale = 0f;
     }

@@ -61,6 +61,7 @@ public sealed class PlayerController : Component, IContactListener
         if (run.IsLevelCompleted) return;
         run.FuelLowPanel?.SetActive(false);
         run.IsLevelCompleted = true;
+        run.RecordEnd(true);
         run.winSound?.Play();
         run.AddScore();
         StartSequence(run.LevelComplete());

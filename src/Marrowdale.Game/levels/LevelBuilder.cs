@@ -35,6 +35,8 @@ public static class LevelBuilder
     /// </summary>
     public static GameData?[] BuildAll(SceneBuilder scene)
     {
+        // A level of one's own is the run's only level.
+        if (OwnLevelRun.Of(scene.Runtime) is { } own) return [Build(scene, own.Level, geometry: true)];
         var campaign = Campaign.Of(scene.Runtime);
         var data = new GameData?[campaign.Count];
         for (int slot = 0; slot < data.Length; slot++)
@@ -78,6 +80,10 @@ public static class LevelBuilder
         var sky = root.AddComponent<Sky>();
         sky.Top = level.SkyColor;
         sky.Horizon = Mix(level.SkyColor, Rgba.White, 0.65f);
+        // The level's own light: a low warm sun, a grey midday, a cold one.
+        sky.SunDirection = Sky.SunFrom(level.Scenery.SunElevation, level.Scenery.SunAzimuth);
+        sky.SunColor = level.Scenery.SunColor;
+        sky.Ambient = level.Scenery.Ambient;
 
         var items = scene.Create("Items", root);
         foreach (var item in level.Items)
@@ -89,6 +95,7 @@ public static class LevelBuilder
 
         FinishLights(scene, root, path.At(level.Finish));
         Props.Scatter(scene, root, level, path, checkStop);
+        Landmarks.Build(scene, root, level, path);
 
         var route = scene.Create("Route", root).AddComponent<DrivingRoute>();
         route.SetPoints(Route.Of(level, path));

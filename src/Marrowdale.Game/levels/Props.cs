@@ -6,8 +6,9 @@ using Marrowdale.Engine.UI;
 namespace Marrowdale.Game.LevelContent;
 
 /// <summary>
-/// Trees and rocks on the ground round a level's track, placed from the level's number (the same every time) and
-/// merged into one mesh per patch of ground, so that hundreds of them cost a few draw calls.
+/// What grows on the ground round a level's track (the level's <see cref="PropKind"/>: pines, round-topped trees,
+/// bare trunks, cacti, rocks or crystals), placed from the level's number (the same every time) and merged into one
+/// mesh per patch of ground, so that hundreds of them cost a few draw calls.
 /// </summary>
 public static class Props
 {
@@ -36,8 +37,18 @@ public static class Props
             if (!patches.TryGetValue(key, out var b)) patches[key] = b = new MeshBuilder();
             float size = 0.7f + random.NextSingle() * 0.8f;
             var tint = level.PropColor.Scale(0.8f + random.NextSingle() * 0.4f);
-            if (random.NextSingle() < 0.78f) Tree(b, spot, size, tint);
-            else Rock(b, spot, size, random.NextSingle(), level.GroundColor.Scale(0.75f));
+            float pick = random.NextSingle(), turn = random.NextSingle();
+            var rock = level.GroundColor.Scale(0.75f);
+            switch (level.Scenery.Props)
+            {
+                case PropKind.Broadleaf when pick < 0.8f: RoundTree(b, spot, size, tint); break;
+                case PropKind.Bare when pick < 0.75f: BareTree(b, spot, size, turn, tint); break;
+                case PropKind.Cacti when pick < 0.6f: Cactus(b, spot, size, turn, tint); break;
+                case PropKind.Rocks: Rock(b, spot, size * (1 + pick), turn, pick < 0.5f ? rock : tint); break;
+                case PropKind.Crystals when pick < 0.7f: Crystals(b, spot, size, turn, tint); break;
+                case PropKind.Pines when pick < 0.78f: Tree(b, spot, size, tint); break;
+                default: Rock(b, spot, size, turn, rock); break;
+            }
             placed++;
         }
         var holder = scene.Create("Props", root);
@@ -66,6 +77,48 @@ public static class Props
         b.Prism(foot, 0.35f * size, 0.25f * size, 2.2f * size, 5, new Rgba(110, 78, 52));
         b.Prism(foot + Vector3.UnitY * 1.6f * size, 2.2f * size, 0, 3.6f * size, 7, leaves);
         b.Prism(foot + Vector3.UnitY * 3.6f * size, 1.6f * size, 0, 2.8f * size, 7, leaves.Scale(1.1f));
+    }
+
+    private static void RoundTree(MeshBuilder b, Vector3 foot, float size, Rgba leaves)
+    {
+        b.Prism(foot, 0.3f * size, 0.22f * size, 2.6f * size, 5, new Rgba(96, 70, 50));
+        // A round crown: widening, then closing, as two stacked prisms.
+        b.Prism(foot + Vector3.UnitY * 2.2f * size, 1.2f * size, 2.2f * size, 1.6f * size, 9, leaves);
+        b.Prism(foot + Vector3.UnitY * 3.8f * size, 2.2f * size, 0.6f * size, 2.2f * size, 9, leaves.Scale(1.1f));
+    }
+
+    private static void BareTree(MeshBuilder b, Vector3 foot, float size, float turn, Rgba wood)
+    {
+        var bark = wood.Scale(0.7f);
+        b.Prism(foot, 0.3f * size, 0.12f * size, 5f * size, 5, bark);
+        for (int k = 0; k < 3; k++)
+        {
+            var yaw = Quaternion.CreateFromAxisAngle(Vector3.UnitY, (turn + k / 3f) * MathF.Tau);
+            var tilt = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.8f);
+            var at = foot + Vector3.UnitY * (2.4f + k * 0.8f) * size + Vector3.Transform(new Vector3(0, 0, 0.6f * size), yaw);
+            b.Box(at, tilt * yaw, new Vector3(0.14f, 1.8f, 0.14f) * size, bark);
+        }
+    }
+
+    private static void Cactus(MeshBuilder b, Vector3 foot, float size, float turn, Rgba green)
+    {
+        var yaw = Quaternion.CreateFromAxisAngle(Vector3.UnitY, turn * MathF.Tau);
+        b.Prism(foot, 0.45f * size, 0.38f * size, 4.2f * size, 6, green);
+        var right = Vector3.Transform(Vector3.UnitX, yaw);
+        b.Box(foot + Vector3.UnitY * 2.0f * size + right * 0.7f * size, yaw, new Vector3(1.0f, 0.4f, 0.4f) * size, green);
+        b.Box(foot + Vector3.UnitY * 2.6f * size + right * 1.1f * size, yaw, new Vector3(0.4f, 1.4f, 0.4f) * size, green.Scale(1.08f));
+        b.Box(foot + Vector3.UnitY * 1.6f * size - right * 0.6f * size, yaw, new Vector3(0.8f, 0.35f, 0.35f) * size, green);
+        b.Box(foot + Vector3.UnitY * 2.0f * size - right * 0.9f * size, yaw, new Vector3(0.35f, 1.0f, 0.35f) * size, green.Scale(0.95f));
+    }
+
+    private static void Crystals(MeshBuilder b, Vector3 foot, float size, float turn, Rgba glow)
+    {
+        for (int k = 0; k < 3; k++)
+        {
+            float a = (turn + k / 3f) * MathF.Tau, r = k == 0 ? 0 : 0.9f * size;
+            var at = foot + new Vector3(MathF.Cos(a) * r, 0, MathF.Sin(a) * r);
+            b.Prism(at, 0.5f * size, 0, (k == 0 ? 6f : 3.5f) * size, 4, k == 0 ? glow : glow.Scale(0.85f));
+        }
     }
 
     private static void Rock(MeshBuilder b, Vector3 foot, float size, float turn, Rgba colour)

@@ -25,7 +25,7 @@ public sealed class DrivingHud : Component, IEveryFrame
     public Button? Pause;
     public OnScreenControls? Controls;
     public Button? Revive;
-    public const string ReviveOffer = "Watch a video to revive", NoVideo = "No video to watch";
+    public const string ReviveOffer = "Watch a video to revive", NoVideo = Ads.VideoOfferButton.NoVideo;
     private Text? _reviveLabel;
     /// <summary>A short "Checkpoint" banner each time a checkpoint is passed.</summary>
     public SceneObject? CheckpointToast;
@@ -57,6 +57,8 @@ public sealed class DrivingHud : Component, IEveryFrame
 
         // Top right: pause (Escape presses it too).
         hud.Pause = Ui.IconButton(canvas, "PauseButton", Place.TopRight(110, 110, 40, 36), PauseIcon, run.LevelPause, ButtonStyle.Ghost with { CornerRadius = 55 }, 26);
+        // Escape pauses; the arrows and Space drive, so they must never move a focus to it and press it.
+        hud.Pause.KeyboardFocusable = false;
         hud.Pause.IsBackButton = true;
 
         // Bottom middle, between the on-screen controls: speed and the fuel gauge.
@@ -74,11 +76,13 @@ public sealed class DrivingHud : Component, IEveryFrame
         run.InstructionPanel = Ui.Panel(canvas, "InstructionPanel", Place.Top(1240, 150, 170), Glass, 32, active: false);
         run.InstructionPanel.GetComponent<Image>()!.BlocksClicks = false;
         Ui.Panel(run.InstructionPanel, "Accent", Place.Left(12, 110, 24), UiArt.Gold, 6).GetComponent<Image>()!.BlocksClicks = false;
-        run.InstructionText = Ui.Label(run.InstructionPanel, "InstructionText", Place.Fill(30), "", 42, align: TextAlign.Left);
+        // The text starts clear of the gold bar, so the bar never stands over its first letter.
+        run.InstructionText = Ui.Label(run.InstructionPanel, "InstructionText", Place.Left(1240 - 60 - 30, 150 - 40, 60), "", 42, align: TextAlign.Left);
 
         hud.CheckpointToast = Ui.Panel(canvas, "CheckpointToast", Place.Top(560, 90, 170), new Rgba(40, 170, 90, 230), 45, active: false);
         hud.CheckpointToast.GetComponent<Image>()!.BlocksClicks = false;
         Ui.Label(hud.CheckpointToast, "Text", Place.Fill(8), "Checkpoint!", 46, Rgba.White, bold: true);
+        Records.RecordsHud.AddSplit(canvas);
 
         // Fuel warnings on the right.
         run.FuelLowPanel = Warning(canvas, "FuelLowPanel", "Low fuel: grab a can!", Amber, -160);
@@ -116,6 +120,14 @@ public sealed class DrivingHud : Component, IEveryFrame
         // Authored with the mode in force (the kit keeps it across runs); the two buttons rewrite it.
         string current = VehicleKit.Of(canvas.Runtime!).ControlMode == MobileControlMode.SteeringWheel ? GamePlay.SteeringText : GamePlay.TouchScreenText;
         run.ActiveControls = Ui.Label(pauseCard, "ActiveControls", Place.Top(900, 44, 330), current, 32, UiArt.Gold);
+        bool fromEditor = run.Runtime is { } rt && LevelContent.OwnLevelRun.Of(rt) is { ReturnScene: SceneNames.Editor };
+        // The ghost switch, and beside it the way back to the editor when the level is a test drive from there.
+        Records.RecordsHud.AddGhostToggle(pauseCard, fromEditor ? -220 : 0);
+        if (fromEditor)
+        {
+            var back = pauseCard.AddComponent<BackToEditor>();
+            Ui.Button(pauseCard, "BackToEditorButton", Place.Top(420, 80, 392, 220), "Back to editor", back.Press, ButtonStyle.Secondary);
+        }
         var pauseButtons = GameUi.ButtonRow(pauseCard);
         Ui.Button(pauseButtons.Object, "MainMenuButton", Place.Sized(280, 110), "Main menu", run.LoadMainManu);
         Ui.Button(pauseButtons.Object, "RestartButton", Place.Sized(280, 110), "Restart", run.RestartLevel);
@@ -137,6 +149,7 @@ public sealed class DrivingHud : Component, IEveryFrame
         complete.AddComponent<Ads.ShowInterstitialAd>().Slot = 1;
         var row = GameUi.ButtonRow(card);
         Ui.Button(row.Object, "LevelCompleteButton", Place.Sized(380, 110), "Continue", run.LevelCompleteButton, ButtonStyle.Primary);
+        Records.RecordsHud.AddToCompletion(card, row.Object, run);
     }
 
     private static SceneObject EndPanel(SceneObject canvas, GamePlay run, string name, string title, string line, Rgba accent)
@@ -156,6 +169,23 @@ public sealed class DrivingHud : Component, IEveryFrame
         bool bar = v > 0.2f && v < 0.8f && ((u > 0.26f && u < 0.42f) || (u > 0.58f && u < 0.74f));
         return bar ? Rgba.White : Rgba.Clear;
     });
+
+    private bool _pointerDrives = true;
+
+    /// <summary>
+    /// Whether the on-screen controls are wanted now: always, never, or (automatic) from the first frame until keys or a
+    /// gamepad drive, and again from a press of the mouse or a touch on the driving view.
+    /// </summary>
+    private bool ControlsWanted()
+    {
+        var display = Frontend.GameSettings.Of(Runtime).ControlsShown;
+        if (display != Frontend.ControlsDisplay.Automatic) return display == Frontend.ControlsDisplay.Always;
+        var input = Runtime.Input;
+        bool held = Controls is { CapturesPointer: true };
+        if (input.PointerPressed || held) _pointerDrives = true;
+        else if (!input.PointerDown && (input.Throttle > 0 || input.Brake > 0 || input.Steer != 0)) _pointerDrives = false;
+        return _pointerDrives;
+    }
 
     public void EveryFrame()
     {
@@ -184,10 +214,10 @@ public sealed class DrivingHud : Component, IEveryFrame
         if (_toastLeft > 0 && (_toastLeft -= Clock.DeltaTime) <= 0) CheckpointToast?.SetActive(false);
         // Pausing makes sense only while the run goes on.
         if (Run is null) return;
-        // Without an ad mediator (or with ads off) there is no video to watch: the button shows the offer but cannot be pressed.
+        // With no video to be had (no mediator, ads off, nothing loaded) the button says so and cannot be pressed.
         if (Revive is not null)
         {
-            bool offered = Marrowdale.Game.Ads.AdsSequence.instance is { IsLive: true } && !Marrowdale.Game.Ads.MediatorSetup.AdsOff(Runtime);
+            bool offered = Ads.VideoOfferButton.Available(Runtime, GamePlay.RewardedSlot);
             if (Revive.Interactable != offered || _reviveLabel is null)
             {
                 Revive.Interactable = offered;
@@ -197,8 +227,9 @@ public sealed class DrivingHud : Component, IEveryFrame
         }
         bool driving = !Run.HasEnded && !Run.IsPaused;
         if (Pause is not null) Pause.Interactable = driving;
-        // The pedals and the wheel would sit over the panels; they come back with the driving.
-        if (Controls is not null && Controls.Enabled != driving) Controls.Enabled = driving;
+        // The pedals and the wheel would sit over the panels; they come back with the driving, as the setting says.
+        bool shown = driving && ControlsWanted();
+        if (Controls is not null && Controls.Enabled != shown) Controls.Enabled = shown;
     }
 }
 

@@ -16,6 +16,8 @@ public static class FrontendStage
     public const float Height = 30f, Radius = 6f;
     /// <summary>The height of the stage's top, where the vehicles stand.</summary>
     public const float Top = Height + 0.6f;
+    /// <summary>The floating track pieces: between these distances from the stage's middle, this far below its top.</summary>
+    public const float PiecesFrom = 26f, PiecesTo = 45f, PiecesBelowLow = 20f, PiecesBelowHigh = 12f;
 
     private static readonly Rgba Grass = new(96, 146, 84), Stone = new(150, 144, 134), Deck = new(62, 66, 78),
         Stripe = new(255, 206, 60), Kerb = new(206, 54, 48), Trunk = new(110, 80, 58), Crown = new(64, 128, 70);
@@ -35,13 +37,15 @@ public static class FrontendStage
         var top = scene.Create("Top", turntable);
         top.Transform.LocalPosition = new Vector3(0, 0.2f, 0);
 
-        // Floating pieces of track round the stage, as in the levels.
+        // Floating pieces of track round the stage, as in the levels: well below its top and not far out, so that from
+        // the menu's and the garage's cameras (just above the stage) they are seen below the car, never across the
+        // sky where the title and the panels stand, nor through a car.
         var random = new Random(3102);
         for (int i = 0; i < 9; i++)
         {
             float angle = i * MathF.Tau / 9 + (float)random.NextDouble() * 0.3f;
-            float distance = 26 + (float)random.NextDouble() * 40;
-            float y = Height - 8 + (float)random.NextDouble() * 14;
+            float distance = PiecesFrom + (float)random.NextDouble() * (PiecesTo - PiecesFrom);
+            float y = Height - PiecesBelowLow + (float)random.NextDouble() * (PiecesBelowLow - PiecesBelowHigh);
             var at = new Vector3(MathF.Cos(angle) * distance, y, MathF.Sin(angle) * distance);
             var piece = Mesh(scene, set, "Track", MeshShape.Box, new Vector3(8, 0.6f, 18), Deck, at);
             piece.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, angle + 0.6f) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, ((float)random.NextDouble() - 0.5f) * 0.4f);

@@ -64,10 +64,10 @@ public static class GameUi
     /// at the card's top. Returns the layer (activate it to show the panel) and the card (put its content in it).
     /// </summary>
     public static (SceneObject Layer, SceneObject Card) Dialog(SceneObject canvas, string name, string title, float width = 900, float height = 560,
-        bool active = false, Rgba? accent = null)
+        bool active = false, Rgba? accent = null, float x = 0)
     {
         var layer = Ui.Panel(canvas, name, Place.Fill(), Dim, active: active);
-        var card = Ui.Panel(layer, "Card", Place.Centre(width, height), CardColor, 40);
+        var card = Ui.Panel(layer, "Card", Place.Centre(width, height, x), CardColor, 40);
         if (accent is { } colour) Ui.Panel(card, "Accent", Place.AcrossTop(14, 0, 60), colour, 7).GetComponent<Image>()!.BlocksClicks = false;
         Ui.Label(card, "Heading", Place.AcrossTop(110, 36, 40), title, 68, bold: true);
         return (layer, card);

@@ -17,7 +17,8 @@ public sealed class GarageScene : IGameScene
     public string Name => SceneNames.Garage;
     public int BuildOrder => 1;
 
-    private static readonly Rgba Card = new(14, 20, 42, 215);
+    // Nearly opaque: the trees and track pieces behind must not show through the figures.
+    private static readonly Rgba Card = new(14, 20, 42, 245);
 
     public void Build(SceneBuilder scene)
     {
@@ -98,9 +99,10 @@ public sealed class GarageScene : IGameScene
     private static (Text Value, Text Cap, Image Bar) Figure(SceneObject card, string name, string caption, float down, Rgba colour)
     {
         var row = Ui.Group(card, name, Place.AcrossTop(120, down, 40));
-        Ui.Label(row, "Caption", Place.TopLeft(300, 56, 0, 0), caption, 40, GameUi.SoftText, align: TextAlign.Left);
-        var value = Ui.Label(row, "Value", Place.TopRight(170, 56, 130, 0), "", 48, bold: true, align: TextAlign.Right);
-        var cap = Ui.Label(row, "Cap", Place.TopRight(125, 56, 0, 0), "", 36, GameUi.SoftText, align: TextAlign.Right);
+        // The value carries its unit ("182.5 km/h"): room for it on one line beside the caption.
+        Ui.Label(row, "Caption", Place.TopLeft(260, 56, 0, 0), caption, 38, GameUi.SoftText, align: TextAlign.Left);
+        var value = Ui.Label(row, "Value", Place.TopRight(250, 56, 115, 0), "", 42, bold: true, align: TextAlign.Right);
+        var cap = Ui.Label(row, "Cap", Place.TopRight(110, 56, 0, 0), "", 34, GameUi.SoftText, align: TextAlign.Right);
         var bar = Ui.Bar(row, "Bar", Place.AcrossBottom(30, 16), colour, new Rgba(0, 0, 0, 140), 15, 0, 4);
         return (value, cap, bar);
     }
@@ -128,8 +130,11 @@ public sealed class GarageScene : IGameScene
         Ui.Label(notEnoughCard, "Text", Place.Centre(800, 120, 0, -20), $"Win levels to earn more, or watch a short video for {garage.VidoeWatchBonus} cash.", 42, GameUi.SoftText);
         var notEnoughButtons = GameUi.ButtonRow(notEnoughCard);
         // The garage starts waiting for the bonus first (its own listener), then the ad layer asks for the video.
-        Ui.Button(notEnoughButtons.Object, "WatchVideo", Place.Sized(380, 110), "Watch video", video.WatchVideo, ButtonStyle.Primary)
-            .Object.AddComponent<Ads.Rewarded_ad>().argu = 3;
+        var watch = Ui.Button(notEnoughButtons.Object, "WatchVideo", Place.Sized(380, 110), "Watch video", video.WatchVideo, ButtonStyle.Primary);
+        watch.Object.AddComponent<Ads.Rewarded_ad>().argu = 3;
+        var offer = watch.Object.AddComponent<Ads.VideoOfferButton>();
+        offer.Slot = 3;
+        offer.Offer = "Watch video";
         Ui.Button(notEnoughButtons.Object, "Cancel", Place.Sized(300, 110), "Cancel", garage.WatchVideo_Cancel).IsBackButton = true;
         garage.pnlNotEnough = notEnough;
 

@@ -72,8 +72,11 @@ public sealed class LevelSelectionScene : IGameScene
         }
 
         GameUi.BackButton(canvas, manager.MainMenu);
+        MyLevelsButton.AddTo(canvas);
         var summary = Ui.Label(canvas, "Summary", Place.Bottom(1400, 60, 120), "", 44, new Rgba(220, 228, 255));
-        Ui.Label(canvas, "Hint", Place.Bottom(1400, 50, 60), "Drag the strip or turn the wheel to see every level", 30, new Rgba(150, 160, 200));
+        var hint = Ui.Label(canvas, "Hint", Place.Bottom(1400, 50, 60), StripHint.Default, 30, new Rgba(150, 160, 200));
+        canvas.AddComponent<StripHint>().Target = hint;
+        Records.BestRunsRow.Add(canvas);
 
         var unsaved = Ui.Label(canvas, "SaveWarning", Place.Bottom(1800, 50, 196), "", 34, new Rgba(255, 196, 90), bold: true);
         unsaved.Object.SetActive(false);
@@ -118,6 +121,9 @@ public sealed class LevelSelectionScene : IGameScene
         levels.LevelNo = number;
 
         levels.LockIcon = Ui.Picture(card, "Lock", Place.Top(120, 135, 62), UiArt.Padlock).Object;
+
+        var name = Ui.Label(card, "Name", Place.Bottom(CardWidth - 24, 44, 106), "", 30, bold: true);
+        card.AddComponent<LevelCardName>().Label = name;
 
         var band = Ui.Panel(card, "StarBand", Place.Bottom(CardWidth - 28, 86, 14), new Rgba(0, 0, 0, 70), 26);
         levels.Stars = new SceneObject[Levels.MaxStars];
@@ -180,6 +186,47 @@ public sealed class LevelSelectionScene : IGameScene
     }
 
     /// <summary>The cash and the won-levels line, filled once the manager has loaded the progress.</summary>
+    /// <summary>
+    /// A card's level name, from the level's file, and its hint: what Enter does on an open card, why a locked one is
+    /// locked (a locked card cannot be pressed, but the pointer or the keys on it show the hint).
+    /// </summary>
+    internal sealed class LevelCardName : Component, IEveryFrame
+    {
+        public Text? Label;
+        private string _open = "", _locked = "";
+
+        protected override void FirstFrame()
+        {
+            if (!int.TryParse(Name, NumberStyles.None, CultureInfo.InvariantCulture, out int n)) return;
+            string name = LevelContent.LevelCatalog.Of(Runtime).All.FirstOrDefault(l => l.Number == n)?.Name ?? "";
+            if (Label is not null) Label.Value = name;
+            string title = name.Length > 0 ? $"Level {n}: {name}" : $"Level {n}";
+            _open = $"{title}. Press Enter or click to play.";
+            _locked = n > 1 ? $"{title} is locked. Win level {n - 1} to open it." : $"{title} is locked.";
+        }
+
+        public void EveryFrame()
+        {
+            if (GetComponent<Button>() is not { } button || _open.Length == 0) return;
+            string hint = button.Interactable ? _open : _locked;
+            if (!ReferenceEquals(button.Hint, hint)) button.Hint = hint;
+        }
+    }
+
+    /// <summary>The line under the strip: the hint of the card pointed at or focused, else how to move along the strip.</summary>
+    internal sealed class StripHint : Component, IEveryFrame
+    {
+        public const string Default = "Arrows or the wheel move along the strip; Enter or a click plays a level";
+        public Text? Target;
+
+        public void EveryFrame()
+        {
+            if (Target is null) return;
+            string text = UiFocus.Of(Runtime).Current?.Hint ?? Default;
+            if (!ReferenceEquals(Target.Value, text)) Target.Value = text;
+        }
+    }
+
     internal sealed class LevelSelectionHud : Component
     {
         public Text? Summary;

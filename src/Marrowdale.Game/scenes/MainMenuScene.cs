@@ -40,14 +40,16 @@ public sealed class MainMenuScene : IGameScene
         Ui.Label(canvas, "Title", Place.TopLeft(900, 150, 110, 90), "MARROWDALE", 120, UiArt.Gold, bold: true, TextAlign.Left);
         Ui.Label(canvas, "Subtitle", Place.TopLeft(900, 60, 116, 235), "Stunt driving on tracks above the clouds", 40, GameUi.SoftText, align: TextAlign.Left);
 
-        var buttons = Ui.Column(canvas, "Buttons", Place.Left(620, 640, 110, 120), spacing: 22);
+        // The fixed-size banner takes the lower left (from 750 down): the main buttons stand above it, the rest
+        // along the bottom right, so that no banner covers a button.
+        var buttons = Ui.Column(canvas, "Buttons", Place.TopLeft(620, 384, 110, 320), spacing: 22);
         Ui.Button(buttons.Object, "Play", Place.Sized(620, 140), "PLAY", menu.Play, ButtonStyle.Primary with { FontSize = 72, CornerRadius = 40 });
         Ui.Button(buttons.Object, "IAP", Place.Sized(620, 100), "Garage", menu.IAP);
         Ui.Button(buttons.Object, "Settings", Place.Sized(620, 100), "Settings", menu.Settings);
-        var pair = Ui.Row(buttons.Object, "Store", Place.Sized(620, 100), spacing: 20);
-        Ui.Button(pair.Object, "More", Place.Sized(300, 100), "More games", menu.More);
-        Ui.Button(pair.Object, "Rate", Place.Sized(300, 100), "Rate us", menu.Rate);
-        Ui.Button(buttons.Object, "Exit", Place.Sized(620, 100), "Exit", menu.Exit, ButtonStyle.Ghost);
+        var store = Ui.Row(canvas, "Store", Place.BottomRight(940, 100, 70, 50), spacing: 20);
+        Ui.Button(store.Object, "More", Place.Sized(360, 100), "More games", menu.More);
+        Ui.Button(store.Object, "Rate", Place.Sized(300, 100), "Rate us", menu.Rate);
+        Ui.Button(store.Object, "Exit", Place.Sized(240, 100), "Exit", menu.Exit, ButtonStyle.Ghost);
 
         menu.txtCash = GameUi.CashPill(canvas);
         // The sound switch: a speaker while there is sound (pressing it turns the sound off), a crossed-out one while not.
@@ -55,7 +57,7 @@ public sealed class MainMenuScene : IGameScene
         menu.SoundOnFace = Ui.IconButton(canvas, "SoundOn", Place.TopRight(96, 96, 390, 56), UiArt.SpeakerMuted, menu.SoundOn, ButtonStyle.Ghost with { CornerRadius = 48 }).Object;
 
         if (car is not null)
-            Ui.Label(canvas, "Car", Place.BottomRight(700, 60, 70, 60), $"Your car: {car.Name}", 40, GameUi.SoftText, bold: true, TextAlign.Right);
+            Ui.Label(canvas, "Car", Place.BottomRight(700, 60, 70, 170), $"Your car: {car.Name}", 40, GameUi.SoftText, bold: true, TextAlign.Right);
 
         // The fixed-size banner and the promotion pop-up, while the menu is up.
         Ui.Group(canvas, "BannerPlace", Place.AcrossBottom(150)).AddComponent<Ads.ShowNativeBanner>().BanerArgue = 0;
@@ -82,21 +84,23 @@ public sealed class MainMenuScene : IGameScene
     /// <summary>The settings panel: master volume, on-screen controls, full screen, vertical sync, smooth edges and a progress reset.</summary>
     private static SceneObject BuildSettings(SceneObject canvas)
     {
-        var (layer, card) = GameUi.Dialog(canvas, "SettingsPanel", "Settings", 1100, 1040, accent: UiArt.Gold);
+        // Right of the middle: the menu's banner stays up at the lower left while the panel is open.
+        var (layer, card) = GameUi.Dialog(canvas, "SettingsPanel", "Settings", 1000, 1040, accent: UiArt.Gold, x: ClearOfBanner);
         var panel = layer.AddComponent<SettingsPanel>();
-        var rows = Ui.Column(card, "Rows", Place.Top(980, 694, 160), spacing: 14);
+        var rows = Ui.Column(card, "Rows", Place.Top(900, 714, 150), spacing: 14);
 
         var volume = Row(rows.Object, "Volume", "Volume");
-        Ui.Button(volume, "Down", Place.Right(100, 90, 340), "-", panel.VolumeDown, ButtonStyle.Secondary with { FontSize = 60 });
-        panel.VolumeText = Ui.Label(volume, "Value", Place.Right(200, 90, 130), "", 46, bold: true);
-        Ui.Button(volume, "Up", Place.Right(100, 90, 20), "+", panel.VolumeUp, ButtonStyle.Secondary with { FontSize = 60 });
+        Ui.Button(volume, "Down", Place.Right(100, 78, 340), "-", panel.VolumeDown, ButtonStyle.Secondary with { FontSize = 60 });
+        panel.VolumeText = Ui.Label(volume, "Value", Place.Right(200, 78, 130), "", 46, bold: true);
+        Ui.Button(volume, "Up", Place.Right(100, 78, 20), "+", panel.VolumeUp, ButtonStyle.Secondary with { FontSize = 60 });
 
         panel.ControlsText = Toggle(Row(rows.Object, "Controls", "Driving controls"), "Toggle", panel.ToggleControls, 420);
+        panel.ControlsShownText = Toggle(Row(rows.Object, "ControlsShown", "Show them"), "Toggle", panel.CycleControlsShown, 420);
         panel.FullscreenText = Toggle(Row(rows.Object, "Fullscreen", "Full screen"), "Toggle", panel.ToggleFullscreen, 200);
         panel.VSyncText = Toggle(Row(rows.Object, "VSync", "Vertical sync"), "Toggle", panel.ToggleVSync, 200);
         panel.MultisamplingText = Toggle(Row(rows.Object, "Multisampling", "Smooth edges"), "Toggle", panel.ToggleMultisampling, 420);
         var reset = Row(rows.Object, "Reset", "Level progress");
-        Ui.Button(reset, "ResetProgress", Place.Right(420, 90, 20), "Start again", panel.ResetProgress, ButtonStyle.Danger with { FontSize = 40 });
+        Ui.Button(reset, "ResetProgress", Place.Right(420, 78, 20), "Start again", panel.ResetProgress, ButtonStyle.Danger with { FontSize = 40 });
 
         var buttons = GameUi.ButtonRow(card);
         // btnBack hides the panel; it is wired once the menu exists (below, by the scene's own code).
@@ -104,7 +108,7 @@ public sealed class MainMenuScene : IGameScene
         close.AddListener(canvas.GetComponent<MainMenu>()!.btnBack);
         close.IsBackButton = true;
 
-        var (confirm, confirmCard) = GameUi.Dialog(layer, "ConfirmReset", "Start again?", 960, 520, accent: new Rgba(214, 60, 60));
+        var (confirm, confirmCard) = GameUi.Dialog(layer, "ConfirmReset", "Start again?", 960, 520, accent: new Rgba(214, 60, 60), x: ClearOfBanner);
         Ui.Label(confirmCard, "Question", Place.Centre(820, 150, 0, -20), "Every level but the first is locked again and all stars are lost. Your cash and cars stay.", 40, GameUi.SoftText);
         var answers = GameUi.ButtonRow(confirmCard);
         Ui.Button(answers.Object, "Yes", Place.Sized(340, 110), "Start again", panel.ResetProgress_Yes, ButtonStyle.Danger);
@@ -113,13 +117,16 @@ public sealed class MainMenuScene : IGameScene
         return layer;
     }
 
+    /// <summary>How far right of the middle the menu's dialogs stand: their left edges clear the banner's right one (840).</summary>
+    private const float ClearOfBanner = 400f;
+
     private static SceneObject Row(SceneObject rows, string name, string caption)
     {
-        var row = Ui.Panel(rows, name, Place.Sized(980, 104), new Rgba(255, 255, 255, 16), 24);
-        Ui.Label(row, "Caption", Place.Left(460, 104, 30), caption, 44, align: TextAlign.Left);
+        var row = Ui.Panel(rows, name, Place.Sized(900, 90), new Rgba(255, 255, 255, 16), 24);
+        Ui.Label(row, "Caption", Place.Left(420, 90, 30), caption, 44, align: TextAlign.Left);
         return row;
     }
 
     private static Text Toggle(SceneObject row, string name, Action onClick, float width) =>
-        Ui.Button(row, name, Place.Right(width, 90, 20), "", onClick, ButtonStyle.Secondary with { FontSize = 40 }).Object.Find("Label")!.GetComponent<Text>()!;
+        Ui.Button(row, name, Place.Right(width, 78, 20), "", onClick, ButtonStyle.Secondary with { FontSize = 40 }).Object.Find("Label")!.GetComponent<Text>()!;
 }

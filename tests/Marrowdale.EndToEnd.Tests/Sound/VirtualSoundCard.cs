@@ -83,7 +83,7 @@ public sealed class VirtualSoundCard : IDisposable
     /// </remarks>
     public Dictionary<string, string?> GameEnvironment(string sink) => new()
     {
-        ["PULSE_SERVER"] = Server, ["PULSE_SINK"] = sink, ["PULSE_LATENCY_MSEC"] = "100", ["ALSA_CONFIG_PATH"] = null,
+        ["PULSE_SERVER"] = Server, ["PULSE_SINK"] = sink, ["PULSE_LATENCY_MSEC"] = "60", ["ALSA_CONFIG_PATH"] = null,
     };
 
     /// <summary>Starts recording what plays into <paramref name="sink"/>; dispose the recorder to end the file.</summary>

@@ -76,8 +76,8 @@ public class GarageTableTests
         var g = world.The<VelkInAppPurchase>();
 
         Assert.Equal("300", g.txtUpgradePrice!.Value);
-        Assert.Equal("Each upgrade: +7 speed, +10 power, +1.5 fuel", world.Object("Figures/Steps").GetComponent<Text>()!.Value);
-        Assert.Equal("+7 top speed, +10 engine power, +1.5 fuel tank.", world.Object("pnlUpgrade/Card/Text").GetComponent<Text>()!.Value);
+        Assert.Equal("Each upgrade: +7 km/h speed, +10 N·m power, +1.5 l fuel", world.Object("Figures/Steps").GetComponent<Text>()!.Value);
+        Assert.Equal("+7 km/h top speed, +10 N·m engine power, +1.5 l fuel tank.", world.Object("pnlUpgrade/Card/Text").GetComponent<Text>()!.Value);
         Assert.Contains("250 cash", world.Object("pnlNotEnough/Card/Text").GetComponent<Text>()!.Value);
         world.Click("Figures/Upgrade");
         world.Click("pnlUpgrade/Card/Buttons/Yes");

@@ -33,7 +33,7 @@ public class GarageTests
         Assert.Equal(0, world.Prefs.GetInt("Pickup"));
         Assert.Equal(0, g.ShownIndex);
         Assert.Equal([true, false, false], g.Players.Select(p => p.item!.ActiveSelf));
-        Assert.Equal(("60", "160", "40"), (g.txtSpeed!.Value, g.txtPower!.Value, g.txtFuel!.Value));
+        Assert.Equal(("60 km/h", "160 N·m", "40 l"), (g.txtSpeed!.Value, g.txtPower!.Value, g.txtFuel!.Value));
         Assert.Equal("0", g.txtCash!.Value);
         Assert.Equal(VelkInAppPurchase.OwnedText, g.txtPrice!.Value);
         Assert.True(g.btnPlay!.Object.ActiveSelf);
@@ -54,7 +54,7 @@ public class GarageTests
         });
         using var held = world;
         Assert.Equal(182.5f, world.Prefs.GetFloat("Player0Speed"));
-        Assert.Equal(("182.5", "205", "45"), (g.txtSpeed!.Value, g.txtPower!.Value, g.txtFuel!.Value));
+        Assert.Equal(("182.5 km/h", "205 N·m", "45 l"), (g.txtSpeed!.Value, g.txtPower!.Value, g.txtFuel!.Value));
     }
 
     [Theory]
@@ -184,7 +184,7 @@ public class GarageTests
         Assert.Equal((speedAfter, powerAfter, fuelAfter), (world.Prefs.GetFloat("Player0Speed"), world.Prefs.GetFloat("Player0Power"), world.Prefs.GetFloat("Player0Fuel")));
         Assert.Equal(550, world.Prefs.GetInt(PrefKeys.TotalScore));
         Assert.Equal("550", g.txtCash!.Value);
-        Assert.Equal(speedAfter.ToString(System.Globalization.CultureInfo.InvariantCulture), g.txtSpeed!.Value);
+        Assert.Equal(speedAfter.ToString(System.Globalization.CultureInfo.InvariantCulture) + " km/h", g.txtSpeed!.Value);
     }
 
     [Fact]
@@ -258,11 +258,12 @@ public class GarageTests
     {
         var (world, g) = Enter(100);
         using var held = world;
-        var mediator = world.Runtime.CreateObject("Mediator").AddComponent<AdsSequence>();
+        // A mediator with a video to offer, whose completions the test tells.
+        var mediator = Gameplay.FakeMediator.Install(world.Runtime, rewards: false);
         world.Runtime.Scenes.Retain(mediator.Object);
         world.Click("Next");
         world.Click("Buy");
-        if (asked) world.Click("pnlNotEnough/Card/Buttons/WatchVideo");
+        if (asked) Assert.True(world.Click("pnlNotEnough/Card/Buttons/WatchVideo"));
         if (leave) world.Enter(SceneNames.MainMenu);
         for (int i = 0; i < completions; i++)
         {
@@ -276,6 +277,41 @@ public class GarageTests
             Assert.Equal(credited > 0, g.pnlWatchVideoAgain!.ActiveSelf);
             Assert.Equal(credited > 0, world.Runtime.Log.Contains("Sample: Event received : Rewarded Video Complete"));
         }
+    }
+
+    [Fact]
+    public void Buying_a_car_and_an_upgrade_records_the_cash_spent_on_each_in_the_analytics_file()
+    {
+        var (world, g) = Enter(100000);
+        using var held = world;
+        world.Click("Next");
+        var car = g.Players[1];
+        world.Click("Buy");
+        Assert.True(world.Click("pnlBuy/Card/Buttons/Yes"));
+        world.Click("Upgrade");
+        Assert.True(world.Click("pnlUpgrade/Card/Buttons/Yes"));
+        world.Host.RunFrames(5);
+        var spent = File.ReadAllLines(Path.Combine(world.DataPath, "analytics.jsonl"))
+            .Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement)
+            .Where(e => e.TryGetProperty("event", out var name) && name.GetString() == "spend_virtual_currency")
+            .Select(e => e.GetProperty("parameters"))
+            .Select(p => (p.GetProperty("item_name").GetString(), p.GetProperty("virtual_currency_name").GetString(), p.GetProperty("value").GetInt64()))
+            .ToList();
+        Assert.Equal([(car.item!.Name, "cash", (long)car.price), ($"{car.item.Name} upgrade", "cash", (long)car.UpgradePrice)], spent);
+    }
+
+    [Fact]
+    public void With_no_video_to_be_had_the_video_button_says_so_and_cannot_be_pressed()
+    {
+        var (world, _) = Enter(100);
+        using var held = world;
+        world.Click("Next");
+        world.Click("Buy");
+        // No configuration, no identifiers: no network is started, so no video is loaded.
+        var watch = world.Object("pnlNotEnough/Card/Buttons/WatchVideo");
+        Assert.False(watch.GetComponent<Button>()!.Interactable);
+        Assert.Equal(VideoOfferButton.NoVideo, watch.Find("Label")!.GetComponent<Text>()!.Value);
+        Assert.False(world.Click("pnlNotEnough/Card/Buttons/WatchVideo"));
     }
 
     [Theory]

@@ -98,8 +98,8 @@ public class MainMenuTests
     }
 
     [Theory]
-    [InlineData("Buttons/Store/More", "https://play.quillfen.games/store/apps/developer?id=Quillfen&hl=en")]
-    [InlineData("Buttons/Store/Rate", "https://play.quillfen.games/store/apps/details?id=com.quillfen.marrowdale")]
+    [InlineData("Store/More", "https://play.quillfen.games/store/apps/developer?id=Quillfen&hl=en")]
+    [InlineData("Store/Rate", "https://play.quillfen.games/store/apps/details?id=com.quillfen.marrowdale")]
     public void More_and_Rate_open_the_store_pages_and_log_them(string button, string address)
     {
         using var world = new FrontendWorld();
@@ -130,7 +130,7 @@ public class MainMenuTests
     {
         using var world = new FrontendWorld();
         world.Enter(SceneNames.MainMenu);
-        world.Click("Buttons/Exit");
+        world.Click("Store/Exit");
         Assert.True(world.Runtime.App.QuitRequested);
     }
 

@@ -37,7 +37,10 @@ internal sealed class DrivingWorld : IDisposable
 
     private readonly string _folder;
 
-    public DrivingWorld(int vehicle = 0, string? level = null, Action<GamePreferences>? prefs = null, bool autopilot = false, bool start = true)
+    /// <param name="dataPath">A data folder of the test's own (kept after the world), for runs that follow one another.</param>
+    /// <param name="ghostFile">The ghost to race, as --ghost gives it.</param>
+    public DrivingWorld(int vehicle = 0, string? level = null, Action<GamePreferences>? prefs = null, bool autopilot = false, bool start = true,
+        string? dataPath = null, string? ghostFile = null)
     {
         _folder = Directory.CreateTempSubdirectory("marrowdale-driving-").FullName;
         var levels = Directory.CreateDirectory(Path.Combine(_folder, "levels")).FullName;
@@ -49,23 +52,33 @@ internal sealed class DrivingWorld : IDisposable
         File.WriteAllText(Path.Combine(levels, "02-fixture.json"), second.ToJsonString());
         Runtime = GameSession.Create(new GameSessionOptions
         {
-            DataPath = Path.Combine(_folder, "data"),
+            DataPath = dataPath ?? Path.Combine(_folder, "data"),
             EchoLogToConsole = false,
             Levels = LevelCatalog.Load(levels),
             Campaign = new Campaign(["01-fixture.json", "02-fixture.json", .. Enumerable.Range(3, 8).Select(n => $"{n:00}-not-in-the-fixture.json")]),
             ConfigUrl = NoConfigurationServer.Address,
-            Launch = new GameLaunchOptions { Autopilot = autopilot },
+            Launch = new GameLaunchOptions { Autopilot = autopilot, GhostFile = ghostFile },
             Play = new PlayLaunch(1, vehicle),
             Scenes =
             [
                 new SceneDefinition(SceneNames.MainMenu, _ => { }),
                 new SceneDefinition(SceneNames.LevelSelection, _ => { }),
                 new SceneDefinition(SceneNames.Driving, new DrivingScene().Build),
+                new SceneDefinition(SceneNames.WatchBack, new Marrowdale.Game.Records.WatchBackScene().Build),
             ],
         }).Runtime;
         prefs?.Invoke(Runtime.GamePrefs());
         Host = new HeadlessHost(Runtime);
         if (start) Host.Start(SceneNames.Driving);
+    }
+
+    /// <summary>A shipped level's file, numbered 1 for the world to play as its level 1.</summary>
+    public static string ShippedLevel(int number)
+    {
+        var json = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Directory.GetFiles(LevelCatalog.DefaultFolder, $"{number:00}-*.json").Single()),
+            documentOptions: new() { CommentHandling = System.Text.Json.JsonCommentHandling.Skip })!;
+        json["number"] = 1;
+        return json.ToJsonString();
     }
 
     public GameRuntime Runtime { get; }
@@ -119,6 +132,9 @@ internal sealed class FakeMediator : AdsSequence
     public bool Rewards = true;
     public List<int> Asked { get; } = new();
 
+    /// <summary>Its one video can always be asked for.</summary>
+    public override bool CanShowRewarded(int slot) => true;
+
     public override void ShowRewardedAds(int slot)
     {
         Asked.Add(slot);
@@ -142,5 +158,16 @@ internal sealed class FakeMediator : AdsSequence
         if (instance is not { } live) return;
         instance = null;
         if (live.IsLive) runtime.Remove(live.Object);
+    }
+}
+
+/// <summary>A data folder of a test's own, for games that follow one another in it; removed with the test.</summary>
+public abstract class DataFolderTest : IDisposable
+{
+    protected string Data { get; } = Directory.CreateTempSubdirectory("marrowdale-test-data-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(Data, recursive: true); } catch (IOException) { }
     }
 }

@@ -37,7 +37,11 @@ public sealed class FrameAllocationTests
     [Fact]
     public void Frames_that_take_coins_a_can_a_checkpoint_and_a_boost_allocate_nothing_once_each_has_been_taken()
     {
-        using var world = new DrivingWorld(level: Straight, autopilot: true);
+        // A ghost races beside the car all the way, as the best run of the level would.
+        string ghost = Path.GetTempFileName();
+        File.WriteAllBytes(ghost, Marrowdale.Game.Records.GhostFormat.Write(StraightGhost()));
+        using var removeGhost = new FileRemoval(ghost);
+        using var world = new DrivingWorld(level: Straight, autopilot: true, ghostFile: ghost);
         int boosts() => world.Run.boosterSound!.PlayCount;
         // The first run: everything taken once, the first boost over (its end gives the normal values back).
         Assert.True(world.Host.RunUntil(() => world.Run.LevelScore >= 130 && boosts() >= 2, 60 * 90), $"first run: {world.Run.Phase}, score {world.Run.LevelScore}");
@@ -63,9 +67,26 @@ public sealed class FrameAllocationTests
         }
 
         Assert.Equal((130, false, false, 2), (run.LevelScore, gate.IsLive, can.IsLive, boosts()));
+        var drawn = world.Runtime.FindFirst<Marrowdale.Game.Records.GhostCar>();
+        Assert.True(drawn is { IsActiveAndEnabled: true } && drawn.Transform.Position.Z > 100, "the ghost was drawn along the stretch");
         Assert.False(run.HasEnded, run.Phase);
         Assert.True(allocated == 0, $"{allocated} bytes over the {frames} frames that took the stretch: {string.Join("; ", where)}");
         world.Errors.Check(world.Runtime.Log);
+    }
+
+    /// <summary>A ghost of the straight at a steady 20 m/s, on the straight's own track.</summary>
+    private static Marrowdale.Game.Records.GhostRun StraightGhost()
+    {
+        var level = LevelContent.LevelFileReader.Parse(Straight, "straight.json");
+        var poses = new Marrowdale.Game.Records.GhostPose[40 * Marrowdale.Game.Records.GhostRun.SamplesPerSecond];
+        for (int i = 0; i < poses.Length; i++)
+            poses[i] = new Marrowdale.Game.Records.GhostPose { Position = new System.Numerics.Vector3(2, 20.5f, 6 + 20f * i * Marrowdale.Game.Records.GhostRun.SampleSeconds), Rotation = System.Numerics.Quaternion.Identity };
+        return new Marrowdale.Game.Records.GhostRun { Level = 1, Vehicle = 0, Track = Marrowdale.Game.Records.GhostFormat.TrackHash(level), FinishMillis = 40_000, Poses = poses };
+    }
+
+    private sealed class FileRemoval(string path) : IDisposable
+    {
+        public void Dispose() => File.Delete(path);
     }
 
     private static SceneObject Single(DrivingWorld world, string tag) =>

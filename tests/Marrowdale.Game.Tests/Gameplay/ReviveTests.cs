@@ -47,7 +47,8 @@ public class ReviveTests
         world.RunFor(after);
         var run = world.Run;
         Assert.Equal((digit, shown, shown), (world.TextOf(run.ReSpawnCountDownText), Shown(run.ReSpawnCountDownText), Shown(run.ReviveButton)));
-        Assert.True(world.Runtime.Audio.Paused);
+        // Mended: paused through the countdown; its unanswered end lets the failure sound be heard.
+        Assert.Equal(shown, world.Runtime.Audio.Paused);
         Assert.Equal(shown ? "revivePending" : "failed", run.Phase);
         Assert.True(world.Car.Enabled || !shown); // the run goes on during the countdown
     }
@@ -63,7 +64,10 @@ public class ReviveTests
         world.RunFor(5.1f);
         var run = world.Run;
         Assert.Equal((true, true, 40, 0), (run.IsLevelFailed, Shown(run.LevelFailPanel), world.Runtime.GamePrefs().TotalScore, run.Revives));
-        Assert.True(world.Runtime.Audio.Paused); // a failure leaves it paused
+        Assert.False(world.Runtime.Audio.Paused); // the failure sound is heard...
+        Assert.Equal(1, run.levelfailSound!.PlayCount);
+        world.RunFor(3f);
+        Assert.True(world.Runtime.Audio.Paused);  // ...and 3 s after the failure all is paused
         world.Errors.Check(world.Runtime.Log);
     }
 

@@ -20,22 +20,17 @@ public sealed class BotTableTests(ITestOutputHelper output)
     [MemberData(nameof(Pairs))]
     public void TheBot_CompletesEveryLevel_WithEveryVehicle_InTime_WithoutTouchingTheGround(int level, int vehicle)
     {
-        var file = Directory.GetFiles(LevelCatalog.DefaultFolder, $"{level:00}-*.json").Single();
-        var json = JsonNode.Parse(File.ReadAllText(file), documentOptions: new() { CommentHandling = System.Text.Json.JsonCommentHandling.Skip })!;
-        json["number"] = 1; // the world plays its one level as level 1
+        var json = ShippedLevel(level);
         using var world = new DrivingWorld(vehicle, json.ToJsonString(), autopilot: true);
         var run = world.Run;
         float allowed = (float)json["time"]!;
-        bool touched = false;
         float byGarageValues = -1; // how far the car got before the garage values arrive, when a boost would multiply zeros
         var start = run.CurrentData!.startPosition!.Transform.Position;
-        world.Host.RunUntil(() =>
+        bool touched = DriveToTheEnd(world, allowed, () =>
         {
             if (byGarageValues < 0 && run.RunSeconds >= GamePlay.DrivableAfter + GamePlay.GarageValuesAfter)
                 byGarageValues = System.Numerics.Vector3.Distance(world.Car.Transform.Position, start);
-            touched |= run.IsRevivePending || run.IsLevelFailed || run.IsHurdleStopped;
-            return run.IsLevelCompleted || touched;
-        }, (int)(allowed * 60) + 120);
+        });
 
         float timeLeft = run.gameTime, fuel = world.Car.FuelLevel;
         output.WriteLine($"| {level} | {vehicle} | {timeLeft:0.0} s of {allowed:0} ({100 * timeLeft / allowed:0} %) | {fuel:0.0} of {world.Car.FuelCapacity:0} | {run.Phase} |");
@@ -44,6 +39,29 @@ public sealed class BotTableTests(ITestOutputHelper output)
         Assert.True(timeLeft > 0);
         Assert.InRange(byGarageValues, 0, LevelFileReader.MinBoostDistance / 2);
         world.Errors.Check(world.Runtime.Log);
+    }
+
+    /// <summary>A shipped level's file, as the world's one level (level 1).</summary>
+    internal static JsonNode ShippedLevel(int level)
+    {
+        var file = Directory.GetFiles(LevelCatalog.DefaultFolder, $"{level:00}-*.json").Single();
+        var json = JsonNode.Parse(File.ReadAllText(file), documentOptions: new() { CommentHandling = System.Text.Json.JsonCommentHandling.Skip })!;
+        json["number"] = 1;
+        return json;
+    }
+
+    /// <summary>Drives until the finish or the first fall, revive, hurdle or failure (then true), within the level's time.</summary>
+    internal static bool DriveToTheEnd(DrivingWorld world, float allowed, Action? eachFrame = null)
+    {
+        var run = world.Run;
+        bool touched = false;
+        world.Host.RunUntil(() =>
+        {
+            eachFrame?.Invoke();
+            touched |= run.IsRevivePending || run.IsLevelFailed || run.IsHurdleStopped;
+            return run.IsLevelCompleted || touched;
+        }, (int)(allowed * 60) + 120);
+        return touched;
     }
 
     [Fact]

@@ -1,5 +1,4 @@
 using System.Reflection;
-using System.Text.Json.Nodes;
 using Marrowdale.Game.LevelContent;
 using Marrowdale.Game.Tests.Gameplay;
 using Xunit.Abstractions;
@@ -19,22 +18,17 @@ public sealed class KeyboardBotTests(ITestOutputHelper output)
     [MemberData(nameof(Pairs))]
     public void AKeyboardPlayer_FinishesTheFirstLevels_WithEveryVehicle(int level, int vehicle)
     {
-        var file = Directory.GetFiles(LevelCatalog.DefaultFolder, $"{level:00}-*.json").Single();
-        var json = JsonNode.Parse(File.ReadAllText(file), documentOptions: new() { CommentHandling = System.Text.Json.JsonCommentHandling.Skip })!;
-        json["number"] = 1;
+        var json = BotTableTests.ShippedLevel(level);
         using var world = new DrivingWorld(vehicle, json.ToJsonString());
         var bot = world.Runtime.CreateObject("Keyboard player").AddComponent<KeyboardBot>();
         var run = world.Run;
         float allowed = (float)json["time"]!;
-        bool fell = false;
         float farthest = 0;
-        world.Host.RunUntil(() =>
+        bool fell = BotTableTests.DriveToTheEnd(world, allowed, () =>
         {
-            fell |= run.IsRevivePending || run.IsLevelFailed || run.IsHurdleStopped;
             foreach (var p in bot.LastView.Ahead)
                 farthest = MathF.Max(farthest, System.Numerics.Vector3.Distance(p.Centre, bot.LastView.Position));
-            return run.IsLevelCompleted || fell;
-        }, (int)(allowed * 60) + 120);
+        });
 
         output.WriteLine($"| {level} | {vehicle} | {run.gameTime:0.0} s of {allowed:0} ({100 * run.gameTime / allowed:0} %) | {run.Phase} |");
         Assert.True(run.IsLevelCompleted, $"level {level} vehicle {vehicle}: {run.Phase} with {run.gameTime:0.0} s left at {world.Car.Transform.Position}");

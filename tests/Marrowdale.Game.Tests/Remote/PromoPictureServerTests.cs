@@ -135,7 +135,7 @@ public sealed class PromoPictureServerTests(TestConfigServer server) : IClassFix
             var picture = PromoPictures.Decode("old.png", File.ReadAllBytes(Pictures(world, "old.png")), out _);
             Assert.True(picture is { Width: 64, Height: 32 }, "the picture was not fetched again into the pictures' folder");
             world.Promo.showPopUp();
-            Assert.True(world.Promo.IsShowing || world.Promo.promoImage is null, "the pop-up did not show the picture");
+            Assert.True(world.Promo.IsShowing, "the pop-up did not show the picture");
         }
         finally
         {
