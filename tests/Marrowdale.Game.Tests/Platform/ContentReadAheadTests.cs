@@ -36,8 +36,12 @@ public sealed class ContentReadAheadTests : IDisposable
     {
         string levels = Directory.CreateDirectory(Path.Combine(_dir, "levels")).FullName;
         File.WriteAllText(Path.Combine(levels, "01-broken.json"), "{ \"number\": ");
-        using var rt = new GameRuntime(new RuntimeOptions { EchoLogToConsole = false });
-        rt.SetService(new ReadAhead<LevelCatalog>(() => LevelCatalog.Load(levels)));
+        using var game = GameSession.Create(new GameSessionOptions
+        {
+            EchoLogToConsole = false, LongLived = [], Scenes = [],
+            Services = r => r.SetService(new ReadAhead<LevelCatalog>(() => LevelCatalog.Load(levels))),
+        });
+        var rt = game.Runtime;
 
         Assert.Equal(0, LevelCatalog.Of(rt).Count);
 
@@ -49,9 +53,16 @@ public sealed class ContentReadAheadTests : IDisposable
     [Fact]
     public void A_read_ahead_that_failed_is_read_again_where_it_is_wanted()
     {
-        using var rt = new GameRuntime(new RuntimeOptions { EchoLogToConsole = false });
-        rt.SetService(new ReadAhead<VehicleCatalog>(() => throw new IOException("the disk went away")));
-        rt.SetService(new ReadAhead<Campaign>(() => throw new UnauthorizedAccessException("no access")));
+        using var game = GameSession.Create(new GameSessionOptions
+        {
+            EchoLogToConsole = false, LongLived = [], Scenes = [],
+            Services = r =>
+            {
+                r.SetService(new ReadAhead<VehicleCatalog>(() => throw new IOException("the disk went away")));
+                r.SetService(new ReadAhead<Campaign>(() => throw new UnauthorizedAccessException("no access")));
+            },
+        });
+        var rt = game.Runtime;
 
         Assert.Equal(3, VehicleCatalog.Of(rt).Count);
         Assert.Equal(Campaign.Load(Campaign.DefaultPath).Count, Campaign.Of(rt).Count);
