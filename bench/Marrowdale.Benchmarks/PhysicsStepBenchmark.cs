@@ -31,8 +31,10 @@ public class PhysicsStepBenchmark
     {
         _runtime = GameSession.Create(new GameSessionOptions { EchoLogToConsole = false, LongLived = [], Scenes = [new SceneDefinition("Level", Build)] }).Runtime;
         var host = new HeadlessHost(_runtime).Start("Level");
+        // A slow car on full lock: a car at its real top speed is allowed so little lock that its circle leaves the deck.
+        _runtime.FindFirst<VehicleController>()!.Rate(60);
         _runtime.Input.Throttle = 1;
-        _runtime.Input.Steer = 0.6f;
+        _runtime.Input.Steer = 1;
         host.RunSeconds(20f); // settle: bodies land, the vehicle gets up to speed on its circle
         _world = PhysicsWorld.Of(_runtime);
         _chassis = _runtime.FindFirst<VehicleChassis>()!;
