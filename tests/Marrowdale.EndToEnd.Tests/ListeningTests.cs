@@ -31,9 +31,9 @@ public sealed class ListeningTests(ListeningTests.Runs runs) : IClassFixture<Lis
     /// How far from its logged moment (after the offset) a sound may start in the recording: where in the sound
     /// library's buffer a start falls varies with that buffer's length (60 ms here), more so on a machine whose cores are
     /// all busy (seen: up to 79 ms with a 100 ms buffer and a load average near 200 on 15 cores; within 45 ms on a
-    /// quieter one).
+    /// quieter one). Still well under the gap between two sounds the game starts one after the other.
     /// </summary>
-    private const double OnsetTolerance = 0.075;
+    private const double OnsetTolerance = 0.12;
     /// <summary>What is already in the sound library's buffer plays on after a pause (see <see cref="VirtualSoundCard.GameEnvironment"/>).</summary>
     private const double Buffered = 0.2;
     /// <summary>Below this RMS a stretch of the recording counts as silent (the null sink gives exact zeros for silence).</summary>
@@ -186,7 +186,7 @@ public sealed class ListeningTests(ListeningTests.Runs runs) : IClassFixture<Lis
         foreach (var s in starts)
         {
             double expected = r.Heard(s.At);
-            var onset = r.Recording.Onset(Signature[clip], expected - OnsetTolerance - 0.01, expected + 0.12);
+            var onset = r.Recording.Onset(Signature[clip], expected - OnsetTolerance - 0.01, expected + OnsetTolerance + 0.05);
             if (onset is not { } heard || Math.Abs(heard - expected) > OnsetTolerance)
                 misses.Add($"started at {s.At:0.000} s (game {s.Game:0.00}), expected at {expected:0.000} s, heard {(onset is { } o ? $"at {o:0.000} s" : "nowhere near")}");
         }

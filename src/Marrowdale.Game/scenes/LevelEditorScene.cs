@@ -35,6 +35,7 @@ public sealed class LevelEditorScene : IGameScene
         var top = Ui.Panel(canvas, "HeadingPanel", Place.Top(1000, 110, 30), GameUi.CardColor, 30);
         editor.Heading = Ui.Label(top, "Heading", Place.Top(1000, 56, 8), "", 44, bold: true);
         editor.Summary = Ui.Label(top, "Summary", Place.Top(1000, 40, 64), "", 28, GameUi.SoftText);
+        editor.RenameButton = Ui.Button(top, "Rename", Place.TopRight(150, 50, 14, 8), "Rename", editor.Rename, ButtonStyle.Ghost with { FontSize = 28 });
 
         Ui.Panel(canvas, "PaletteBack", Place.TopLeft(340, 680, 30, 170), GameUi.CardColor, 24);
         var palette = Ui.Column(canvas, "Palette", Place.TopLeft(300, 660, 50, 180), spacing: 10);
@@ -134,7 +135,12 @@ public sealed class TrackEditor : Component, IEveryFrame
     public SceneBuilder? Scene;
     public EditorCamera? Camera;
     public Text? Heading, Summary, PieceLabel, Status, StripMarks;
-    public Button? UndoButton, RedoButton, ThemeButton;
+    public Button? UndoButton, RedoButton, ThemeButton, RenameButton;
+    public const int MaxNameLength = 40;
+    private System.Text.StringBuilder? _typing;
+
+    /// <summary>A name is being typed: the keys type it, not edit the track or move the camera.</summary>
+    public bool IsTyping => _typing is not null;
     public Dictionary<string, Text> Values = new();
     public Dictionary<ItemKind, Button> KindButtons = new();
     public RectLayout? Strip;
@@ -174,6 +180,12 @@ public sealed class TrackEditor : Component, IEveryFrame
     public void EveryFrame()
     {
         var input = Runtime.Input;
+        if (Camera is not null) Camera.Enabled = !IsTyping;
+        if (_typing is { } typing)
+        {
+            Type(typing, input);
+            return;
+        }
         if (input.Pressed(UndoAction)) Undo();
         if (input.Pressed(RedoAction)) Redo();
         if (input.Pressed(LessAction)) Draft.Step("length", -1);
@@ -290,6 +302,33 @@ public sealed class TrackEditor : Component, IEveryFrame
         ItemKind.CheckPoint => new Rgba(255, 150, 30),
         _ => new Rgba(230, 230, 240),
     };
+
+    /// <summary>"Rename" starts typing the level's name; pressed again ("Done") it keeps what was typed (one undoable change).</summary>
+    public void Rename()
+    {
+        if (_typing is { } typed)
+        {
+            _typing = null;
+            Draft.Rename(typed.ToString());
+            _built = -1;
+        }
+        else _typing = new System.Text.StringBuilder(Draft.State.Name);
+        if (RenameButton?.Object.Find("Label")?.GetComponent<Text>() is { } label) label.Value = IsTyping ? "Done" : "Rename";
+        ShowTyping();
+    }
+
+    private void Type(System.Text.StringBuilder typing, Engine.Input.InputState input)
+    {
+        if (input.ErasePressed && typing.Length > 0) typing.Length--;
+        foreach (char c in input.Typed)
+            if (!char.IsControl(c) && typing.Length < MaxNameLength) typing.Append(c);
+        if (input.ErasePressed || input.Typed.Length > 0) ShowTyping();
+    }
+
+    private void ShowTyping()
+    {
+        if (Heading is not null) Heading.Value = _typing is { } t ? t + "_" : Draft.State.Name;
+    }
 
     public void AddStraight() => Draft.Add(PieceKind.Straight);
     public void AddSlope() => Draft.Add(PieceKind.Slope);

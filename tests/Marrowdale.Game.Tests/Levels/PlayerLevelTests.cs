@@ -196,6 +196,37 @@ public sealed class PlayerLevelTests
     }
 
     [Fact]
+    public void ATypedName_IsTheLevelsName_AndItsFileNameIsMadeSafeInsideThePlayersFolder()
+    {
+        using var world = new FrontendWorld();
+        world.Enter(SceneNames.Editor);
+        var editor = world.The<TrackEditor>();
+        var input = world.Runtime.Input;
+        Assert.True(world.Click("Rename"));
+        Assert.True(editor.IsTyping);
+        input.ErasePressed = true;
+        world.Host.RunFrames("My Level".Length);
+        input.ErasePressed = false;
+        input.Typed = "../../Canyon\u0007 Run";
+        world.Host.RunFrames(1);
+        input.Typed = "";
+        // While typing, the editor's keys type: Z is a letter, not an undo.
+        input.Press(TrackEditor.UndoAction);
+        world.Host.RunFrames(1);
+        input.Press(TrackEditor.UndoAction, false);
+        Assert.Equal("../../Canyon Run_", world.Object("Heading").GetComponent<Text>()!.Value);
+        Assert.True(world.Click("Rename"));
+        Assert.Equal("../../Canyon Run", editor.Draft.State.Name);
+        Assert.True(world.Click("Save"));
+        string folder = Path.Combine(world.DataPath, PlayerLevels.FolderName);
+        Assert.Equal(["canyon-run.json"], Directory.GetFiles(folder).Select(Path.GetFileName));
+        Assert.DoesNotContain(Directory.GetFiles(Path.GetDirectoryName(world.DataPath)!, "*canyon*", SearchOption.TopDirectoryOnly), f => true);
+        Assert.All(Directory.GetFiles(world.DataPath, "*canyon*", SearchOption.AllDirectories), f => Assert.Equal(folder, Path.GetDirectoryName(f)));
+        editor.Undo();
+        Assert.Equal("My Level", editor.Draft.State.Name);
+    }
+
+    [Fact]
     public async Task Check_ShowsTheBotsTableForEveryVehicle()
     {
         using var world = new FrontendWorld();
