@@ -43,7 +43,7 @@ def main(argv):
     ax.legend(lines[0] + more[0], lines[1] + more[1], loc="upper left")
     last = rows[-1]
     title = argv[3] if len(argv) > 3 else "Marrowdale soak"
-    ax.set_title(f"{title}: {float(last["minutes"]):.1f} min, {last['levelsWon']} wins, {last['errors']} error lines, "
+    ax.set_title(f"{title}: {float(last['minutes']):.1f} min, {last['levelsWon']} wins, {last['errors']} error lines, "
                  f"{last['inconsistent']} inconsistent reads")
     fig.tight_layout()
     fig.savefig(argv[2])

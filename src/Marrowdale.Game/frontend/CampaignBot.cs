@@ -34,6 +34,7 @@ public sealed class CampaignBot : Component, IEveryFrame
     /// <summary>Seconds on one screen without a press after which the bot says it is stuck (a run lasts a few minutes at most).</summary>
     public const float StuckAfter = 600f;
 
+    private const string PromoPopUpName = Remote.PromoPopUp.ObjectName;
     private string _scene = "";
     private float _wait = SettleSeconds, _idle;
     private bool _shop = true, _stuckSaid, _winSeen, _checkAfterWin;
@@ -110,7 +111,8 @@ public sealed class CampaignBot : Component, IEveryFrame
         }
         _wait -= dt;
         if (_wait > 0) return;
-        bool pressed = scene switch
+        // The promotion pop-up stands over whatever screen it opens on: a player closes it first.
+        bool pressed = Open(PromoPopUpName) ? Press(PromoPopUpName + "/Card/Buttons/NotNow") : scene switch
         {
             SceneNames.MainMenu => Press("Buttons/Play"),
             SceneNames.Garage => InGarage(),

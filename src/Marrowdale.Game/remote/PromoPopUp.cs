@@ -12,6 +12,8 @@ namespace Marrowdale.Game.Remote;
 public static class PromoPopUp
 {
     public const string Heading = "More games from Quillfen";
+    /// <summary>The pop-up's layer object (the campaign bot closes it as a player would).</summary>
+    public const string ObjectName = "PromoPopUp";
     public const float PictureWidth = 760, PictureHeight = 380;
 
     private static readonly ButtonStyle PictureFrame = new(UiArt.Gold, new(255, 226, 120), UiArt.GoldDark, UiArt.Gold, GameUi.Ink, CornerRadius: 24);
@@ -22,7 +24,7 @@ public static class PromoPopUp
     /// <summary>Builds the card, hidden, on <paramref name="canvas"/> and wires it to <paramref name="promo"/>.</summary>
     public static SceneObject AddTo(SceneObject canvas, Promo_Image promo)
     {
-        var (layer, card) = GameUi.Dialog(canvas, "PromoPopUp", Heading, 1000, 720, active: false, accent: UiArt.Gold);
+        var (layer, card) = GameUi.Dialog(canvas, ObjectName, Heading, 1000, 720, active: false, accent: UiArt.Gold);
 
         var picture = Ui.IconButton(card, "Promotion", Place.Centre(PictureWidth, PictureHeight, 0, -6), Placeholder,
             () => promo.playLink(""), PictureFrame, iconInset: 8);
