@@ -22,7 +22,7 @@ namespace Marrowdale.FrameBench;
 /// --no-antialias or --antialias (default: as the game decides, off under a software rasteriser), --trace-allocations (print frames that allocate), --look DIR (screenshots only).
 /// In software GL most of a frame is rasterising; a small window without multisampling shows the CPU side better.
 /// --level N [--vehicle V]: instead, the driving scene on level N (1..10) driven by the bot with vehicle V (0..2,
-/// default 0), as a player would see it.
+/// default 0), as a player would see it; --ghost FILE races a ghost file (a data folder's ghost-LL-V.ghost) beside it.
 /// </summary>
 public static class Program
 {
@@ -41,7 +41,7 @@ public static class Program
             if (Arg(args, "--level", 0) is > 0 and var level)
             {
                 int vehicle = int.TryParse(ArgText(args, "--vehicle"), out int v) && v is >= 0 and <= 2 ? v : 0;
-                MeasureLevel(level, vehicle, frames * rounds, args.Contains("--trace-allocations"), window);
+                MeasureLevel(level, vehicle, ArgText(args, "--ghost"), frames * rounds, args.Contains("--trace-allocations"), window);
                 return 0;
             }
             Measure(meshes, frames, rounds, args.Contains("--trace-allocations"), window);
@@ -154,12 +154,12 @@ public static class Program
     /// The driving scene on one level with the bot at the wheel: the median frame and the allocation per frame, over
     /// <paramref name="frames"/> frames once the car is under way (the countdown and the first seconds are skipped).
     /// </summary>
-    private static void MeasureLevel(int level, int vehicle, int frames, bool trace, WindowOptions options)
+    private static void MeasureLevel(int level, int vehicle, string? ghost, int frames, bool trace, WindowOptions options)
     {
         var runtime = GameSession.Create(new GameSessionOptions
         {
             EchoLogToConsole = false, DataPath = Directory.CreateTempSubdirectory("marrowdale-bench-").FullName,
-            Launch = new GameLaunchOptions { Autopilot = true }, Play = new Marrowdale.Game.Gameplay.PlayLaunch(level, vehicle),
+            Launch = new GameLaunchOptions { Autopilot = true, GhostFile = ghost is null ? null : Path.GetFullPath(ghost) }, Play = new Marrowdale.Game.Gameplay.PlayLaunch(level, vehicle),
         }).Runtime;
         runtime.Scenes.Load(SceneNames.Driving);
         runtime.Loop.EndFrame();
@@ -183,6 +183,7 @@ public static class Program
         }
         var sorted = times.ToArray();
         Array.Sort(sorted);
+        if (ghost is not null) Console.WriteLine($"ghost drawn             {runtime.FindFirst<Marrowdale.Game.Records.GhostCar>() is { IsActiveAndEnabled: true }}");
         Console.WriteLine($"level {level}, vehicle {vehicle}, {runtime.FindAll<MeshRenderer>().Count} meshes in the scene, at most {drawCalls} draw calls a frame");
         Console.WriteLine($"median frame            {Median(times):F3} ms ({1000 / Median(times):F0} fps); 90th percentile {sorted[(int)(sorted.Length * 0.9)]:F3} ms");
         Console.WriteLine($"allocated per frame     {(double)allocated / frames:F2} bytes (goal: 0); {allocatingFrames} of {frames} frames allocated");
