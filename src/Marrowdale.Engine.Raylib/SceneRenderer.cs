@@ -122,7 +122,13 @@ internal sealed unsafe class SceneRenderer
         {
             var m = meshes[i];
             if (m.Color.A == 0) continue;
-            if (!volume.Sees(m)) { culled++; continue; }
+            if (!volume.Sees(m))
+            {
+                culled++;
+                // Uploaded (and kept) while out of view too: the frame it first comes into view uploads nothing.
+                if (m.Mesh is { } data) _gpu.Get(data);
+                continue;
+            }
             if (m.Color.A < 255) { _translucent.Add(m); continue; }
             DrawMesh(m);
         }
