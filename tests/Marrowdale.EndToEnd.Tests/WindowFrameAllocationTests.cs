@@ -10,13 +10,16 @@ namespace Marrowdale.EndToEnd.Tests;
 /// <summary>
 /// The driving scene's window frame allocates nothing on the game thread, with the sound on (a private PulseAudio)
 /// and off, and a ghost car drawn: the real window host, in this process, frame by frame, the level's first run driven
-/// by the bot, restarted as a player retries, and the same stretch of the second run counted byte by byte (the first
-/// run makes once what a level needs: the physics library's contact bookkeeping, each text's layout, each clip on the
-/// device). Frames advance a fixed 1/60 s of game time; the count is of bytes, not a timing.
+/// by the bot, restarted as a player retries, and a stretch of the second run counted byte by byte (the first run makes
+/// once what a level needs: the physics library's contact bookkeeping grown to the level, each text's first layout). Frames advance a fixed 1/60 s of game time; the count is of bytes, not a timing.
 /// </summary>
 /// <remarks>raylib has one window per process: the cases of this class run one after the other, and no other test opens one here.</remarks>
 public sealed class WindowFrameAllocationTests
 {
+    // The first run goes as far as the first coins, the first jump and the checkpoint; the second is counted from the
+    // start of its drive to past where the first stopped, so its timer, speed and score show values never shown before.
+    private const float FirstRunSeconds = 11f, CountedFrom = 8f, CountedTo = 18f;
+
     [WindowTheory]
     [InlineData(false)]
     [InlineData(true)]
@@ -48,16 +51,16 @@ public sealed class WindowFrameAllocationTests
         using var window = OpenWindow(runtime, card?.GameEnvironment(sink!));
         window.RunFrame(); // the game's names read the game the window last ran a frame of
         var run = GamePlay.instance!;
-        Assert.True(RunUntil(window, () => run.RunSeconds >= 19f), $"first run: {run.Phase} at {run.RunSeconds:0.0} s");
+        Assert.True(RunUntil(window, () => run.RunSeconds >= FirstRunSeconds), $"first run: {run.Phase} at {run.RunSeconds:0.0} s");
         run.RestartLevel();
         Assert.True(RunUntil(window, () => GamePlay.instance is { } again && !ReferenceEquals(again, run)), "the level started again");
         var second = GamePlay.instance!;
-        Assert.True(RunUntil(window, () => second.RunSeconds >= 8f), $"second run: {second.Phase}");
+        Assert.True(RunUntil(window, () => second.RunSeconds >= CountedFrom), $"second run: {second.Phase}");
 
         long allocated = 0;
         var where = new List<string>();
         int frames = 0;
-        for (; second.RunSeconds < 18f && frames < 60 * 20; frames++)
+        for (; second.RunSeconds < CountedTo && frames < 60 * 20; frames++)
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
             window.RunFrame();
