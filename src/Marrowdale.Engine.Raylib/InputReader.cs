@@ -56,7 +56,20 @@ internal sealed class InputReader : IInputDevices, IDisposable
                 input.PointerPressed = input.PointerReleased = true;
         }
         input.Wheel = RL.GetMouseWheelMove();
+        ReadTyping(input);
         ApplyScriptedClick(input, ui, secondsSinceStart);
+    }
+
+    private readonly System.Text.StringBuilder _typed = new(16);
+
+    /// <summary>The characters typed since the last frame (no text is made on the frames nothing is typed).</summary>
+    private void ReadTyping(InputState input)
+    {
+        _typed.Clear();
+        for (int c = RL.GetCharPressed(); c > 0; c = RL.GetCharPressed())
+            if (c <= 0x10FFFF && !(c is >= 0xD800 and <= 0xDFFF)) _typed.Append(char.ConvertFromUtf32(c));
+        input.Typed = _typed.Length == 0 ? "" : _typed.ToString();
+        input.ErasePressed = _tapped.Contains(KeyboardKey.Backspace) || RL.IsKeyPressedRepeat(KeyboardKey.Backspace); // held, it goes on erasing
     }
 
     public float Read(InputBinding binding) => binding.Kind switch

@@ -125,8 +125,7 @@ internal sealed unsafe class SceneRenderer
             if (!volume.Sees(m))
             {
                 culled++;
-                // Uploaded (and kept) while out of view too: the frame it first comes into view uploads nothing.
-                if (m.Mesh is { } data) _gpu.Get(data);
+                if (m.Mesh is { } data) _gpu.Keep(data);
                 continue;
             }
             if (m.Color.A < 255) { _translucent.Add(m); continue; }

@@ -22,12 +22,18 @@ namespace Marrowdale.EndToEnd.Tests;
 public sealed class ListeningTests(ListeningTests.Runs runs) : IClassFixture<ListeningTests.Runs>
 {
     /// <summary>
+    /// The shortest silence that counts as a drop-out. The game keeps a third of a second of each loop queued, so a late
+    /// refill leaves a gap far longer than this; shorter gaps were the recorder missing a few blocks on a starved machine.
+    /// </summary>
+    private const double DropOut = 0.06;
+
+    /// <summary>
     /// How far from its logged moment (after the offset) a sound may start in the recording: where in the sound
     /// library's buffer a start falls varies with that buffer's length (60 ms here), more so on a machine whose cores are
     /// all busy (seen: up to 79 ms with a 100 ms buffer and a load average near 200 on 15 cores; within 45 ms on a
-    /// quieter one).
+    /// quieter one). Still well under the gap between two sounds the game starts one after the other.
     /// </summary>
-    private const double OnsetTolerance = 0.075;
+    private const double OnsetTolerance = 0.12;
     /// <summary>What is already in the sound library's buffer plays on after a pause (see <see cref="VirtualSoundCard.GameEnvironment"/>).</summary>
     private const double Buffered = 0.2;
     /// <summary>Below this RMS a stretch of the recording counts as silent (the null sink gives exact zeros for silence).</summary>
@@ -180,7 +186,7 @@ public sealed class ListeningTests(ListeningTests.Runs runs) : IClassFixture<Lis
         foreach (var s in starts)
         {
             double expected = r.Heard(s.At);
-            var onset = r.Recording.Onset(Signature[clip], expected - OnsetTolerance - 0.01, expected + 0.12);
+            var onset = r.Recording.Onset(Signature[clip], expected - OnsetTolerance - 0.01, expected + OnsetTolerance + 0.05);
             if (onset is not { } heard || Math.Abs(heard - expected) > OnsetTolerance)
                 misses.Add($"started at {s.At:0.000} s (game {s.Game:0.00}), expected at {expected:0.000} s, heard {(onset is { } o ? $"at {o:0.000} s" : "nowhere near")}");
         }
@@ -229,7 +235,7 @@ public sealed class ListeningTests(ListeningTests.Runs runs) : IClassFixture<Lis
             case "it is back after the pause":
                 double back = r.Heard(resume.At);
                 Assert.True(rec.Rms(back + 0.3, back + 1.3) > 0.005f, $"RMS {rec.Rms(back + 0.3, back + 1.3):0.00000} after the resume");
-                Assert.Empty(rec.SilentGaps(back + 0.1, back + 2.0, gap: 0.02));
+                Assert.Empty(rec.SilentGaps(back + 0.1, back + 2.0, gap: DropOut));
                 break;
             case "all is silent after the failure sound":
                 var fail = r.Log.Starts("fail").Single();
@@ -290,7 +296,7 @@ public sealed class ListeningTests(ListeningTests.Runs runs) : IClassFixture<Lis
         // Until the engine first stops for good: the pause (drive) or the end of the run (level 1).
         double to = r.Log.OfKind("pause").FirstOrDefault() is { } pause ? r.Heard(pause.At) : r.Heard(engine.Last(e => e.Kind == "stop").At);
         Assert.True(to - from > 8, $"only {to - from:0.0} s of engine to listen to");
-        var gaps = r.Recording.SilentGaps(from, to, gap: 0.02);
+        var gaps = r.Recording.SilentGaps(from, to, gap: DropOut);
         Assert.True(gaps.Count == 0, $"silent gaps while the engine runs: {string.Join(", ", gaps.Select(g => $"{g.From:0.000}-{g.To:0.000} s"))}");
     }
 
@@ -311,7 +317,7 @@ public sealed class ListeningTests(ListeningTests.Runs runs) : IClassFixture<Lis
         Assert.True(engine.At - resume.At < 0.5, $"the engine came back {engine.At - resume.At:0.00} s after the respawn");
         double back = r.Heard(engine.At);
         Assert.True(r.Recording.Rms(back + 0.1, back + 1.1) > 0.005f, $"RMS {r.Recording.Rms(back + 0.1, back + 1.1):0.00000} after the respawn");
-        Assert.Empty(r.Recording.SilentGaps(back + 0.05, Math.Min(r.Recording.Seconds, back + 2.5), gap: 0.02));
+        Assert.Empty(r.Recording.SilentGaps(back + 0.05, Math.Min(r.Recording.Seconds, back + 2.5), gap: DropOut));
     }
 }
 

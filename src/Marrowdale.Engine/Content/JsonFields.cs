@@ -66,14 +66,20 @@ public sealed class JsonFields(string source, Func<string, Exception> fail)
     }
 
     /// <summary>A number that may be left out, then <paramref name="fallback"/>.</summary>
-    public float Number(JsonElement o, string name, float min, float max, float fallback, string path = "") =>
-        Has(o, name) ? Number(o, name, min, max, path) : fallback;
+    public float Number(JsonElement o, string name, float min, float max, float fallback, string path = "", bool whole = false) =>
+        Has(o, name) ? Number(o, name, min, max, path, whole) : fallback;
 
-    public T Enum<T>(JsonElement o, string name, string path = "") where T : struct, System.Enum
+    /// <summary>
+    /// One of the names of <typeparamref name="T"/>, in any case, or only in lower case when <paramref name="lowerCase"/>
+    /// (a format that a schema also describes). A number is never taken for a name.
+    /// </summary>
+    public T Enum<T>(JsonElement o, string name, string path = "", bool lowerCase = false) where T : struct, System.Enum
     {
         var text = Text(o, name, path);
-        return System.Enum.TryParse<T>(text, ignoreCase: true, out var value) && System.Enum.IsDefined(value) ? value
-            : throw Fail(path + name, $"must be one of {string.Join(", ", System.Enum.GetNames<T>().Select(n => n.ToLowerInvariant()))}, not '{text}'");
+        var comparison = lowerCase ? StringComparison.Ordinal : StringComparison.OrdinalIgnoreCase;
+        foreach (var value in System.Enum.GetValues<T>())
+            if (string.Equals(lowerCase ? value.ToString().ToLowerInvariant() : value.ToString(), text, comparison)) return value;
+        throw Fail(path + name, $"must be one of {string.Join(", ", System.Enum.GetNames<T>().Select(n => n.ToLowerInvariant()))}, not '{text}'");
     }
 
     public Vector3 Vector(JsonElement o, string name, string path = "", float limit = 100)

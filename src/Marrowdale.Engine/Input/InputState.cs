@@ -45,6 +45,10 @@ public sealed class InputState
     public int NavigateNext { get; set; }
     /// <summary>Enter or Space (a gamepad's A) went down this frame: the UI presses the focused button.</summary>
     public bool SubmitPressed { get; set; }
+    /// <summary>The characters typed this frame, in order ("" when none): for a name being typed.</summary>
+    public string Typed { get; set; } = "";
+    /// <summary>Backspace went down this frame (it takes back the last character typed).</summary>
+    public bool ErasePressed { get; set; }
 
     /// <summary>Clears every action read from the devices; the host calls this before reading them again.</summary>
     public void ClearActions()

@@ -17,5 +17,10 @@ public static class GameActions
     public static InputActions BindDefaults(InputActions actions) => DrivingActions.BindDefaults(actions)
         .Bind(Restart, InputBinding.Of(Key.R), InputBinding.Of(PadButton.MiddleLeft))
         .Bind(Camera, InputBinding.Of(Key.C), InputBinding.Of(PadButton.RightFaceUp))
-        .Bind(Recover, InputBinding.Of(Key.F), InputBinding.Of(PadButton.LeftFaceUp));
+        .Bind(Recover, InputBinding.Of(Key.F), InputBinding.Of(PadButton.LeftFaceUp))
+        // The track editor's: undo, redo, and the chosen piece's length down and up.
+        .Bind(Scenes.TrackEditor.UndoAction, InputBinding.Of(Key.Z))
+        .Bind(Scenes.TrackEditor.RedoAction, InputBinding.Of(Key.Y))
+        .Bind(Scenes.TrackEditor.LessAction, InputBinding.Of(Key.Q))
+        .Bind(Scenes.TrackEditor.MoreAction, InputBinding.Of(Key.E));
 }

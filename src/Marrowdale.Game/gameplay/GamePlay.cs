@@ -9,6 +9,7 @@ using Marrowdale.Engine.Scenes;
 using Marrowdale.Engine.Time;
 using Marrowdale.Engine.UI;
 using Marrowdale.Game.Ads;
+using Marrowdale.Game.LevelContent;
 using Marrowdale.Game.Progress;
 using Marrowdale.Game.Scenes;
 using Marrowdale.Vehicles;
@@ -163,8 +164,9 @@ public sealed class GamePlay : Component, IEveryFrame
     private void LoadCurrentLevel()
     {
         var prefs = Runtime.GamePrefs();
-        int level = prefs.CurrentLevel - 1;
-        int? playing = LevelToPlay(gameData, prefs.CurrentLevel);
+        bool own = OwnLevelRun.Of(Runtime) is not null; // its one level, whatever "CurrentLevel" says
+        int level = own ? 0 : prefs.CurrentLevel - 1;
+        int? playing = own ? (gameData.Length > 0 && gameData[0] is not null ? 0 : null) : LevelToPlay(gameData, prefs.CurrentLevel);
         if (playing is int other && other != level)
         {
             Runtime.Log.Warn((uint)level < (uint)gameData.Length
@@ -300,6 +302,13 @@ public sealed class GamePlay : Component, IEveryFrame
     public void AddScore()
     {
         var prefs = Runtime.GamePrefs();
+        if (OwnLevelRun.Of(Runtime) is not null)
+        {
+            // A level of one's own banks nothing.
+            TotalScore = prefs.TotalScore;
+            LevelScore = 0;
+            return;
+        }
         long total = prefs.TotalScore + (long)LevelScore + (IsLevelCompleted ? WinScore : 0);
         int banked = (int)Math.Clamp(total, int.MinValue, int.MaxValue);
         Analytics.GameMoments.Earned((long)banked - prefs.TotalScore);
@@ -320,6 +329,11 @@ public sealed class GamePlay : Component, IEveryFrame
     /// <summary>Records the level as won with 3 stars and goes to the level strip.</summary>
     public void LevelCompleteButton()
     {
+        if (OwnLevelRun.Of(Runtime) is { } own)
+        {
+            Runtime.Scenes.Load(own.ReturnScene); // no stars, no unlocks
+            return;
+        }
         LevelManger.For(Runtime, LevelContent.Campaign.Of(Runtime).Count).LevelCompleted(CompletedStars);
         Runtime.Scenes.Load(SceneNames.LevelSelection);
     }

@@ -35,6 +35,8 @@ public static class LevelBuilder
     /// </summary>
     public static GameData?[] BuildAll(SceneBuilder scene)
     {
+        // A level of one's own is the run's only level.
+        if (OwnLevelRun.Of(scene.Runtime) is { } own) return [Build(scene, own.Level, geometry: true)];
         var campaign = Campaign.Of(scene.Runtime);
         var data = new GameData?[campaign.Count];
         for (int slot = 0; slot < data.Length; slot++)

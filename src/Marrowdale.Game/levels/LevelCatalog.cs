@@ -15,7 +15,7 @@ public sealed class LevelCatalog
 
     public static LevelCatalog Of(Engine.Hosting.GameRuntime runtime) => runtime.GetService(static r =>
     {
-        var catalog = Load(DefaultFolder, ContentLimits.Of(r), r.App.CheckStop);
+        var catalog = ReadAhead<LevelCatalog>.Take(r) ?? Load(DefaultFolder, ContentLimits.Of(r), r.App.CheckStop);
         foreach (var problem in catalog.Problems) r.Log.Error($"Level content: {problem}");
         r.Log.Info($"Levels: {catalog.Count} loaded.");
         return catalog;
@@ -23,7 +23,14 @@ public sealed class LevelCatalog
 
     public static LevelCatalog Load(string folder) => Load(folder, ContentLimits.Shipped);
 
-    public static LevelCatalog Load(string folder, ContentLimits limits, Action? checkStop = null)
+    /// <summary>No levels and no problems.</summary>
+    public static LevelCatalog Empty => new();
+
+    /// <summary>
+    /// Reads a folder of level files. With <paramref name="uniqueNames"/> (the player's folder, whose levels are told
+    /// apart by name on their screen) a second file of a name already read is refused too.
+    /// </summary>
+    public static LevelCatalog Load(string folder, ContentLimits limits, Action? checkStop = null, bool uniqueNames = false)
     {
         var catalog = new LevelCatalog();
         ContentFolder.Read(folder, LevelFileReader.MaxFileBytes, m => new LevelFileException(m), (json, name) =>
@@ -31,6 +38,8 @@ public sealed class LevelCatalog
             var level = LevelFileReader.Parse(json, name, limits);
             if (catalog._byNumber.TryGetValue(level.Number, out var taken))
                 throw new LevelFileException($"{name}: 'number' {level.Number} is already used by {taken.Source}.");
+            if (uniqueNames && catalog._byNumber.Values.FirstOrDefault(l => string.Equals(l.Name, level.Name, StringComparison.OrdinalIgnoreCase)) is { } same)
+                throw new LevelFileException($"{name}: 'name' \"{level.Name}\" is already used by {same.Source}.");
             catalog._byNumber[level.Number] = level;
         }, catalog._problems, checkStop);
         return catalog;

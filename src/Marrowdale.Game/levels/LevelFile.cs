@@ -68,7 +68,6 @@ public sealed record LevelFile
     public float Length => Pieces.Sum(p => p.Along);
 }
 
-/// <summary>A level file that cannot be used: the message names the file, the field and the reason.</summary>
 /// <summary>A level's medal times for one vehicle, in seconds of run time: a run at or under a time earns it.</summary>
 public readonly record struct MedalTimes(float Gold, float Silver, float Bronze)
 {
@@ -79,6 +78,7 @@ public readonly record struct MedalTimes(float Gold, float Silver, float Bronze)
         seconds <= Gold ? "Gold" : seconds <= Silver ? "Silver" : seconds <= Bronze ? "Bronze" : null;
 }
 
+/// <summary>A level file that cannot be used: the message names the file, the field and the reason.</summary>
 public sealed class LevelFileException(string message) : Exception(message);
 
 /// <summary>Reads and checks one level file.</summary>
@@ -88,6 +88,8 @@ public static class LevelFileReader
     /// <summary>A boost pad this close to the start could be reached before the garage values arrive (6.5 s), when the boost would multiply zeros.</summary>
     public const float MinBoostDistance = 60f;
     public const float MinWidth = 4f, MaxWidth = 24f;
+    /// <summary>Height between two decks that pass over each other: room for a car under an overpass.</summary>
+    public const float Clearance = 6f;
 
     /// <summary>Reads a level within the shipped limits table.</summary>
     public static LevelFile Parse(string json, string source) => Parse(json, source, ContentLimits.Shipped);
@@ -137,7 +139,7 @@ public static class LevelFileReader
             KerbColor = r.Color(root, "kerbColor"),
             PropColor = r.Color(root, "propColor"),
             SkyColor = r.Color(root, "skyColor"),
-            Trees = (int)r.Number(root, "trees", 0, limits.MaxProps, fallback: Math.Min(60, limits.MaxProps)),
+            Trees = (int)r.Number(root, "trees", 0, limits.MaxProps, fallback: Math.Min(60, limits.MaxProps), whole: true),
             Pieces = track,
             Items = placed,
             Medals = Medals(r, root),
@@ -171,7 +173,7 @@ public static class LevelFileReader
     {
         const string path = "scenery.";
         var d = Scenery.Default;
-        var props = r.Has(e, "props") ? r.Enum<PropKind>(e, "props", path) : d.Props;
+        var props = r.Has(e, "props") ? r.Enum<PropKind>(e, "props", path, lowerCase: true) : d.Props;
         var landmarks = new List<Landmark>();
         if (r.Has(e, "landmarks"))
         {
@@ -183,7 +185,7 @@ public static class LevelFileReader
                 string at = $"{path}landmarks[{i++}].";
                 float side = r.Number(l, "side", -400, 400, at);
                 if (MathF.Abs(side) < MinLandmarkSide) throw r.Fail(at + "side", $"must keep at least {MinLandmarkSide} m from the track, not {side}");
-                landmarks.Add(new Landmark(r.Enum<LandmarkKind>(l, "kind", at), r.Number(l, "at", 0, 20000, at), side, r.Number(l, "size", 0.3f, 3f, fallback: 1f, at)));
+                landmarks.Add(new Landmark(r.Enum<LandmarkKind>(l, "kind", at, lowerCase: true), r.Number(l, "at", 0, 20000, at), side, r.Number(l, "size", 0.3f, 3f, fallback: 1f, at)));
             }
         }
         float elevation = d.SunElevation, azimuth = d.SunAzimuth;
@@ -254,8 +256,8 @@ public static class LevelFileReader
     private static LevelItem Item(JsonFields r, JsonElement e, int i)
     {
         string path = $"items[{i}].";
-        var kind = r.Enum<ItemKind>(e, "type", path);
-        int count = (int)r.Number(e, "count", 1, 100, fallback: 1, path);
+        var kind = r.Enum<ItemKind>(e, "type", path, lowerCase: true);
+        int count = (int)r.Number(e, "count", 1, 100, fallback: 1, path, whole: true);
         return new LevelItem(kind, r.Number(e, "at", 0, 20000, path), r.Number(e, "side", -12, 12, fallback: 0f, path), count, r.Number(e, "every", 1, 100, fallback: 5f, path));
     }
 
@@ -269,6 +271,43 @@ public static class LevelFileReader
         return null;
     }
 
+    /// <summary>
+    /// The track may pass over itself with room under it, never through itself: two places of the deck further apart
+    /// along the track than their widths, whose footprints overlap, must be <see cref="Clearance"/> apart in height.
+    /// The samples are put in a grid of cells as wide as the widest pair of decks, so each is held only against its
+    /// neighbours (a long track stays quick to check).
+    /// </summary>
+    private static void CheckCrossings(JsonFields r, TrackPath path)
+    {
+        const float cell = MaxWidth;
+        var grid = new Dictionary<(int, int), List<TrackPose>>();
+        for (int piece = 0; piece < path.Pieces.Count; piece++)
+        {
+            foreach (var s in path.Pieces[piece])
+            {
+                if (!s.Solid) continue;
+                int cx = (int)MathF.Floor(s.Position.X / cell), cz = (int)MathF.Floor(s.Position.Z / cell);
+                for (int x = cx - 1; x <= cx + 1; x++)
+                for (int z = cz - 1; z <= cz + 1; z++)
+                {
+                    if (!grid.TryGetValue((x, z), out var near)) continue;
+                    foreach (var o in near)
+                    {
+                        float reach = (s.Width + o.Width) / 2;
+                        // Close along the track is the same stretch of deck (a bend's inside), not a crossing.
+                        if (s.Distance - o.Distance <= 3 * reach + 4) continue;
+                        var apart = s.Position - o.Position;
+                        if (apart.X * apart.X + apart.Z * apart.Z >= reach * reach || MathF.Abs(apart.Y) >= Clearance) continue;
+                        throw r.Fail($"pieces[{piece}]", $"the track runs into itself at {s.Distance:0} m, over or under its deck at {o.Distance:0} m with {MathF.Abs(apart.Y):0.#} m between (an overpass needs {Clearance} m)");
+                    }
+                }
+                var key = ((int)MathF.Floor(s.Position.X / cell), (int)MathF.Floor(s.Position.Z / cell));
+                if (!grid.TryGetValue(key, out var list)) grid[key] = list = new List<TrackPose>();
+                list.Add(s);
+            }
+        }
+    }
+
     private static void Check(JsonFields r, LevelFile level, float length)
     {
         if (level.Finish > length - 5) throw r.Fail("finish", $"must be at least 5 m before the end of the track ({length:0.#} m), not {level.Finish}");
@@ -276,11 +315,14 @@ public static class LevelFileReader
         var path = new TrackPath(level);
         if (path.IsGap(level.Start) || path.IsGap(level.Finish)) throw r.Fail(path.IsGap(level.Start) ? "start" : "finish", "must be on the track, not over a gap");
         if (path.MinHeight < 3) throw r.Fail("pieces", $"the track comes down to {path.MinHeight:0.#} m above the ground; keep it at least 3 m up");
+        CheckCrossings(r, path);
         for (int i = 0; i < level.Items.Count; i++)
         {
             var item = level.Items[i];
             float last = item.At + (item.Count - 1) * item.Every;
             if (last > length) throw r.Fail($"items[{i}].at", $"the {item.Kind} ends at {last:0.#} m, past the end of the track ({length:0.#} m)");
+            // The run ends at the line: nothing beyond it can be reached.
+            if (last > level.Finish) throw r.Fail($"items[{i}].at", $"the {item.Kind} ends at {last:0.#} m, past the finish line ({level.Finish:0.#} m), where no run reaches it");
             for (int k = 0; k < item.Count; k++)
             {
                 float at = item.At + k * item.Every;

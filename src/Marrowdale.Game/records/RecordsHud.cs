@@ -31,13 +31,30 @@ public static class RecordsHud
     public static void AddToCompletion(SceneObject card, SceneObject buttonRow, GamePlay run)
     {
         var line = Ui.Label(card, "RunTime", Place.Top(900, 56, 396), "", 40, Rgba.White, bold: true);
-        var badge = Ui.Panel(card, "NewRecord", Place.TopRight(250, 64, 30, 30), new Rgba(226, 58, 52), 32, active: false);
+        // A sticker over the card's top corner, clear of the title.
+        var badge = Ui.Panel(card, "NewRecord", Place.TopRight(250, 64, -20, -26), new Rgba(226, 58, 52), 32, active: false);
         Ui.Label(badge, "Text", Place.Fill(4), "New record", 36, Rgba.White, bold: true);
         var summary = card.AddComponent<CompletionRecord>();
         summary.Line = line;
         summary.Badge = badge;
         Ui.Button(buttonRow, "RetryButton", Place.Sized(300, 110), "Retry", () => Retry(run));
     }
+
+    /// <summary>The pause panel's switch for the ghost of the best run: it shows or hides the ghost at once, and is stored.</summary>
+    public static void AddGhostToggle(SceneObject pauseCard, float x = 0)
+    {
+        var runtime = pauseCard.Runtime!;
+        Button? button = null;
+        button = Ui.Button(pauseCard, "GhostToggle", Place.Top(420, 70, 386, x), GhostLabel(Frontend.GameSettings.Of(runtime).ShowGhost), () =>
+        {
+            var settings = Frontend.GameSettings.Of(runtime);
+            settings.ShowGhost = !settings.ShowGhost;
+            if (runtime.FindFirst<GhostCar>(includeInactive: true) is { } ghost) ghost.Object.SetActive(settings.ShowGhost);
+            if (button?.Object.GetComponentInChildren<Text>() is { } label) label.Value = GhostLabel(settings.ShowGhost);
+        }, ButtonStyle.Ghost with { FontSize = 34 });
+    }
+
+    private static string GhostLabel(bool shown) => shown ? "Ghost: shown" : "Ghost: hidden";
 
     /// <summary>
     /// Records the completion exactly as Continue does (stars, the next level opened, the save), then drives the
@@ -47,8 +64,9 @@ public static class RecordsHud
     {
         var runtime = run.Runtime;
         int level = GamePlay.currentLevel + 1;
+        bool own = LevelContent.OwnLevelRun.Of(runtime) is not null; // a level of one's own: no level to choose
         run.LevelCompleteButton();
-        runtime.GamePrefs().ChooseLevel(level);
+        if (!own) runtime.GamePrefs().ChooseLevel(level);
         runtime.Scenes.Load(SceneNames.Driving); // the last scene asked for in a frame is the one loaded
     }
 

@@ -85,9 +85,11 @@ public sealed class RunRecorder : Component, IFixedStep
     private void Prepare(GamePlay run)
     {
         _prepared = true;
-        Level = GamePlay.currentLevel + 1;
+        var own = OwnLevelRun.Of(Runtime);
+        if (own is { KeepsRecords: false }) return; // a test drive of a level being edited
+        Level = own is null ? GamePlay.currentLevel + 1 : OwnLevelRun.RecordsNumber(own.Level);
         Vehicle = run.SelectedPlayer;
-        if (Campaign.Of(Runtime).LevelAt(Runtime, GamePlay.currentLevel) is not { } level) return;
+        if ((own?.Level ?? Campaign.Of(Runtime).LevelAt(Runtime, GamePlay.currentLevel)) is not { } level) return;
         _trackHash = GhostFormat.TrackHash(level);
         _track = Convert.ToHexString(_trackHash);
         Medals = (uint)Vehicle < (uint)level.Medals.Count ? level.Medals[Vehicle] : null;
@@ -97,7 +99,8 @@ public sealed class RunRecorder : Component, IFixedStep
         Runtime.AddReportSection(new RecordsReportSection(this));
         Ghost = PickGhost(records, level);
         _storedGhostMissing = Ghost is null && Runtime.FindService<GameLaunchOptions>()?.GhostFile is null;
-        if (Ghost is not null) GhostCar.Add(Runtime, this, Ghost);
+        // Made even when hidden, so that the pause panel's switch can bring it up at once.
+        if (Ghost is not null && GhostCar.Add(Runtime, this, Ghost) is { } car && !GameSettings.Of(Runtime).ShowGhost) car.Object.SetActive(false);
     }
 
     private GhostRun? PickGhost(RunRecords records, LevelFile level)
@@ -113,7 +116,6 @@ public sealed class RunRecorder : Component, IFixedStep
             Runtime.Log.Info($"Racing the ghost of {file} ({given.FinishSeconds:0.00} s).");
             return given;
         }
-        if (!GameSettings.Of(Runtime).ShowGhost) return null;
         return records.LoadGhost(Level, Vehicle, _trackHash);
     }
 

@@ -120,6 +120,14 @@ public sealed class DrivingHud : Component, IEveryFrame
         // Authored with the mode in force (the kit keeps it across runs); the two buttons rewrite it.
         string current = VehicleKit.Of(canvas.Runtime!).ControlMode == MobileControlMode.SteeringWheel ? GamePlay.SteeringText : GamePlay.TouchScreenText;
         run.ActiveControls = Ui.Label(pauseCard, "ActiveControls", Place.Top(900, 44, 330), current, 32, UiArt.Gold);
+        bool fromEditor = run.Runtime is { } rt && LevelContent.OwnLevelRun.Of(rt) is { ReturnScene: SceneNames.Editor };
+        // The ghost switch, and beside it the way back to the editor when the level is a test drive from there.
+        Records.RecordsHud.AddGhostToggle(pauseCard, fromEditor ? -220 : 0);
+        if (fromEditor)
+        {
+            var back = pauseCard.AddComponent<BackToEditor>();
+            Ui.Button(pauseCard, "BackToEditorButton", Place.Top(420, 80, 392, 220), "Back to editor", back.Press, ButtonStyle.Secondary);
+        }
         var pauseButtons = GameUi.ButtonRow(pauseCard);
         Ui.Button(pauseButtons.Object, "MainMenuButton", Place.Sized(280, 110), "Main menu", run.LoadMainManu);
         Ui.Button(pauseButtons.Object, "RestartButton", Place.Sized(280, 110), "Restart", run.RestartLevel);

@@ -33,6 +33,7 @@ public sealed class DrivingScene : IGameScene
         run.Player = Vehicles(scene);
         run.FinishObject = FinishLine(scene, run);
         Autopilot.AddIfAsked(scene);
+        LevelFileWatch.AddIfAsked(scene);
         Records.RunRecorder.AddTo(scene, run);
         Sounds(scene, run);
         Cameras(scene);
@@ -216,7 +217,7 @@ public sealed class DrivingCamera : Component, IEveryFrame, ILateFrame
     /// <summary>Metres below the last deck the car stood on at which it counts as fallen off.</summary>
     public const float FallenBelowDeck = 12f;
     /// <summary>How far above the fallen car the watching camera aims, per metre away from it.</summary>
-    public const float WatchAimAbove = 0.25f;
+    public const float WatchAimAbove = 0.35f;
     public View Current { get; private set; } = View.Standard;
     private float _deckHeight = float.MaxValue;
     private Vector3? _watch;

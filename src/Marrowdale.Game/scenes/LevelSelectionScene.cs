@@ -72,9 +72,11 @@ public sealed class LevelSelectionScene : IGameScene
         }
 
         GameUi.BackButton(canvas, manager.MainMenu);
+        MyLevelsButton.AddTo(canvas);
         var summary = Ui.Label(canvas, "Summary", Place.Bottom(1400, 60, 120), "", 44, new Rgba(220, 228, 255));
         var hint = Ui.Label(canvas, "Hint", Place.Bottom(1400, 50, 60), StripHint.Default, 30, new Rgba(150, 160, 200));
         canvas.AddComponent<StripHint>().Target = hint;
+        Records.BestRunsRow.Add(canvas);
 
         var unsaved = Ui.Label(canvas, "SaveWarning", Place.Bottom(1800, 50, 196), "", 34, new Rgba(255, 196, 90), bold: true);
         unsaved.Object.SetActive(false);

@@ -13,6 +13,11 @@ public static class SceneNames
     public const string Loading = "Loading";
     /// <summary>The driving scene.</summary>
     public const string Driving = "MainScene_Skelbrook";
+    /// <summary>A level's best run watched back.</summary>
+    public const string WatchBack = "WatchBack";
+    /// <summary>The player's own levels, and the track editor.</summary>
+    public const string MyLevels = "MyLevels";
+    public const string Editor = "LevelEditor";
 
     // Debug scenes, after the game's own on the build list.
     public const string Showcase = "Showcase";

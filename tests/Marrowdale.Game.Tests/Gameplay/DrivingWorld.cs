@@ -64,11 +64,21 @@ internal sealed class DrivingWorld : IDisposable
                 new SceneDefinition(SceneNames.MainMenu, _ => { }),
                 new SceneDefinition(SceneNames.LevelSelection, _ => { }),
                 new SceneDefinition(SceneNames.Driving, new DrivingScene().Build),
+                new SceneDefinition(SceneNames.WatchBack, new Marrowdale.Game.Records.WatchBackScene().Build),
             ],
         }).Runtime;
         prefs?.Invoke(Runtime.GamePrefs());
         Host = new HeadlessHost(Runtime);
         if (start) Host.Start(SceneNames.Driving);
+    }
+
+    /// <summary>A shipped level's file, numbered 1 for the world to play as its level 1.</summary>
+    public static string ShippedLevel(int number)
+    {
+        var json = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Directory.GetFiles(LevelCatalog.DefaultFolder, $"{number:00}-*.json").Single()),
+            documentOptions: new() { CommentHandling = System.Text.Json.JsonCommentHandling.Skip })!;
+        json["number"] = 1;
+        return json.ToJsonString();
     }
 
     public GameRuntime Runtime { get; }
@@ -148,5 +158,16 @@ internal sealed class FakeMediator : AdsSequence
         if (instance is not { } live) return;
         instance = null;
         if (live.IsLive) runtime.Remove(live.Object);
+    }
+}
+
+/// <summary>A data folder of a test's own, for games that follow one another in it; removed with the test.</summary>
+public abstract class DataFolderTest : IDisposable
+{
+    protected string Data { get; } = Directory.CreateTempSubdirectory("marrowdale-test-data-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(Data, recursive: true); } catch (IOException) { }
     }
 }

@@ -37,8 +37,9 @@ public sealed class FrameAllocationTests
     public void Frames_that_take_coins_a_can_a_checkpoint_and_a_boost_allocate_nothing_once_each_has_been_taken()
     {
         // A ghost races beside the car all the way, as the best run of the level would.
-        string ghost = Path.Combine(Directory.CreateTempSubdirectory("marrowdale-ghost-").FullName, "straight.ghost");
+        string ghost = Path.GetTempFileName();
         File.WriteAllBytes(ghost, Marrowdale.Game.Records.GhostFormat.Write(StraightGhost()));
+        using var removeGhost = new FileRemoval(ghost);
         using var world = new DrivingWorld(level: Straight, autopilot: true, ghostFile: ghost);
         int boosts() => world.Run.boosterSound!.PlayCount;
         // The first run: everything taken once, the first boost over (its end gives the normal values back).
@@ -80,6 +81,11 @@ public sealed class FrameAllocationTests
         for (int i = 0; i < poses.Length; i++)
             poses[i] = new Marrowdale.Game.Records.GhostPose { Position = new System.Numerics.Vector3(2, 20.5f, 6 + 20f * i * Marrowdale.Game.Records.GhostRun.SampleSeconds), Rotation = System.Numerics.Quaternion.Identity };
         return new Marrowdale.Game.Records.GhostRun { Level = 1, Vehicle = 0, Track = Marrowdale.Game.Records.GhostFormat.TrackHash(level), FinishMillis = 40_000, Poses = poses };
+    }
+
+    private sealed class FileRemoval(string path) : IDisposable
+    {
+        public void Dispose() => File.Delete(path);
     }
 
     private static SceneObject Single(DrivingWorld world, string tag) =>

@@ -99,6 +99,7 @@ public sealed class MalformedLevelTests
         [(Action<JsonObject>)(o => o["items"]![0]!["side"] = 5), "'items[0].side'", "off the 8 m wide track", null!],
         [(Action<JsonObject>)(o => o["items"]![2]!["side"] = 0), "'items[2].side'", "leaves no lane", null!],
         [(Action<JsonObject>)(o => o["items"]![0]!["count"] = 100), "'items[0].at'", "past the end of the track", null!],
+        [(Action<JsonObject>)(o => o["items"]!.AsArray().Add(JsonNode.Parse("""{"type": "score", "at": 205}"""))), "'items[3].at'", "past the finish line (200 m)", null!],
         [(Action<JsonObject>)(o => o["items"]!.AsArray().Add(JsonNode.Parse("""{"type": "checkpoint", "at": 120}"""))), "'items[3].at'", "a checkpoint must stand on a straight", null!],
         // An escaped lone surrogate is valid JSON but no text: refused with its field, not a crash of the whole start.
         [(Action<JsonObject>)(_ => { }), "'name'", "half of a UTF-16 surrogate pair", Valid.Replace("\"Test\"", "\"\\ud800\"")],
@@ -113,6 +114,9 @@ public sealed class MalformedLevelTests
         [(Action<JsonObject>)(o => { for (int i = 0; i < 7; i++) o["items"]!.AsArray().Add(JsonNode.Parse("""{"type": "score", "at": 1, "count": 100, "every": 1}""")); }),
             "'items[8]'", "things are placed by here, more than the 600 a level may have", null!],
         [(Action<JsonObject>)(o => o["trees"] = 401), "'trees'", "must be from 0 to 400, not 401", null!],
+        // A loop that comes back across its own first straight at the same height.
+        [(Action<JsonObject>)(o => o["pieces"] = Loop(rise: 0)), "'pieces[4]'", "the track runs into itself", null!],
+        [(Action<JsonObject>)(o => o["pieces"] = Loop(rise: 4)), "'pieces[4]'", "an overpass needs 6 m", null!],
         // The scenery: what grows, the landmarks (clear of the track) and the light.
         [(Action<JsonObject>)(o => o["scenery"] = JsonNode.Parse("""{"props": "palms"}""")), "'scenery.props'", "must be one of pines, broadleaf", null!],
         [(Action<JsonObject>)(o => o["scenery"] = JsonNode.Parse("""{"landmarks": [{"kind": "butte", "at": 50, "side": 12}]}""")), "'scenery.landmarks[0].side'", "at least 30 m from the track", null!],
@@ -121,6 +125,20 @@ public sealed class MalformedLevelTests
         [(Action<JsonObject>)(o => o["scenery"] = JsonNode.Parse("""{"sun": {"elevation": 95}}""")), "'scenery.sun.elevation'", "must be from 5 to 90", null!],
         [(Action<JsonObject>)(o => o["scenery"] = JsonNode.Parse("""{"ambient": "dark"}""")), "'scenery.ambient'", "#rrggbb", null!],
     ];
+
+    /// <summary>A climb, then a wide loop whose last straight passes over the first one, <paramref name="rise"/> metres above it.</summary>
+    internal static JsonArray Loop(float rise) => (JsonArray)JsonNode.Parse($$"""
+        [{"straight": 20}, {"slope": 60, "rise": {{rise}}}, {"straight": 20}, {"turn": 270, "radius": 90}, {"straight": 200}]
+        """)!;
+
+    [Fact]
+    public void AnOverpassWithRoomUnderIt_IsAccepted()
+    {
+        var o = JsonNode.Parse(Valid)!.AsObject();
+        o["pieces"] = Loop(rise: 12);
+        var level = LevelFileReader.Parse(o.ToJsonString(), "01-overpass.json");
+        Assert.Equal(5, level.Pieces.Count);
+    }
 
     private static JsonArray Repeat(string piece, int times) => new(Enumerable.Range(0, times).Select(_ => JsonNode.Parse(piece)).ToArray());
 

@@ -9,15 +9,8 @@ namespace Marrowdale.Game.Tests.Records;
 /// A records file or a ghost file that cannot be used, found in the data folder at the start of a run: one warning
 /// naming it, the file set aside, and a clean run that finishes and stores a fresh record and ghost.
 /// </summary>
-public sealed class HostileRecordFilesTests : IDisposable
+public sealed class HostileRecordFilesTests : DataFolderTest
 {
-    private readonly string _data = Directory.CreateTempSubdirectory("marrowdale-hostile-records-").FullName;
-
-    public void Dispose()
-    {
-        try { Directory.Delete(_data, recursive: true); } catch (IOException) { }
-    }
-
     private static readonly string Ghost = RunRecords.GhostFileName(1, 0);
 
     public static TheoryData<string, string, string> Cases => new()
@@ -42,12 +35,12 @@ public sealed class HostileRecordFilesTests : IDisposable
     public void A_bad_file_gives_one_warning_is_set_aside_and_the_run_finishes_clean(string file, string planted, string says)
     {
         // A good record and ghost first, from a run of the fixture.
-        using (var first = new DrivingWorld(autopilot: true, dataPath: _data))
+        using (var first = new DrivingWorld(autopilot: true, dataPath: Data))
             Assert.True(first.Host.RunUntil(() => first.Runtime.FindFirst<RunRecorder>()!.Result is not null, 60 * 120));
-        string path = Path.Combine(_data, file);
+        string path = Path.Combine(Data, file);
         Plant(path, planted);
 
-        using var world = new DrivingWorld(autopilot: true, dataPath: _data, start: false);
+        using var world = new DrivingWorld(autopilot: true, dataPath: Data, start: false);
         var warnings = new List<string>();
         world.Runtime.Log.LineWritten += l => { if (l.StartsWith("warning:", StringComparison.Ordinal) && l.Contains(file, StringComparison.Ordinal)) warnings.Add(l); };
         world.Host.Start(SceneNames.Driving);

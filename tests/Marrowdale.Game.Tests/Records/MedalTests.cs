@@ -3,27 +3,17 @@ using Marrowdale.Game.LevelContent;
 using Marrowdale.Game.Progress;
 using Marrowdale.Game.Records;
 using Marrowdale.Game.Tests.Gameplay;
+using Marrowdale.Game.Tests.LevelContentTests;
 using Xunit.Abstractions;
 
 namespace Marrowdale.Game.Tests.Records;
 
 /// <summary>
 /// The medal times of the shipped levels (set by tools/set-medals.py from the bot's runs): the bot at first-start
-/// values earns silver on every level with every vehicle, and gold is within reach of a faster line.
+/// values earns silver on every level with every vehicle, and gold is within reach of the same bot in an upgraded car.
 /// </summary>
 public sealed class MedalTests(ITestOutputHelper output)
 {
-    public static IEnumerable<object[]> Pairs() =>
-        from level in Enumerable.Range(1, 10) from vehicle in Enumerable.Range(0, 3) select new object[] { level, vehicle };
-
-    private static string Shipped(int level)
-    {
-        var json = JsonNode.Parse(File.ReadAllText(Directory.GetFiles(LevelCatalog.DefaultFolder, $"{level:00}-*.json").Single()),
-            documentOptions: new() { CommentHandling = System.Text.Json.JsonCommentHandling.Skip })!;
-        json["number"] = 1;
-        return json.ToJsonString();
-    }
-
     private static RunRecorder Drive(DrivingWorld world, float? gripShare = null)
     {
         if (gripShare is { } share) world.Runtime.FindFirst<Autopilot>()!.GripShare = share;
@@ -32,10 +22,10 @@ public sealed class MedalTests(ITestOutputHelper output)
         return recorder;
     }
 
-    [Theory, MemberData(nameof(Pairs))]
+    [Theory, MemberData(nameof(BotTableTests.Pairs), MemberType = typeof(BotTableTests))]
     public void The_bot_earns_silver_on_every_level_with_every_vehicle(int level, int vehicle)
     {
-        using var world = new DrivingWorld(vehicle, Shipped(level), autopilot: true);
+        using var world = new DrivingWorld(vehicle, DrivingWorld.ShippedLevel(level), autopilot: true);
         var recorder = Drive(world);
         var medals = recorder.Medals ?? throw new Xunit.Sdk.XunitException($"level {level} has no medal times for vehicle {vehicle}");
         var result = recorder.Result ?? throw new Xunit.Sdk.XunitException($"level {level} vehicle {vehicle}: the bot did not finish ({world.Run.Phase})");
@@ -48,7 +38,7 @@ public sealed class MedalTests(ITestOutputHelper output)
     [Theory, InlineData(1, 0), InlineData(3, 1), InlineData(6, 0), InlineData(9, 0)]
     public void Gold_is_reachable_with_a_car_upgraded_twice(int level, int vehicle)
     {
-        using var world = new DrivingWorld(vehicle, Shipped(level), autopilot: true, start: false);
+        using var world = new DrivingWorld(vehicle, DrivingWorld.ShippedLevel(level), autopilot: true, start: false);
         var steps = Marrowdale.Game.Frontend.GarageTable.Of(world.Runtime).UpgradeSteps;
         var p = world.Runtime.GamePrefs();
         p.SetPlayerSpeed(vehicle, p.GetPlayerSpeed(vehicle) + 2 * steps.Speed);

@@ -12,25 +12,10 @@ namespace Marrowdale.Game.Tests.Records;
 /// Best times and ghosts through the real driving scene, headless and driven by the bot: runs follow one another in
 /// one data folder, as a player's games do.
 /// </summary>
-public sealed class RecordsTests : IDisposable
+public sealed class RecordsTests : DataFolderTest
 {
-    private readonly string _data = Directory.CreateTempSubdirectory("marrowdale-records-").FullName;
-
-    public void Dispose()
-    {
-        try { Directory.Delete(_data, recursive: true); } catch (IOException) { }
-    }
-
-    private static string ShippedLevel(int number)
-    {
-        var json = JsonNode.Parse(File.ReadAllText(Directory.GetFiles(LevelCatalog.DefaultFolder, $"{number:00}-*.json").Single()),
-            documentOptions: new() { CommentHandling = System.Text.Json.JsonCommentHandling.Skip })!;
-        json["number"] = 1; // the world plays its one level as level 1
-        return json.ToJsonString();
-    }
-
     private DrivingWorld World(int vehicle = 0, string? level = null, string? ghost = null) =>
-        new(vehicle, level, autopilot: true, dataPath: _data, ghostFile: ghost);
+        new(vehicle, level, autopilot: true, dataPath: Data, ghostFile: ghost);
 
     private static RunRecorder Recorder(DrivingWorld world) => world.Runtime.FindFirst<RunRecorder>()!;
 
@@ -49,7 +34,7 @@ public sealed class RecordsTests : IDisposable
     [Fact]
     public void The_bots_ghost_on_level_3_with_vehicle_1_is_raced_within_1_cm_at_every_sample_and_the_same_time_is_no_new_record()
     {
-        string level = ShippedLevel(3);
+        string level = DrivingWorld.ShippedLevel(3);
         RunResult first;
         using (var world = World(1, level))
         {
@@ -58,7 +43,7 @@ public sealed class RecordsTests : IDisposable
             Assert.Null(first.BestBefore);
             world.Errors.Check(world.Runtime.Log);
         }
-        string file = Path.Combine(_data, RunRecords.GhostFileName(1, 1));
+        string file = Path.Combine(Data, RunRecords.GhostFileName(1, 1));
         var recorded = GhostFormat.Read(File.ReadAllBytes(file));
         Assert.Equal((int)MathF.Round(first.Seconds * 1000), recorded.FinishMillis);
 
@@ -120,7 +105,7 @@ public sealed class RecordsTests : IDisposable
     public void A_faster_run_replaces_the_record_and_its_ghost_a_slower_one_keeps_them()
     {
         using (var world = World()) Finish(world);
-        var records = Path.Combine(_data, RunRecords.FileName);
+        var records = Path.Combine(Data, RunRecords.FileName);
         // Pretend the stored best was slower: the next run beats it.
         var stored = JsonNode.Parse(File.ReadAllText(records))!;
         stored["records"]![0]!["seconds"] = 99;
@@ -171,8 +156,8 @@ public sealed class RecordsTests : IDisposable
         world.RunFor(3f);
         Assert.True(world.Run.IsLevelFailed);
         Assert.Null(Recorder(world).Result);
-        Assert.False(File.Exists(Path.Combine(_data, RunRecords.FileName)));
-        Assert.False(File.Exists(Path.Combine(_data, RunRecords.GhostFileName(1, 0))));
+        Assert.False(File.Exists(Path.Combine(Data, RunRecords.FileName)));
+        Assert.False(File.Exists(Path.Combine(Data, RunRecords.GhostFileName(1, 0))));
     }
 
     [Fact]
@@ -201,11 +186,21 @@ public sealed class RecordsTests : IDisposable
             shown.RunFor(7f);
             Assert.NotNull(shown.Runtime.FindFirst<GhostCar>());
         }
-        using var hidden = new DrivingWorld(autopilot: true, dataPath: _data, start: false);
+        using var hidden = new DrivingWorld(autopilot: true, dataPath: Data, start: false);
         Marrowdale.Game.Frontend.GameSettings.Of(hidden.Runtime).ShowGhost = false;
         hidden.Host.Start(Marrowdale.Game.Scenes.SceneNames.Driving);
         hidden.RunFor(7f);
         Assert.Null(hidden.Runtime.FindFirst<GhostCar>());
+        // The pause panel's switch brings it up at once, and the choice is stored.
+        hidden.Run.LevelPause();
+        var buttons = new List<Engine.UI.Button>();
+        hidden.Run.LevelPausePanel!.GetComponentsInChildren(buttons);
+        var toggle = buttons.Single(b => b.Name == "GhostToggle");
+        Assert.Equal("Ghost: hidden", hidden.TextOf(toggle.Object));
+        toggle.Click();
+        Assert.Equal("Ghost: shown", hidden.TextOf(toggle.Object));
+        Assert.NotNull(hidden.Runtime.FindFirst<GhostCar>());
+        Assert.True(Marrowdale.Game.Frontend.GameSettings.Of(hidden.Runtime).ShowGhost);
     }
 
     [Fact]
@@ -224,19 +219,12 @@ public sealed class RecordsTests : IDisposable
 }
 
 /// <summary>The completion panel's "Retry": the win recorded as Continue records it, then the same level against the new ghost.</summary>
-public sealed class RetryTests : IDisposable
+public sealed class RetryTests : DataFolderTest
 {
-    private readonly string _data = Directory.CreateTempSubdirectory("marrowdale-retry-").FullName;
-
-    public void Dispose()
-    {
-        try { Directory.Delete(_data, recursive: true); } catch (IOException) { }
-    }
-
     [Fact]
     public void Retry_after_a_win_leaves_the_next_level_open_and_the_stars_recorded_and_races_the_new_ghost()
     {
-        using (var world = new DrivingWorld(autopilot: true, dataPath: _data))
+        using (var world = new DrivingWorld(autopilot: true, dataPath: Data))
         {
             var run = world.Run;
             Assert.True(world.Host.RunUntil(() => run.IsLevelCompleted, 60 * 120), run.Phase);
@@ -266,9 +254,63 @@ public sealed class RetryTests : IDisposable
             world.Errors.Check(world.Runtime.Log);
         }
         // What was recorded is in the save file: a new game reads it back.
-        using var later = new DrivingWorld(dataPath: _data);
+        using var later = new DrivingWorld(dataPath: Data);
         var saved = LevelManger.For(later.Runtime, 10);
         Assert.Equal(GamePlay.CompletedStars, saved.Stars[0]);
         Assert.True(saved.Levels[1]);
+    }
+}
+
+/// <summary>Watching the best run back: the ghost on its own, followed by the camera, at the chosen speed.</summary>
+public sealed class WatchBackTests : DataFolderTest
+{
+    [Fact]
+    public void The_best_run_plays_back_with_pause_half_and_double_speed_and_restart_and_no_car_to_drive()
+    {
+        using (var world = new DrivingWorld(autopilot: true, dataPath: Data))
+            Assert.True(world.Host.RunUntil(() => world.Runtime.FindFirst<RunRecorder>()!.Result is not null, 60 * 120));
+        using var watch = new DrivingWorld(dataPath: Data, start: false);
+        WatchRequest.Of(watch.Runtime).Level = 1;
+        watch.Host.Start(Marrowdale.Game.Scenes.SceneNames.WatchBack);
+        var player = watch.Runtime.FindFirst<WatchBackPlayer>()!;
+        var ghost = watch.Runtime.FindFirst<GhostCar>()!;
+        Assert.Null(watch.Runtime.FindFirst<GamePlay>());
+        Assert.Null(watch.Runtime.FindFirst<Marrowdale.Vehicles.VehicleController>());
+
+        watch.RunFor(2f);
+        Assert.Equal(2f, player.Time, 1);
+        ghost.Ghost!.PoseAt(player.Time, out var pose);
+        Assert.True(Vector3.Distance(pose.Position, ghost.Transform.Position) < 0.01f);
+        var camera = watch.Runtime.FindFirst<Engine.Rendering.FollowCamera>()!;
+        Assert.Same(ghost.Transform, camera.Target);
+
+        player.TogglePause();
+        watch.RunFor(1f);
+        Assert.Equal(2f, player.Time, 1);
+        player.TogglePause();
+        player.Speed = 2f;
+        watch.RunFor(1f);
+        Assert.Equal(4f, player.Time, 1);
+        player.Speed = 0.5f;
+        watch.RunFor(2f);
+        Assert.Equal(5f, player.Time, 1);
+        Assert.True(ghost.Transform.Position.Z > 20, "the ghost moved along the track");
+        player.Restart();
+        watch.RunFor(0.1f);
+        Assert.True(player.Time < 0.2f);
+        player.Back();
+        watch.RunFor(0.1f);
+        Assert.Equal(Marrowdale.Game.Scenes.SceneNames.LevelSelection, watch.Runtime.Scenes.ActiveSceneName);
+    }
+
+    [Fact]
+    public void A_level_without_a_best_run_says_so_and_offers_the_way_back()
+    {
+        using var watch = new DrivingWorld(dataPath: Data, start: false);
+        WatchRequest.Of(watch.Runtime).Level = 2;
+        watch.Host.Start(Marrowdale.Game.Scenes.SceneNames.WatchBack);
+        watch.RunFor(0.5f);
+        Assert.Null(watch.Runtime.FindFirst<GhostCar>());
+        Assert.Contains("no best run", watch.TextOf(watch.Runtime.FindFirst<WatchBackPlayer>()!.Status!.Object));
     }
 }
