@@ -13,7 +13,11 @@ namespace Marrowdale.EndToEnd.Tests;
 /// by the bot, restarted as a player retries, and a stretch of the second run counted byte by byte (the first run makes
 /// once what a level needs: the physics library's contact bookkeeping grown to the level, each text's first layout). Frames advance a fixed 1/60 s of game time; the count is of bytes, not a timing.
 /// </summary>
-/// <remarks>raylib has one window per process: the cases of this class run one after the other, and no other test opens one here.</remarks>
+/// <remarks>
+/// raylib has one window per process, and opening it moves this process's working folder for a moment (see
+/// <c>GameWindow</c>): a game another test started then would inherit a folder about to go. So these run alone, after the others.
+/// </remarks>
+[Collection(WindowInThisProcess.Name)]
 public sealed class WindowFrameAllocationTests
 {
     // The first run goes as far as the first coins, the first jump and the checkpoint; the second is counted from the
@@ -146,4 +150,10 @@ public sealed class WindowFrameAllocationTests
         using (var w = new System.Text.Json.Utf8JsonWriter(stream)) runtime.ReportSections.Last(s => s.Name == "window").Write(w);
         return System.Text.Encoding.UTF8.GetString(stream.ToArray());
     }
+}
+
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class WindowInThisProcess
+{
+    public const string Name = "A window opened in the test process, alone";
 }
