@@ -22,7 +22,8 @@ namespace Marrowdale.FrameBench;
 /// --no-antialias or --antialias (default: as the game decides, off under a software rasteriser), --trace-allocations (print frames that allocate), --look DIR (screenshots only).
 /// In software GL most of a frame is rasterising; a small window without multisampling shows the CPU side better.
 /// --level N [--vehicle V]: instead, the driving scene on level N (1..10) driven by the bot with vehicle V (0..2,
-/// default 0), as a player would see it.
+/// default 0), as a player would see it; --ghost FILE races a ghost file (a data folder's ghost-LL-V.ghost) beside it; --second-run measures the same
+/// stretch again after a restart of the level (what a first run does once is then done).
 /// --editor N [--every K]: instead, the track editor open on level N's file, its track changed and rebuilt every K
 /// frames (1: every frame; a piece added, then taken back), to hold against --level N on the same machine.
 /// </summary>
@@ -48,7 +49,7 @@ public static class Program
             if (Arg(args, "--level", 0) is > 0 and var level)
             {
                 int vehicle = int.TryParse(ArgText(args, "--vehicle"), out int v) && v is >= 0 and <= 2 ? v : 0;
-                MeasureLevel(level, vehicle, frames * rounds, args.Contains("--trace-allocations"), window);
+                MeasureLevel(level, vehicle, ArgText(args, "--ghost"), args.Contains("--second-run"), frames * rounds, args.Contains("--trace-allocations"), window);
                 return 0;
             }
             Measure(meshes, frames, rounds, args.Contains("--trace-allocations"), window);
@@ -161,18 +162,27 @@ public static class Program
     /// The driving scene on one level with the bot at the wheel: the median frame and the allocation per frame, over
     /// <paramref name="frames"/> frames once the car is under way (the countdown and the first seconds are skipped).
     /// </summary>
-    private static void MeasureLevel(int level, int vehicle, int frames, bool trace, WindowOptions options)
+    private static void MeasureLevel(int level, int vehicle, string? ghost, bool secondRun, int frames, bool trace, WindowOptions options)
     {
         var runtime = GameSession.Create(new GameSessionOptions
         {
             EchoLogToConsole = false, DataPath = Directory.CreateTempSubdirectory("marrowdale-bench-").FullName,
-            Launch = new GameLaunchOptions { Autopilot = true }, Play = new Marrowdale.Game.Gameplay.PlayLaunch(level, vehicle),
+            Launch = new GameLaunchOptions { Autopilot = true, GhostFile = ghost is null ? null : Path.GetFullPath(ghost) }, Play = new Marrowdale.Game.Gameplay.PlayLaunch(level, vehicle),
         }).Runtime;
         runtime.Scenes.Load(SceneNames.Driving);
         runtime.Loop.EndFrame();
         using var window = GameWindow.Open(runtime, options);
         var watch = Stopwatch.StartNew();
         while (watch.Elapsed.TotalSeconds < 8) window.RunFrame(); // the countdown, then under way
+        if (secondRun)
+        {
+            // The stretch is driven once and the level restarted, as a player retries: what the first run made once
+            // (the physics library's contact bookkeeping grown to the level's size, each text's first layout) is there.
+            for (int i = 0; i < frames; i++) window.RunFrame();
+            Marrowdale.Game.Gameplay.GamePlay.instance!.RestartLevel();
+            watch.Restart();
+            while (watch.Elapsed.TotalSeconds < 8) window.RunFrame();
+        }
         var times = new double[frames];
         long allocated = 0;
         int allocatingFrames = 0, drawCalls = 0;
@@ -190,6 +200,8 @@ public static class Program
         }
         var sorted = times.ToArray();
         Array.Sort(sorted);
+        if (ghost is not null) Console.WriteLine($"ghost drawn             {runtime.FindFirst<Marrowdale.Game.Records.GhostCar>() is { IsActiveAndEnabled: true }}");
+        if (secondRun) Console.WriteLine("measured                the second run, after a restart of the level");
         Console.WriteLine($"level {level}, vehicle {vehicle}, {runtime.FindAll<MeshRenderer>().Count} meshes in the scene, at most {drawCalls} draw calls a frame");
         Console.WriteLine($"median frame            {Median(times):F3} ms ({1000 / Median(times):F0} fps); 90th percentile {sorted[(int)(sorted.Length * 0.9)]:F3} ms");
         Console.WriteLine($"allocated per frame     {(double)allocated / frames:F2} bytes (goal: 0); {allocatingFrames} of {frames} frames allocated");

@@ -11,7 +11,8 @@ namespace Marrowdale.Engine.Raylib;
 /// Plays the game's audio state on the sound device: each audio source gets its own voice (started when its play
 /// count changes, stopped when it stops, with its volume times the listener volume and its pitch); looping sources
 /// are streamed so that the loop has no gap; the global pause pauses every voice, and one-shots are drained each
-/// frame. Clips are whatever samples the game made; each is loaded on the device the first time it plays. Every
+/// frame. Clips are whatever samples the game made; each is loaded on the device when the game asks for it to be
+/// prepared (a scene being built) or else the first time it plays. Every
 /// start, stop and pause goes into <see cref="Record"/>. Without a device nothing plays, and the log says so once.
 /// </summary>
 internal sealed unsafe class AudioOutput : IDisposable
@@ -24,6 +25,7 @@ internal sealed unsafe class AudioOutput : IDisposable
     private readonly List<AudioSource> _gone = new();
     private bool _paused, _covered;
     private long _frame;
+    private int _prepared; // how many of the mixer's wanted clips are loaded
     private short* _loopBuffer;
     private double _gameTime;
 
@@ -168,6 +170,7 @@ internal sealed unsafe class AudioOutput : IDisposable
         }
         _frame++;
         _gameTime = gameTime;
+        for (; _prepared < mixer.Wanted.Count; _prepared++) Load(mixer.Wanted[_prepared]);
         if (covered != _covered)
         {
             _covered = covered;

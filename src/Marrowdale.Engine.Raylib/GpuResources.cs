@@ -89,6 +89,16 @@ internal sealed unsafe class GpuResources : IDisposable
         return cached.Mesh;
     }
 
+    /// <summary>
+    /// For a mesh out of view: uploaded if it never was, so that the frame it comes into view makes no new entry, and
+    /// kept; a changed mesh is uploaded again only once it is drawn (an editor rebuilds pieces the camera may not see).
+    /// </summary>
+    public void Keep(MeshData data)
+    {
+        if (_meshes.TryGetValue(data, out var cached)) cached.LastUsed = _frame;
+        else Get(data);
+    }
+
     /// <summary>The texture of a picture, uploaded again after its version changed.</summary>
     public Texture2D Get(Picture picture)
     {

@@ -122,7 +122,12 @@ internal sealed unsafe class SceneRenderer
         {
             var m = meshes[i];
             if (m.Color.A == 0) continue;
-            if (!volume.Sees(m)) { culled++; continue; }
+            if (!volume.Sees(m))
+            {
+                culled++;
+                if (m.Mesh is { } data) _gpu.Keep(data);
+                continue;
+            }
             if (m.Color.A < 255) { _translucent.Add(m); continue; }
             DrawMesh(m);
         }

@@ -92,22 +92,24 @@ internal sealed unsafe class UiRenderer
         float y = text.VerticalCenter ? rect.Y + (rect.Height - layout.Height) / 2 : rect.Y;
         y += (lineHeight - text.FontSize) / 2 - text.FontSize * 0.04f;
         var c = GpuResources.ToColor(color);
-        foreach (var line in layout.Lines)
+        fixed (byte* utf8 = layout.Utf8)
         {
-            if (line.Utf8.Length > 1)
+            foreach (var line in layout.Lines)
             {
-                float x = text.Align switch
+                if (line.Length > 0)
                 {
-                    TextAlign.Left => rect.X,
-                    TextAlign.Right => rect.Right - line.Width,
-                    _ => rect.X + (rect.Width - line.Width) / 2,
-                };
-                var at = scale.ToScreen(new Vector2(x, y));
-                fixed (byte* p = line.Utf8)
-                    RL.DrawTextEx(font, (sbyte*)p, new Vector2(MathF.Round(at.X), MathF.Round(at.Y)), pixelSize, 0, c);
-                DrawCalls++;
+                    float x = text.Align switch
+                    {
+                        TextAlign.Left => rect.X,
+                        TextAlign.Right => rect.Right - line.Width,
+                        _ => rect.X + (rect.Width - line.Width) / 2,
+                    };
+                    var at = scale.ToScreen(new Vector2(x, y));
+                    RL.DrawTextEx(font, (sbyte*)(utf8 + line.Start), new Vector2(MathF.Round(at.X), MathF.Round(at.Y)), pixelSize, 0, c);
+                    DrawCalls++;
+                }
+                y += lineHeight;
             }
-            y += lineHeight;
         }
     }
 

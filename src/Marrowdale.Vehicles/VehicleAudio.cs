@@ -38,6 +38,7 @@ public sealed class VehicleAudio : Component, IEveryFrame
         _controller = GetComponent<VehicleController>();
         _chassis = GetComponent<VehicleChassis>();
         _body = GetComponent<PhysicsBody>();
+        Runtime.Audio.Prepare(VehicleSounds.Landing); // the first landing plays a clip already made
     }
 
     protected override void Deactivated()

@@ -51,10 +51,25 @@ public sealed class WindowPartsTests
     }
 }
 
-public sealed class TextWrapTests
+public sealed unsafe class TextWrapTests
 {
-    // Every character is 10 units wide.
-    private static float Measure(string s) => s.Length * 10;
+    // Every byte is 10 units wide.
+    private readonly struct TenPerByte : ITextMeasure
+    {
+        public float Width(byte* utf8) { int n = 0; while (utf8[n] != 0) n++; return n * 10; }
+    }
+
+    private static string[] Lay(string text, float width, ref byte[] buffer, List<Line> lines)
+    {
+        TextWrap.Lay(text, width, ref buffer, lines, new TenPerByte());
+        var b = buffer;
+        return lines.Select(l =>
+        {
+            Assert.Equal(0, b[l.Start + l.Length]); // each line is null-terminated for raylib
+            Assert.Equal(l.Length * 10f, l.Width);
+            return System.Text.Encoding.UTF8.GetString(b, l.Start, l.Length);
+        }).ToArray();
+    }
 
     [Theory]
     [InlineData("one two three", 0f, new[] { "one two three" })]                     // no wrapping
@@ -63,9 +78,29 @@ public sealed class TextWrapTests
     [InlineData("one two three", 69f, new[] { "one", "two", "three" })]
     [InlineData("a verylongword b", 50f, new[] { "a", "verylongword", "b" })]          // too long: alone, whole
     [InlineData("first\nsecond line\r\n", 1000f, new[] { "first", "second line", "" })] // breaks kept
+    [InlineData("two  spaces here", 60f, new[] { "two ", "spaces", "here" })]        // an empty word between two spaces
+    [InlineData("trailing ", 80f, new[] { "trailing", "" })]               // the space alone does not fit
+    [InlineData("Zeit: 1:05 · Ziel", 90f, new[] { "Zeit:", "1:05 ·", "Ziel" })]     // bytes, not characters, are measured here
     [InlineData("", 100f, new[] { "" })]
-    public void Lines_break_at_words_where_the_width_is_reached(string text, float width, string[] expected) =>
-        Assert.Equal(expected, TextWrap.Lines(text, width, Measure));
+    public void Lines_break_at_words_where_the_width_is_reached(string text, float width, string[] expected)
+    {
+        byte[] buffer = new byte[4];
+        Assert.Equal(expected, Lay(text, width, ref buffer, new List<Line>()));
+    }
+
+    [Fact]
+    public void Laying_out_a_changed_value_again_allocates_nothing_once_the_buffer_is_long_enough()
+    {
+        // The timer and the speed change every frame: their layouts are made again in the same buffers.
+        byte[] buffer = new byte[64];
+        var lines = new List<Line>(4);
+        string[] values = ["0:59", "12 km/h", "a much longer line that wraps", "1:00"];
+        foreach (var v in values) TextWrap.Lay(v, 120f, ref buffer, lines, new TenPerByte()); // warm
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) TextWrap.Lay(values[i % values.Length], 120f, ref buffer, lines, new TenPerByte());
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(64, buffer.Length);
+    }
 }
 
 public sealed class InputNamesTests

@@ -102,6 +102,7 @@ public sealed class AudioMixer
 {
     private float _volume = 1f;
     private readonly Queue<OneShot> _oneShots = new();
+    private readonly List<AudioClip> _wanted = new();
 
     public float ListenerVolume { get => _volume; set => _volume = Math.Clamp(value, 0f, 1f); }
     public bool Paused { get; set; }
@@ -112,6 +113,19 @@ public sealed class AudioMixer
         ArgumentNullException.ThrowIfNull(clip);
         OneShotsPlayed++;
         if (_oneShots.Count < 64) _oneShots.Enqueue(new OneShot(clip, position, Math.Clamp(volume, 0f, 1f), Paused));
+    }
+
+    /// <summary>
+    /// Clips the game will play, to be made and put on the sound device before their first play (a scene asks when it
+    /// is built), so that the frame that first plays one does not make it. Each clip once; headless nothing is made.
+    /// </summary>
+    public IReadOnlyList<AudioClip> Wanted => _wanted;
+
+    public void Prepare(AudioClip clip)
+    {
+        ArgumentNullException.ThrowIfNull(clip);
+        foreach (var c in _wanted) if (ReferenceEquals(c, clip)) return;
+        _wanted.Add(clip);
     }
 
     /// <summary>Hands the waiting one-shots to the host; headless they are simply dropped at the end of the frame.</summary>

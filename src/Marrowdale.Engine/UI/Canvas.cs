@@ -15,5 +15,11 @@ public sealed class Canvas : Component
     /// <summary>What the buttons on this canvas sound like when pressed (none: they are silent, or play their own).</summary>
     public AudioClip? ButtonSound { get; set; }
     public float ButtonSoundVolume { get; set; } = 0.7f;
+
+    // The click is ready on the sound device before the first press, not loaded in the frame of it.
+    protected override void Activated()
+    {
+        if (ButtonSound is { } sound) Runtime.Audio.Prepare(sound);
+    }
     public static UiRect ReferenceRect => new(0, 0, ReferenceWidth, ReferenceHeight);
 }
