@@ -27,10 +27,12 @@ public class LevelBuildBenchmarks
         _shipped = _levels.Find(10)!;
         var limits = ContentLimits.Shipped;
         // Turns fill the sample bound soonest for their length; as many as the bounds allow, with props and items at their caps.
-        string pieces = string.Join(",", Enumerable.Range(0, limits.MaxPieces).Select(i => i % 2 == 0 ? """{"straight": 30}""" : """{"turn": 30, "radius": 60}"""));
+        // Left and right by turns, so that the track snakes on and never runs into itself.
+        string pieces = string.Join(",", Enumerable.Range(0, limits.MaxPieces).Select(i => i % 2 == 0 ? """{"straight": 30}""" : i % 4 == 1 ? """{"turn": 30, "radius": 60}""" : """{"turn": -30, "radius": 60}"""));
         string items = string.Join(",", Enumerable.Range(0, limits.MaxItems / 100).Select(i => $$"""{"type": "score", "at": {{100 + i * 10}}, "count": 100, "every": 1}"""));
         _atTheBounds = Level(pieces, items, limits.MaxProps, finish: 6000);
-        _largestPiece = Level("""{"turn": 360, "radius": 500}, {"straight": 30}""", "", 0, finish: 3000);
+        // Nearly a full circle: a whole one would come back onto its own start.
+        _largestPiece = Level("""{"turn": 350, "radius": 500}, {"straight": 30}""", "", 0, finish: 3000);
     }
 
     /// <summary>1,000 full circles of 500 m radius in 26 KB: refused while it is read, before anything is built.</summary>
@@ -40,6 +42,20 @@ public class LevelBuildBenchmarks
         try { return LevelFileReader.Parse(_thousandCircles, "circles.json").Name; }
         catch (LevelFileException e) { return e.Message; }
     }
+
+    /// <summary>
+    /// A coil of tight half-turns climbing over itself, as many samples as the bounds allow, all within a few grid
+    /// cells: the worst case of the check that the track never runs into itself (it passes, every deck 12 m over the
+    /// one below).
+    /// </summary>
+    [Benchmark]
+    public string ReadTheDensestCoil() => LevelFileReader.Parse(_coil, "coil.json").Name;
+
+    private readonly string _coil = $$"""
+        { "number": 1, "name": "Coil", "instruction": "Drive.", "time": 600, "height": 30, "width": 8, "finish": 1500,
+          "groundColor": "#448844", "trackColor": "#444444", "kerbColor": "#cc2222", "propColor": "#336633", "skyColor": "#6699dd",
+          "pieces": [ {{string.Join(",", Enumerable.Range(0, 110).Select(i => i % 2 == 0 ? """{"turn": 180, "radius": 16}""" : """{"slope": 20, "rise": 6}"""))}} ], "items": [] }
+        """;
 
     private readonly string _thousandCircles = $$"""
         { "number": 1, "name": "Circles", "instruction": "Drive.", "time": 600, "height": 30, "width": 10, "finish": 3000,

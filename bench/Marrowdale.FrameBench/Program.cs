@@ -23,6 +23,8 @@ namespace Marrowdale.FrameBench;
 /// In software GL most of a frame is rasterising; a small window without multisampling shows the CPU side better.
 /// --level N [--vehicle V]: instead, the driving scene on level N (1..10) driven by the bot with vehicle V (0..2,
 /// default 0), as a player would see it.
+/// --editor N [--every K]: instead, the track editor open on level N's file, its track changed and rebuilt every K
+/// frames (1: every frame; a piece added, then taken back), to hold against --level N on the same machine.
 /// </summary>
 public static class Program
 {
@@ -38,6 +40,11 @@ public static class Program
         try
         {
             if (look is not null) { Look(look); return 0; }
+            if (Arg(args, "--editor", 0) is > 0 and var edited)
+            {
+                MeasureEditor(edited, frames * rounds, Arg(args, "--every", 1), window);
+                return 0;
+            }
             if (Arg(args, "--level", 0) is > 0 and var level)
             {
                 int vehicle = int.TryParse(ArgText(args, "--vehicle"), out int v) && v is >= 0 and <= 2 ? v : 0;
@@ -186,6 +193,43 @@ public static class Program
         Console.WriteLine($"level {level}, vehicle {vehicle}, {runtime.FindAll<MeshRenderer>().Count} meshes in the scene, at most {drawCalls} draw calls a frame");
         Console.WriteLine($"median frame            {Median(times):F3} ms ({1000 / Median(times):F0} fps); 90th percentile {sorted[(int)(sorted.Length * 0.9)]:F3} ms");
         Console.WriteLine($"allocated per frame     {(double)allocated / frames:F2} bytes (goal: 0); {allocatingFrames} of {frames} frames allocated");
+        Console.WriteLine($"window                  {options.Width}x{options.Height}, {Msaa(runtime)}, GL {Rlgl.GetVersion()}");
+    }
+
+    private static void MeasureEditor(int level, int frames, int every, WindowOptions options)
+    {
+        var runtime = GameSession.Create(new GameSessionOptions
+        {
+            EchoLogToConsole = false, DataPath = Directory.CreateTempSubdirectory("marrowdale-bench-").FullName,
+        }).Runtime;
+        var file = Marrowdale.Game.LevelContent.LevelCatalog.Of(runtime).Find(level) ?? throw new ArgumentException($"no level {level}");
+        runtime.SetService(new Marrowdale.Game.LevelContent.LevelEditing { Draft = Marrowdale.Game.LevelContent.LevelDraft.From(file) });
+        runtime.Scenes.Load(SceneNames.Editor);
+        runtime.Loop.EndFrame();
+        using var window = GameWindow.Open(runtime, options);
+        for (int i = 0; i < 120; i++) window.RunFrame();
+        var editor = runtime.FindFirst<TrackEditor>()!;
+        int rebuildsBefore = editor.Rebuilds;
+        long memoryBefore = GC.GetTotalMemory(forceFullCollection: true);
+        var times = new double[frames];
+        var watch = new Stopwatch();
+        for (int i = 0; i < frames; i++)
+        {
+            if (i % every == 0)
+            {
+                if (i / every % 2 == 0) editor.AddTurnRight();
+                else editor.Undo();
+            }
+            watch.Restart();
+            window.RunFrame();
+            times[i] = watch.Elapsed.TotalMilliseconds;
+        }
+        long memoryAfter = GC.GetTotalMemory(forceFullCollection: true);
+        var sorted = times.ToArray();
+        Array.Sort(sorted);
+        Console.WriteLine($"editor on level {level}: {editor.Rebuilds - rebuildsBefore} rebuilds in {frames} frames, {runtime.FindAll<MeshRenderer>().Count} meshes in the scene");
+        Console.WriteLine($"median frame            {Median(times):F3} ms ({1000 / Median(times):F0} fps); 90th percentile {sorted[(int)(sorted.Length * 0.9)]:F3} ms");
+        Console.WriteLine($"managed memory          {memoryBefore / 1024} KiB before, {memoryAfter / 1024} KiB after");
         Console.WriteLine($"window                  {options.Width}x{options.Height}, {Msaa(runtime)}, GL {Rlgl.GetVersion()}");
     }
 

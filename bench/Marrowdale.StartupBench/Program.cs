@@ -9,7 +9,9 @@ namespace Marrowdale.StartupBench;
 /// Time to the first drawn frame: a bare Raylib-cs window against the game's main menu, each started as a new
 /// process, in alternation, from the moment the process is started to the line each prints once its first frame
 /// is on the screen. Measure the release build (bench/startup.sh builds both and runs this under Xvfb):
-///   Marrowdale.StartupBench --game DIR/marrowdale [--runs N (10)] [--width W --height H (1280x720)]
+///   Marrowdale.StartupBench --game DIR/marrowdale [--against DIR/marrowdale] [--runs N (10)] [--width W --height H (1280x720)]
+/// --against is an earlier build of the game, started in the same alternation, to compare two builds on a machine
+/// whose load changes from minute to minute.
 /// --bare is the bare window itself (what the bench starts as its other side).
 /// </summary>
 public static class Program
@@ -27,23 +29,36 @@ public static class Program
             Console.Error.WriteLine("StartupBench: --game PATH names the game's executable or launcher (of an unpacked release archive).");
             return 2;
         }
+        string? against = ArgText(args, "--against");
+        if (against is not null && !File.Exists(against))
+        {
+            Console.Error.WriteLine($"StartupBench: --against {against}: there is no such file.");
+            return 2;
+        }
         int runs = Arg(args, "--runs", 10);
         string self = Environment.ProcessPath!;
         string data = Directory.CreateTempSubdirectory("marrowdale-startup-").FullName;
+        string earlierData = Directory.CreateTempSubdirectory("marrowdale-startup-").FullName;
         try
         {
             var size = new[] { "--width", Str(width), "--height", Str(height) };
+            // --verbose: the first-frame line is an ordinary log line, which the terminal shows only then.
+            string[] menuArgs = ["--data-dir", data, "--frames", "3", "--verbose", .. size];
+            string[] earlierArgs = ["--data-dir", earlierData, "--frames", "3", "--verbose", .. size];
             // One of each first, not counted: the system's caches (libraries, fonts, shaders) warm for both alike,
             // and the game's data folder holds what a player's has after the first run.
             Time(self, ["--bare", .. size], BareMarker);
-            Time(game, ["--data-dir", data, "--frames", "3", .. size], GameMarker);
+            Time(game, menuArgs, GameMarker);
+            if (against is not null) Time(against, earlierArgs, GameMarker);
             var bare = new List<double>();
             var menu = new List<double>();
+            var earlier = new List<double>();
             for (int i = 0; i < runs; i++)
             {
                 bare.Add(Time(self, ["--bare", .. size], BareMarker));
-                menu.Add(Time(game, ["--data-dir", data, "--frames", "3", .. size], GameMarker));
-                Console.WriteLine($"run {i + 1,2}: bare {bare[^1],7:F0} ms, main menu {menu[^1],7:F0} ms");
+                menu.Add(Time(game, menuArgs, GameMarker));
+                if (against is not null) earlier.Add(Time(against, earlierArgs, GameMarker));
+                Console.WriteLine($"run {i + 1,2}: bare {bare[^1],7:F0} ms, main menu {menu[^1],7:F0} ms" + (against is null ? "" : $", earlier build {earlier[^1],7:F0} ms"));
             }
             var ratios = bare.Zip(menu, (b, m) => m / b).ToList();
             Console.WriteLine();
@@ -51,11 +66,18 @@ public static class Program
             Console.WriteLine($"bare window            median {Median(bare):F0} ms, spread {bare.Min():F0} to {bare.Max():F0} ms");
             Console.WriteLine($"main menu              median {Median(menu):F0} ms, spread {menu.Min():F0} to {menu.Max():F0} ms");
             Console.WriteLine($"main menu / bare       {Median(menu) / Median(bare):F2} (medians); per pair median {Median(ratios):F2}, spread {ratios.Min():F2} to {ratios.Max():F2} (goal: at most 1.3)");
+            if (against is not null)
+            {
+                var gains = earlier.Zip(menu, (e, m) => m / e).ToList();
+                Console.WriteLine($"earlier build          median {Median(earlier):F0} ms, spread {earlier.Min():F0} to {earlier.Max():F0} ms; / bare {Median(earlier) / Median(bare):F2}");
+                Console.WriteLine($"main menu / earlier    {Median(menu) / Median(earlier):F2} (medians); per round median {Median(gains):F2}, spread {gains.Min():F2} to {gains.Max():F2}");
+            }
             return 0;
         }
         finally
         {
             Directory.Delete(data, recursive: true);
+            Directory.Delete(earlierData, recursive: true);
         }
     }
 

@@ -63,9 +63,10 @@ public sealed class GameWindow : IDisposable
     /// <summary>Opens the window. Throws <see cref="WindowUnavailableException"/> when there is no display to open it on.</summary>
     public static GameWindow Open(GameRuntime runtime, WindowOptions options)
     {
-        if (DisplayProbe.WhyNot() is { } why) throw new WindowUnavailableException(NoDisplay(why));
-        // The typefaces are rasterised on the thread pool while the window opens; the upload waits for them.
-        var fonts = GpuResources.BakeFonts();
+        // The display asked and the typefaces rasterised on the thread pool, from before the game was set up if the
+        // host was told (WindowHost.Prepare); the upload waits for the typefaces.
+        var (noDisplay, fonts) = WindowAhead.Take();
+        if (noDisplay is { } why) throw new WindowUnavailableException(NoDisplay(why));
         var settings = WindowSettings.Of(runtime);
         var (msaa, msaaWhy) = Multisampling.Decide(options.Antialias, settings.Multisampling, settings.RendererSeenBefore,
             () => Multisampling.SoftwareExpected(Environment.GetEnvironmentVariable));

@@ -120,7 +120,7 @@ internal sealed unsafe class GpuResources : IDisposable
     {
         _frame++;
         if (_frame % 120 != 0) return;
-        foreach (var (key, value) in _meshes) if (_frame - value.LastUsed > KeepUnusedFrames) _stale.Add(key);
+        foreach (var (key, value) in _meshes) if (key.Released || _frame - value.LastUsed > KeepUnusedFrames) _stale.Add(key);
         foreach (var (key, value) in _textures) if (_frame - value.LastUsed > KeepUnusedFrames) _stale.Add(key);
         if (_stale.Count == 0) return;
         foreach (var key in _stale)

@@ -5,6 +5,12 @@ namespace Marrowdale.Engine.Raylib;
 /// <summary>Runs the frame loop in a desktop window.</summary>
 public static class WindowHost
 {
+    /// <summary>
+    /// Starts on the thread pool what opening the window will wait for (asking the display, rasterising the
+    /// typefaces), for a run known to want a window while the game is still being set up.
+    /// </summary>
+    public static void Prepare() => WindowAhead.Start();
+
     /// <summary>Runs until the window closes, the game quits or a limit is reached. Returns the frames run.</summary>
     public static long Run(GameRuntime runtime, WindowOptions options)
     {

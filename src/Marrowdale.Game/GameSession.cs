@@ -57,6 +57,8 @@ public sealed class GameSessionOptions
     public bool TestAds { get; init; }
     /// <summary>--seed: the seed of the game's draws; null draws a new one.</summary>
     public int? Seed { get; init; }
+    /// <summary>The content read on the thread pool since the executable started; null: read when first wanted.</summary>
+    public GameAhead? Ahead { get; init; }
     /// <summary>Services put in before anything reads them (a test's address opener that records instead of opening).</summary>
     public Action<GameRuntime>? Services { get; init; }
 }
@@ -86,13 +88,15 @@ public sealed class GameSession : IDisposable
     public static LongLivedObject ConfigurationReader { get; } = new("configuration reader and promotion pop-up", scene =>
         RemoteSetup.Of(scene.Runtime) is null ? RemoteSetup.AddTo(scene).Object : null);
     public static LongLivedObject AdMediator { get; } = new("ad mediator and its rewarded-video reload timer", MediatorSetup.AddTo);
+    /// <summary>Only with --autopilot on a start from the main menu: plays the whole game through its screens.</summary>
+    public static LongLivedObject CampaignPlayer { get; } = new("campaign bot", CampaignBot.AddTo);
 
     /// <summary>
     /// The objects that live for the whole game, in the order they are made: present whichever scene the game starts
     /// in, kept across scene loads, and made only once (the first scene built holds them). Scene builders hold no
     /// decision about them.
     /// </summary>
-    public static IReadOnlyList<LongLivedObject> LongLivedObjects { get; } = [AnalyticsManager, ConfigurationReader, AdMediator];
+    public static IReadOnlyList<LongLivedObject> LongLivedObjects { get; } = [AnalyticsManager, ConfigurationReader, AdMediator, CampaignPlayer];
 
     private readonly IReadOnlyList<LongLivedObject> _longLived;
     private bool _longLivedMade;
@@ -129,6 +133,7 @@ public sealed class GameSession : IDisposable
             rt.SetService(new RemoteSettings { ConfigUrl = options.ConfigUrl });
             rt.SetService(options.AdSettings ?? AdSettingsFor(rt, options));
             rt.SetService(new AdsOptions { TestAds = options.TestAds });
+            options.Ahead?.Install(rt);
             if (options.Vehicles is { } vehicles) rt.SetService(vehicles);
             if (options.Levels is { } levels) rt.SetService(levels);
             if (options.Campaign is { } campaign) rt.SetService(campaign);

@@ -14,10 +14,10 @@ public sealed class VehicleCatalog
 
     public static string DefaultFolder => Path.Combine(AppContext.BaseDirectory, "content", "vehicles");
 
-    /// <summary>The runtime's catalog, read from <see cref="DefaultFolder"/> on first use.</summary>
+    /// <summary>The runtime's catalog, read from <see cref="DefaultFolder"/> on first use (or ahead, see <see cref="ReadAhead{T}"/>).</summary>
     public static VehicleCatalog Of(GameRuntime runtime) => runtime.GetService(static r =>
     {
-        var catalog = Load(DefaultFolder, r.App.CheckStop);
+        var catalog = ReadAhead<VehicleCatalog>.Take(r) ?? Load(DefaultFolder, r.App.CheckStop);
         foreach (var problem in catalog.Problems) r.Log.Error($"Vehicle content: {problem}");
         r.Log.Info($"Vehicles: {catalog.Count} loaded ({string.Join(", ", catalog.All.Select(v => $"{v.Index} {v.Name}"))}).");
         return catalog;

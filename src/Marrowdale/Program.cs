@@ -24,6 +24,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        var ahead = new GameAhead(); // the content is read on the thread pool while the options are set up
         var sceneNames = GameScenes.All.Select(s => s.Name).ToArray();
         var headless = new Option<bool>("--headless") { Description = "Run without a window, with a fixed frame time of 1/60 s (for tests and tools)." };
         var frames = Number<long>("--frames", "N", "Stop after N frames.", min: 1);
@@ -47,7 +48,7 @@ public static class Program
         var traceWindow = new Option<bool>("--trace-window") { Description = "Debugging and tests: the log says when each scene is first on screen and when the mouse button goes down and up, so that a script can wait for the game." };
         var screenshot = new Option<string?>("--screenshot") { Description = "Write the window as a PNG file to FILE, in a folder that exists.", HelpName = "FILE" };
         var screenshotAt = Number<float>("--screenshot-at", "SECONDS", "Take the screenshot after SECONDS of game time, counted as --seconds counts it (default: at exit).", min: 0);
-        var autopilot = new Option<bool>("--autopilot") { Description = "The player's vehicle drives itself." };
+        var autopilot = new Option<bool>("--autopilot") { Description = "The player's vehicle drives itself; from the main menu the bot plays the whole game." };
         var drive = new Option<InputScript?>("--drive")
         {
             Description = "Drive from a script instead of the keyboard: NAME[=AMOUNT]@FROM-TO pieces in seconds of game time, NAME one of throttle, brake, left, right, handbrake; e.g. throttle@0-6,right=0.5@2-3.",
@@ -61,7 +62,7 @@ public static class Program
         };
         var vehicle = Number<int>("--vehicle", "N", "Debug scenes: drive vehicle N (0 hatchback, 1 pickup, 2 sports car) instead of the one chosen in the garage; nothing is saved.", min: 0, also: n =>
         {
-            var catalog = VehicleCatalog.Load(VehicleCatalog.DefaultFolder);
+            var catalog = ahead.Vehicles.Value() ?? VehicleCatalog.Load(VehicleCatalog.DefaultFolder);
             return catalog.Find(n) is null ? $"--vehicle: there is no vehicle {n}; the vehicles are {string.Join(", ", catalog.All.Select(v => $"{v.Index} ({v.Name})"))}." : null;
         });
         var clickAt = new Option<ScriptedClick[]>("--click-at")
@@ -103,7 +104,7 @@ public static class Program
             if (r.GetValueOrDefault<string?>() is { } fills && !new Marrowdale.Sdks.Desktop.AdSettings().TryApplyFillOption(fills, out string why)) r.AddError($"--ad-fill: {why}.");
         });
 
-        int campaignLevels = Marrowdale.Game.LevelContent.Campaign.Load(Marrowdale.Game.LevelContent.Campaign.DefaultPath).Count;
+        int campaignLevels = (ahead.Campaign.Value() ?? Marrowdale.Game.LevelContent.Campaign.Load(Marrowdale.Game.LevelContent.Campaign.DefaultPath)).Count;
         var play = new Option<Marrowdale.Game.Gameplay.PlayLaunch?>("--play")
         {
             Description = $"Open the driving scene on LEVEL (1 to {campaignLevels}) with VEHICLE (0 to {Marrowdale.Game.Progress.PrefKeys.VehicleCount - 1}; default 0), as the garage and the level strip would.",
@@ -173,7 +174,8 @@ public static class Program
             return Refuse([$"{e.Message}; close that game first, or give another folder with --data-dir DIR."]);
         }
         using var held = hold;
-        return Run(new Launch(
+        if (!result.GetValue(headless)) WindowHost.Prepare(); // the display asked and the typefaces drawn while the game is set up
+        return Run(ahead, new Launch(
             result.GetValue(headless), result.GetValue(frames), result.GetValue(seconds), result.GetValue(scene) ?? (result.GetValue(play) is null && ownLevel is null ? null : SceneNames.Driving) ?? sceneNames.FirstOrDefault() ?? "",
             Path.GetFullPath(dataPath!), result.GetValue(report) is { } r ? Path.GetFullPath(r) : null, result.GetValue(autopilot),
             result.GetValue(drive),
@@ -225,7 +227,7 @@ public static class Program
     private sealed record Launch(bool Headless, long? Frames, float? Seconds, string Scene, string DataPath, string? Report, bool Autopilot, InputScript? Drive, int? Vehicle, Marrowdale.Game.Gameplay.PlayLaunch? Play, Marrowdale.Game.LevelContent.OwnLevelRun? OwnLevel, int? Seed, bool AnalyticsUnavailable, string? ConfigUrl, AdLaunch Ads, bool Verbose, WindowOptions Window, string? GhostFile);
     private sealed record AdLaunch(string? Viewer, bool TestAds, string? Fill);
 
-    private static int Run(Launch launch)
+    private static int Run(GameAhead ahead, Launch launch)
     {
         // Ctrl+C and SIGTERM end the run like closing the window: the last frame, the report and the saves still
         // happen. A second one, for a run that does not stop, ends the process at once. Registered before the game
@@ -240,7 +242,7 @@ public static class Program
             DataPath = launch.DataPath,
             App = app,
             Services = rt => made = rt,
-            Launch = new GameLaunchOptions { Autopilot = launch.Autopilot, Vehicle = launch.Vehicle, GhostFile = launch.GhostFile },
+            Launch = new GameLaunchOptions { Autopilot = launch.Autopilot, Campaign = launch.Autopilot && launch.Scene == SceneNames.MainMenu, Vehicle = launch.Vehicle, GhostFile = launch.GhostFile },
             InputScript = launch.Drive,
             Play = launch.Play,
             OwnLevel = launch.OwnLevel,
@@ -252,6 +254,7 @@ public static class Program
             Seed = launch.Seed ?? (launch.Headless ? GameRandom.HeadlessSeed : null),
             DesktopAdIds = Marrowdale.Game.Ads.DesktopAdIds.DefaultFile,
             VerboseConsole = launch.Verbose,
+            Ahead = ahead,
         });
         var runtime = session.Runtime;
         if (launch.Window.Fullscreen) WindowSettings.Of(runtime).Fullscreen = true; // the command line outweighs the stored choice

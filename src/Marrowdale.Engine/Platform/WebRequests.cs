@@ -27,13 +27,27 @@ public sealed class WebRequests : IDisposable
     public WebRequests(MainThreadQueue mainThread, HttpMessageHandler? handler = null)
     {
         _mainThread = mainThread;
-        // The time-out is ours, per request; the client's own would report a time-out as a cancellation.
-        _client = new HttpClient(handler ?? new SocketsHttpHandler { AllowAutoRedirect = false }, disposeHandler: true)
-        {
-            Timeout = System.Threading.Timeout.InfiniteTimeSpan,
-        };
-        _client.DefaultRequestHeaders.UserAgent.ParseAdd("Marrowdale/1.0");
+        _client = NewClient(handler ?? new SocketsHttpHandler { AllowAutoRedirect = false });
     }
+
+    private static HttpClient NewClient(HttpMessageHandler handler)
+    {
+        // The time-out is ours, per request; the client's own would report a time-out as a cancellation.
+        var client = new HttpClient(handler, disposeHandler: true) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
+        client.DefaultRequestHeaders.UserAgent.ParseAdd("Marrowdale/1.0");
+        return client;
+    }
+
+    /// <summary>
+    /// Makes and drops a client like the game's on the thread pool, so that the HTTP stack's first use (its types and
+    /// their set-up) is paid there rather than on the main thread in the frame that starts the first request.
+    /// </summary>
+    public static Task WarmUp() => Task.Run(static () =>
+    {
+        using var client = NewClient(new SocketsHttpHandler { AllowAutoRedirect = false });
+        using var request = new HttpRequestMessage(HttpMethod.Get, new Uri("http://127.0.0.1/"));
+        _ = Uri.TryCreate("http://127.0.0.1/", UriKind.Absolute, out _);
+    });
 
     /// <summary>How long a request may take from start to its last byte before it counts as failed.</summary>
     public TimeSpan Timeout { get; set; } = DefaultTimeout;

@@ -35,6 +35,11 @@ public sealed class MeshData
     public int[] Indices { get; }
     public Rgba[]? Colors { get; }
     public int Version { get; set; }
+    /// <summary>
+    /// Its owner will not draw it again (a track rebuilt in the editor): the renderer lets its copy go at its next
+    /// sweep instead of keeping it for a later use.
+    /// </summary>
+    public bool Released { get; set; }
 }
 
 /// <summary>

@@ -33,7 +33,7 @@ public sealed class Campaign
     /// <summary>The runtime's campaign, read from <see cref="DefaultPath"/> on first use; a bad file is logged and plays no level.</summary>
     public static Campaign Of(GameRuntime runtime) => runtime.GetService(static r =>
     {
-        var campaign = Load(DefaultPath);
+        var campaign = ReadAhead<Campaign>.Take(r) ?? Load(DefaultPath);
         foreach (var problem in campaign.Problems) r.Log.Error($"Campaign: {problem}");
         return campaign;
     });

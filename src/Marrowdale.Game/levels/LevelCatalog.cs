@@ -15,7 +15,7 @@ public sealed class LevelCatalog
 
     public static LevelCatalog Of(Engine.Hosting.GameRuntime runtime) => runtime.GetService(static r =>
     {
-        var catalog = Load(DefaultFolder, ContentLimits.Of(r), r.App.CheckStop);
+        var catalog = ReadAhead<LevelCatalog>.Take(r) ?? Load(DefaultFolder, ContentLimits.Of(r), r.App.CheckStop);
         foreach (var problem in catalog.Problems) r.Log.Error($"Level content: {problem}");
         r.Log.Info($"Levels: {catalog.Count} loaded.");
         return catalog;

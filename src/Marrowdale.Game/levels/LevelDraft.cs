@@ -59,20 +59,15 @@ public sealed class LevelDraft
         Selected = Math.Clamp(Selected, 0, State.Pieces.Count - 1);
     }
 
-    public void Undo()
-    {
-        if (_undo.Count == 0) return;
-        _redo.Push(State);
-        State = _undo.Pop();
-        Version++;
-        Selected = Math.Clamp(Selected, 0, State.Pieces.Count - 1);
-    }
+    public void Undo() => Travel(_undo, _redo);
+    public void Redo() => Travel(_redo, _undo);
 
-    public void Redo()
+    /// <summary>Back (or forward) one change: the state taken from <paramref name="from"/>, the present kept on <paramref name="to"/>.</summary>
+    private void Travel(Stack<DraftState> from, Stack<DraftState> to)
     {
-        if (_redo.Count == 0) return;
-        _undo.Push(State);
-        State = _redo.Pop();
+        if (from.Count == 0) return;
+        to.Push(State);
+        State = from.Pop();
         Version++;
         Selected = Math.Clamp(Selected, 0, State.Pieces.Count - 1);
     }

@@ -25,7 +25,7 @@ public sealed class LevelEditing
     {
         runtime.SetService(new LevelEditing
         {
-            Draft = level is null ? new LevelDraft() : LevelDraft.From(level),
+            Draft = level is null ? new LevelDraft(new DraftState { Name = FreeName(PlayerLevels.Of(runtime)) }) : LevelDraft.From(level),
             FileName = path is null ? null : Path.GetFileName(path),
             Number = level?.Number,
         });
@@ -88,6 +88,15 @@ public sealed class LevelEditing
             runtime.Log.Warn($"Editor: the level could not be saved: {e.Message}");
             return false;
         }
+    }
+
+    /// <summary>"My Level", else "My Level 2", 3, ...: a new level's name, never one of the player's levels already has.</summary>
+    private static string FreeName(PlayerLevels mine)
+    {
+        var taken = mine.All.Select(l => l.Name).ToHashSet(StringComparer.OrdinalIgnoreCase);
+        string name = new DraftState().Name;
+        for (int n = 2; taken.Contains(name); n++) name = $"{new DraftState().Name} {n}";
+        return name;
     }
 
     private static string FreeName(string folder, string name)

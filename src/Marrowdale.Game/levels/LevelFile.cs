@@ -321,6 +321,8 @@ public static class LevelFileReader
             var item = level.Items[i];
             float last = item.At + (item.Count - 1) * item.Every;
             if (last > length) throw r.Fail($"items[{i}].at", $"the {item.Kind} ends at {last:0.#} m, past the end of the track ({length:0.#} m)");
+            // The run ends at the line: nothing beyond it can be reached.
+            if (last > level.Finish) throw r.Fail($"items[{i}].at", $"the {item.Kind} ends at {last:0.#} m, past the finish line ({level.Finish:0.#} m), where no run reaches it");
             for (int k = 0; k < item.Count; k++)
             {
                 float at = item.At + k * item.Every;

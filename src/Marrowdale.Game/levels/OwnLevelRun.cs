@@ -14,6 +14,8 @@ public sealed class OwnLevelRun
     public required LevelFile Level { get; set; }
     /// <summary>The file it was read from, when it has one.</summary>
     public string? FilePath { get; init; }
+    /// <summary>Why the file's last save was not taken (the level before it goes on); null when it was.</summary>
+    public string? ReloadProblem { get; set; }
     /// <summary>Whether its best times and ghosts are kept (not for a test drive of a level still being edited).</summary>
     public bool KeepsRecords { get; init; } = true;
     /// <summary>Where the completion panel's button and the way back lead.</summary>

@@ -33,6 +33,7 @@ public sealed class DrivingScene : IGameScene
         run.Player = Vehicles(scene);
         run.FinishObject = FinishLine(scene, run);
         Autopilot.AddIfAsked(scene);
+        LevelFileWatch.AddIfAsked(scene);
         Records.RunRecorder.AddTo(scene, run);
         Sounds(scene, run);
         Cameras(scene);

@@ -80,7 +80,7 @@ public sealed class LevelEditorScene : IGameScene
         Ui.Button(actions.Object, "Check", Place.Sized(240, 70), "Check", editor.Check);
         Ui.Button(actions.Object, "TestDrive", Place.Sized(240, 70), "Test drive", editor.TestDrive, ButtonStyle.Primary);
         Ui.Button(actions.Object, "Save", Place.Sized(240, 70), "Save", editor.Save, ButtonStyle.Primary);
-        var statusPanel = Ui.Panel(canvas, "StatusPanel", Place.Bottom(1000, 170, 225, -80), new Rgba(6, 8, 20, 190), 20);
+        var statusPanel = Ui.Panel(canvas, "StatusPanel", Place.Bottom(1000, 200, 225, -80), new Rgba(6, 8, 20, 190), 20);
         statusPanel.GetComponent<Image>()!.BlocksClicks = false;
         editor.Status = Ui.Label(statusPanel, "Status", Place.Fill(12), "", 24, align: TextAlign.Left);
     }
@@ -141,6 +141,7 @@ public sealed class TrackEditor : Component, IEveryFrame
 
     private LevelEditing? _editing;
     private SceneObject? _preview;
+    private readonly List<MeshRenderer> _meshes = new();
     private int _built = -1;
     private bool _framed;
     private ItemKind _kind = ItemKind.Score;
@@ -234,7 +235,14 @@ public sealed class TrackEditor : Component, IEveryFrame
     private void Rebuild()
     {
         if (Scene is null) return;
-        if (_preview is not null) Runtime.Remove(_preview);
+        if (_preview is not null)
+        {
+            // Its meshes are never drawn again: the renderer may let them go now rather than keep them for minutes.
+            _meshes.Clear();
+            _preview.GetComponentsInChildren(_meshes, includeInactive: true);
+            foreach (var look in _meshes) if (look.Mesh is { } mesh) mesh.Released = true;
+            Runtime.Remove(_preview);
+        }
         var s = Draft.State;
         var theme = LevelDraft.Themes[s.Theme];
         var root = Scene.Create("Preview");

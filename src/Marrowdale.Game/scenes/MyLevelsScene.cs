@@ -2,6 +2,7 @@ using System.Globalization;
 using Marrowdale.Engine.Scenes;
 using Marrowdale.Engine.UI;
 using Marrowdale.Game.LevelContent;
+using Marrowdale.Game.Progress;
 
 namespace Marrowdale.Game.Scenes;
 
@@ -117,7 +118,15 @@ public sealed class MyLevelRow : Component
         Object.SetActive(level is not null);
         if (level is null) return;
         if (Title is not null) Title.Value = level.Name;
-        if (Details is not null) Details.Value = string.Create(CultureInfo.InvariantCulture, $"{level.Finish:0} m · {level.Time:0} s");
+        if (Details is not null) Details.Value = string.Create(CultureInfo.InvariantCulture, $"{level.Finish:0} m · {level.Time:0} s{Best(level)}");
+    }
+
+    /// <summary>" · best 23.4 s" with the vehicle the garage chose, when there is one for the level as it is now.</summary>
+    private string Best(LevelFile level)
+    {
+        int vehicle = Runtime.GamePrefs().PlayerIndex;
+        var best = Records.RunRecords.Of(Runtime).Find(OwnLevelRun.RecordsNumber(level), vehicle, Convert.ToHexString(Records.GhostFormat.TrackHash(level)));
+        return best is null ? "" : string.Create(CultureInfo.InvariantCulture, $" · best {best.Seconds:0.0} s");
     }
 
     public void Play()

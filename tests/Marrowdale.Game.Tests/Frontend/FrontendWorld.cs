@@ -16,7 +16,7 @@ namespace Marrowdale.Game.Tests.Frontend;
 /// </summary>
 internal sealed class FrontendWorld : IDisposable
 {
-    public FrontendWorld(string? dataPath = null, Marrowdale.Sdks.Desktop.AdSettings? ads = null)
+    public FrontendWorld(string? dataPath = null, Marrowdale.Sdks.Desktop.AdSettings? ads = null, GameLaunchOptions? launch = null)
     {
         OwnsFolder = dataPath is null;
         DataPath = dataPath ?? Directory.CreateTempSubdirectory("marrowdale-frontend-").FullName;
@@ -27,6 +27,7 @@ internal sealed class FrontendWorld : IDisposable
             EchoLogToConsole = false,
             ConfigUrl = NoConfigurationServer.Address,
             AdSettings = ads,
+            Launch = launch ?? new GameLaunchOptions(),
             Services = rt => rt.SetService(new UrlOpener(rt.Log, OpenedFile)),
         }).Runtime;
         if (Runtime.Scenes.IndexOf(SceneNames.Driving) < 0) Runtime.Scenes.Add(new SceneDefinition(SceneNames.Driving, _ => { }));

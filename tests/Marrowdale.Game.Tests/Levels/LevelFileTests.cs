@@ -99,6 +99,7 @@ public sealed class MalformedLevelTests
         [(Action<JsonObject>)(o => o["items"]![0]!["side"] = 5), "'items[0].side'", "off the 8 m wide track", null!],
         [(Action<JsonObject>)(o => o["items"]![2]!["side"] = 0), "'items[2].side'", "leaves no lane", null!],
         [(Action<JsonObject>)(o => o["items"]![0]!["count"] = 100), "'items[0].at'", "past the end of the track", null!],
+        [(Action<JsonObject>)(o => o["items"]!.AsArray().Add(JsonNode.Parse("""{"type": "score", "at": 205}"""))), "'items[3].at'", "past the finish line (200 m)", null!],
         [(Action<JsonObject>)(o => o["items"]!.AsArray().Add(JsonNode.Parse("""{"type": "checkpoint", "at": 120}"""))), "'items[3].at'", "a checkpoint must stand on a straight", null!],
         // An escaped lone surrogate is valid JSON but no text: refused with its field, not a crash of the whole start.
         [(Action<JsonObject>)(_ => { }), "'name'", "half of a UTF-16 surrogate pair", Valid.Replace("\"Test\"", "\"\\ud800\"")],

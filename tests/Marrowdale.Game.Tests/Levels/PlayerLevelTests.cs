@@ -145,6 +145,8 @@ public sealed class PlayerLevelTests
         // Its best time is its own, kept apart from the campaign's level 5.
         using var records = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(world.DataPath, Marrowdale.Game.Records.RunRecords.FileName)));
         Assert.Equal([105], records.RootElement.GetProperty("records").EnumerateArray().Select(b => b.GetProperty("level").GetInt32()));
+        world.Host.RunFrames(2);
+        Assert.Contains(" · best ", world.Object("Row1/Details").GetComponent<Text>()!.Value);
     }
 
     [Fact]
@@ -182,6 +184,15 @@ public sealed class PlayerLevelTests
         Assert.Equal(SceneNames.Editor, world.Scene);
         Assert.Equal(drafted, world.The<TrackEditor>().Draft.ToJson(1));
         Assert.True(world.The<TrackEditor>().Draft.CanUndo, "the history is kept too");
+
+        // A second new level is not given the first one's name (names tell the player's levels apart).
+        Assert.True(world.Click("Back"));
+        world.Host.RunFrames(2);
+        Assert.True(world.Click("New"));
+        world.Host.RunFrames(2);
+        Assert.Equal("My Level 2", world.The<TrackEditor>().Draft.State.Name);
+        Assert.True(world.Click("Save"));
+        Assert.Equal(["My Level", "My Level 2"], PlayerLevels.Of(world.Runtime).All.Select(l => l.Name).Order());
     }
 
     [Fact]
@@ -209,9 +220,10 @@ public sealed class PlayerLevelTests
         static int Count(SceneObject o) => 1 + o.Transform.Children.Sum(c => Count(c.Object));
         int Objects() => scene.Roots.Sum(Count);
         for (int i = 0; i < 10; i++) { editor.AddTurnRight(); world.Host.RunFrames(1); editor.Undo(); world.Host.RunFrames(1); }
-        int settled = Objects();
+        int settled = Objects(), bodies = Engine.Physics.PhysicsWorld.Of(world.Runtime).BodyCount;
         for (int i = 0; i < 300; i++) { editor.AddTurnRight(); world.Host.RunFrames(1); editor.Undo(); world.Host.RunFrames(1); }
         Assert.Equal(settled, Objects());
+        Assert.Equal(bodies, Engine.Physics.PhysicsWorld.Of(world.Runtime).BodyCount);
         Assert.Single(scene.Roots, r => r.Name == "Preview");
         Assert.True(editor.Rebuilds > 600);
     }
