@@ -24,8 +24,6 @@ public sealed class RouteFollower
     public const float ProbeAhead = 4f, ProbeSide = 1.4f, ProbeDrop = 6f;
     /// <summary>Share of the tyres' grip the bot plans to use in bends, and the deceleration it plans to brake with (m/s²).</summary>
     public const float GripUse = 0.7f, PlannedBraking = 5f;
-    /// <summary>This driver's share of the grip in bends: <see cref="GripUse"/>, or more for a bolder line.</summary>
-    public float GripShare { get; set; } = GripUse;
     private DrivingRoute? _route;
     private VehicleController? _vehicle;
     private int _next;
@@ -98,7 +96,7 @@ public sealed class RouteFollower
     private float SpeedLimitAhead(IReadOnlyList<Vector3> points, Vector3 position, VehicleController vehicle)
     {
         // Bends are planned within what full lock can do at speed, and within the tyres' grip.
-        float grip = MathF.Min((vehicle.Chassis?.Setup?.Grip ?? 1f) * GripShare * 9.81f, vehicle.CorneringAcceleration * 0.9f);
+        float grip = MathF.Min((vehicle.Chassis?.Setup?.Grip ?? 1f) * GripUse * 9.81f, vehicle.CorneringAcceleration * 0.9f);
         float limit = float.MaxValue, distance = 0;
         Vector3 from = position;
         // From the waypoint just passed: the bend the vehicle is in counts too, at a distance of 0.

@@ -22,9 +22,6 @@ public sealed class Autopilot : Component, IDrivingInput, IEveryFrame
     public static Autopilot? AddIfAsked(SceneBuilder scene) =>
         scene.Runtime.FindService<GameLaunchOptions>() is { Autopilot: true } ? scene.Create("Autopilot").AddComponent<Autopilot>() : null;
 
-    /// <summary>The share of the tyres' grip the bot uses in bends (a bolder line is faster and riskier).</summary>
-    public float GripShare { get => _follower.GripShare; set => _follower.GripShare = value; }
-
     /// <summary>Whether the bot has pressed the completion panel's button.</summary>
     public bool PressedCompletion => _pressed;
 

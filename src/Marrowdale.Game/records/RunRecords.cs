@@ -60,6 +60,7 @@ public sealed class RunRecords
     public GhostRun? LoadGhost(int level, int vehicle, byte[] track)
     {
         if (PathOf(GhostFileName(level, vehicle)) is not { } path) return null;
+        AtomicFile.CleanLeftovers(path); // a write cut short by a kill leaves its temporary file, never half a ghost
         if (ReadGhost(path, setAside: true) is not { } ghost) return null;
         if (ghost.Level != level || ghost.Vehicle != vehicle || !ghost.Track.AsSpan().SequenceEqual(track))
         {

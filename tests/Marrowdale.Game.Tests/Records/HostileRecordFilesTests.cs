@@ -59,6 +59,27 @@ public sealed class HostileRecordFilesTests : DataFolderTest
         Assert.Equal(Engine.Platform.DataFileKind.RegularFile, Engine.Platform.DataFile.Inspect(path).Kind);
     }
 
+    [Fact]
+    public void A_write_cut_short_by_a_kill_leaves_the_last_record_and_ghost_whole_and_its_leftovers_are_removed()
+    {
+        using (var first = new DrivingWorld(autopilot: true, dataPath: Data))
+            Assert.True(first.Host.RunUntil(() => first.Runtime.FindFirst<RunRecorder>()!.Result is not null, 60 * 120));
+        // What a process killed between writing and renaming leaves: the whole old file and half a new one beside it.
+        string[] leftovers = [RunRecords.FileName, Ghost];
+        foreach (var name in leftovers)
+        {
+            byte[] whole = File.ReadAllBytes(Path.Combine(Data, name));
+            File.WriteAllBytes(Path.Combine(Data, $".{name}.4242.0123456789abcdef.tmp"), whole[..(whole.Length / 2)]);
+        }
+        using var world = new DrivingWorld(autopilot: true, dataPath: Data);
+        var recorder = world.Runtime.FindFirst<RunRecorder>()!;
+        world.RunFor(6f);
+        Assert.NotNull(recorder.BestBefore);
+        Assert.NotNull(recorder.Ghost);
+        Assert.Empty(Directory.GetFiles(Data, ".*.tmp"));
+        Assert.DoesNotContain(world.Runtime.Log.RecentLines(), l => l.StartsWith("warning:", StringComparison.Ordinal) && (l.Contains(RunRecords.FileName) || l.Contains(Ghost)));
+    }
+
     private static void Plant(string path, string what)
     {
         byte[] good = File.ReadAllBytes(path);

@@ -14,9 +14,8 @@ namespace Marrowdale.Game.Tests.Records;
 /// </summary>
 public sealed class MedalTests(ITestOutputHelper output)
 {
-    private static RunRecorder Drive(DrivingWorld world, float? gripShare = null)
+    private static RunRecorder Drive(DrivingWorld world)
     {
-        if (gripShare is { } share) world.Runtime.FindFirst<Autopilot>()!.GripShare = share;
         var recorder = world.Runtime.FindFirst<RunRecorder>()!;
         world.Host.RunUntil(() => recorder.Result is not null || world.Run.HasEnded && !world.Run.IsLevelCompleted, 60 * 300);
         return recorder;
