@@ -34,11 +34,15 @@ for rid in "${rids[@]}"; do
   # Linux: the launcher, desktop entry and icon at the top, the game in game/. Windows: Marrowdale.exe at the top.
   game="$stage/$name"
   [ "$rid" = linux-x64 ] && game="$stage/$name/game"
-  # Self-contained with ReadyToRun code; no debug symbols, no tests or benchmarks (only the game's project is
-  # published). Trimming is left off: the engine copies objects by reflection over their fields, which the
-  # trimmer cannot follow.
+  # Self-contained with ReadyToRun code, the game and the runtime compiled as one image ("composite"): code the
+  # game runs in the runtime's generic types (a list of the game's own structs) is then compiled ahead too,
+  # instead of at start. No debug symbols, no tests or benchmarks (only the game's project is published).
+  # Trimming is left off: the engine copies objects by reflection over their fields, which the trimmer cannot
+  # follow. An earlier build's ReadyToRun output is removed first: one compiled the other way is not reused.
+  find src -path "*/obj/Release/*/$rid/R2R" -type d -prune -exec rm -rf {} +
   dotnet publish src/Marrowdale/Marrowdale.csproj -c Release -r "$rid" --self-contained \
-    -p:PublishReadyToRun=true -p:DebugType=none -p:DebugSymbols=false -p:GenerateDocumentationFile=false \
+    -p:PublishReadyToRun=true -p:PublishReadyToRunComposite=true \
+    -p:DebugType=none -p:DebugSymbols=false -p:GenerateDocumentationFile=false \
     -o "$game" -nologo -v quiet
   # What the game never needs: native symbol files shipped by packages, and the runtime's crash-dump helper.
   find "$game" \( -name '*.pdb' -o -name '*.dbg' -o -name 'createdump' -o -name 'createdump.exe' \) -delete

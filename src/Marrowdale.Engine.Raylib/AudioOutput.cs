@@ -96,29 +96,49 @@ internal sealed unsafe class AudioOutput : IDisposable
         }
     }
 
-    public AudioOutput(GameLog log)
+    /// <summary>
+    /// Opens the sound device on the thread pool: it needs no window, so it opens while the window's first frame is
+    /// made. True when a device is there. The output made over it waits for it at its first use.
+    /// </summary>
+    public static Task<bool> OpenDevice() => Task.Run(static bool () =>
     {
-        _log = log;
-        // Opening the device is quiet: without one, the line below is the only word about it.
+        // Opening the device is quiet: without one, the game's own line is the only word about it.
         using (AlsaMessages.Quiet())
         {
             RL.SetTraceLogLevel(TraceLogLevel.Error);
             RL.InitAudioDevice();
             RL.SetTraceLogLevel(TraceLogLevel.Warning);
         }
-        Ready = RL.IsAudioDeviceReady();
-        if (!Ready) _log.Notice("No audio device: the game runs silent.");
-        else
-        {
-            // A loop is refilled once a frame; with raylib's default (one device period) a slow frame of a
-            // software-drawn window empties it and the engine drops out. Halves this long (about 0.37 s) outlast
-            // the frames a loaded machine gives.
-            RL.SetAudioStreamBufferSizeDefault(LoopBufferFrames);
-            _loopBuffer = (short*)NativeMemory.Alloc(LoopBufferFrames, sizeof(short));
-        }
+        return RL.IsAudioDeviceReady();
+    });
+
+    public AudioOutput(GameLog log, Task<bool> device)
+    {
+        _log = log;
+        _device = device;
     }
 
-    public bool Ready { get; }
+    private readonly Task<bool> _device;
+    private bool? _ready;
+
+    /// <summary>Whether sound plays: the device opened (waited for here the first time it is asked).</summary>
+    public bool Ready => _ready ??= Settle();
+
+    private bool Settle()
+    {
+        bool ready = _device.GetAwaiter().GetResult();
+        if (!ready)
+        {
+            _log.Notice("No audio device: the game runs silent.");
+            return false;
+        }
+        // A loop is refilled once a frame; with raylib's default (one device period) a slow frame of a
+        // software-drawn window empties it and the engine drops out. Halves this long (about 0.37 s) outlast
+        // the frames a loaded machine gives.
+        RL.SetAudioStreamBufferSizeDefault(LoopBufferFrames);
+        _loopBuffer = (short*)NativeMemory.Alloc(LoopBufferFrames, sizeof(short));
+        return true;
+    }
 
     /// <summary>What was started, stopped and paused, and when.</summary>
     public SoundRecord Record { get; } = new();

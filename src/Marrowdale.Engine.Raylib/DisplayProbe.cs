@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Net.Sockets;
 
 namespace Marrowdale.Engine.Raylib;
@@ -7,7 +8,7 @@ namespace Marrowdale.Engine.Raylib;
 /// talks X11 only (on Wayland through XWayland), and it crashes instead of failing when the display does not answer,
 /// so the game asks the display itself first.
 /// </summary>
-internal static class DisplayProbe
+internal static unsafe class DisplayProbe
 {
     /// <summary>Null when a display answers (or the platform is not Linux); otherwise why the window cannot open.</summary>
     public static string? WhyNot()
@@ -55,7 +56,42 @@ internal static class DisplayProbe
         }
     }
 
-    private static bool TryUnix(string path)
+    /// <summary>
+    /// Connects to the display's local socket with the C library's own calls: the window waits for this answer, and
+    /// the managed socket stack takes far longer to get going on its first use than one connect takes.
+    /// </summary>
+    private static unsafe bool TryUnix(string path)
+    {
+        const int AfUnix = 1, SockStream = 1, PathBytes = 108;
+        byte[] name = System.Text.Encoding.UTF8.GetBytes(path);
+        bool abstractName = name.Length > 0 && name[0] == 0;
+        if (name.Length >= PathBytes) return false;
+        try
+        {
+            int fd = socket(AfUnix, SockStream, 0);
+            if (fd < 0) return false;
+            try
+            {
+                var address = stackalloc byte[2 + PathBytes];
+                new Span<byte>(address, 2 + PathBytes).Clear();
+                *(ushort*)address = AfUnix;
+                name.AsSpan().CopyTo(new Span<byte>(address + 2, PathBytes));
+                // A path ends at its NUL; a name in the abstract namespace is exactly its bytes long.
+                int length = 2 + name.Length + (abstractName ? 0 : 1);
+                return connect(fd, address, length) == 0;
+            }
+            finally
+            {
+                close(fd);
+            }
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return TryUnixManaged(path);
+        }
+    }
+
+    private static bool TryUnixManaged(string path)
     {
         try
         {
@@ -68,4 +104,8 @@ internal static class DisplayProbe
             return false;
         }
     }
+
+    [DllImport("libc.so.6")] private static extern int socket(int domain, int type, int protocol);
+    [DllImport("libc.so.6")] private static extern unsafe int connect(int fd, byte* address, int length);
+    [DllImport("libc.so.6")] private static extern int close(int fd);
 }

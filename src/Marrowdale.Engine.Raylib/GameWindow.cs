@@ -36,7 +36,7 @@ public sealed class GameWindow : IDisposable
     private bool _fullscreen, _vsync;
     private static readonly List<Marrowdale.Engine.Audio.AudioSource> NoSources = new();
 
-    private GameWindow(GameRuntime runtime, WindowOptions options, GpuResources.Fonts fonts)
+    private GameWindow(GameRuntime runtime, WindowOptions options, GpuResources.Fonts fonts, Task<bool> audioDevice)
     {
         _runtime = runtime;
         _options = options;
@@ -45,9 +45,8 @@ public sealed class GameWindow : IDisposable
         _texts = new TextLayouts(_gpu);
         _ui = new UiRenderer(_gpu, _texts);
         _pointer = new UiPointer(runtime.Log, Marrowdale.Engine.UI.UiFocus.Of(runtime));
-        _input = new InputReader(options.Clicks, RawClicks.TryOpen(out string noRaw));
-        if (noRaw.Length > 0) runtime.Log.Info($"Clicks quicker than a frame are not seen: {noRaw}.");
-        _audio = new AudioOutput(runtime.Log);
+        _input = new InputReader(options.Clicks);
+        _audio = new AudioOutput(runtime.Log, audioDevice);
         _report = new WindowReport(this);
         runtime.AddReportSection(_report);
         _fullscreen = options.Fullscreen;
@@ -61,24 +60,72 @@ public sealed class GameWindow : IDisposable
     public string? ScreenshotWritten { get; private set; }
 
     /// <summary>Opens the window. Throws <see cref="WindowUnavailableException"/> when there is no display to open it on.</summary>
-    public static GameWindow Open(GameRuntime runtime, WindowOptions options)
+    public static GameWindow Open(GameRuntime runtime, WindowOptions options) => Open(Task.FromResult(runtime), options, WindowSettings.Of(runtime));
+
+    /// <summary>
+    /// Opens the window while <paramref name="game"/> is still being put together elsewhere, and waits for the game
+    /// only once the window is there: opening a window is most of a start, and the game need not wait for it.
+    /// <paramref name="stored"/> holds what the window takes before it opens (the stored multisampling choice and the
+    /// renderer seen before), as the game will hold them. A window opened ahead (<see cref="WindowHost.OpenAhead"/>)
+    /// is taken over when it was opened with the same multisampling, and made to fit the options. A game that fails
+    /// to come is the caller's to hear of: its exception comes out of here, with the window closed.
+    /// </summary>
+    public static GameWindow Open(Task<GameRuntime> game, WindowOptions options, WindowSettings stored)
     {
-        // The display asked and the typefaces rasterised on the thread pool, from before the game was set up if the
-        // host was told (WindowHost.Prepare); the upload waits for the typefaces.
+        var decided = Decide(options, stored);
+        var ahead = WindowAhead.TakeOpened();
+        NativeWindow native;
+        if (ahead is not null && ahead.Multisampling == decided.On) native = ahead.ShowAs(options);
+        else
+        {
+            if (ahead is not null) RL.CloseWindow(); // opened on a wrong guess; the sound device it started stays
+            native = OpenNative(options, decided, hidden: false, ahead?.AudioDevice);
+        }
+        GameRuntime runtime;
+        try
+        {
+            runtime = game.GetAwaiter().GetResult();
+        }
+        catch
+        {
+            RL.CloseWindow();
+            throw;
+        }
+        var settings = WindowSettings.Of(runtime);
+        settings.MultisamplingInForce = native.Multisampling;
+        settings.MultisamplingWhy = decided.Why;
+        settings.Renderer = GlRenderer.Name();
+        runtime.Log.Info($"Renderer: {settings.Renderer ?? "unknown"}; multisampling {(native.Multisampling ? "on" : "off")}: {decided.Why}.");
+        if (settings.Renderer is { } renderer) settings.RendererSeen?.Invoke(renderer);
+        runtime.AddReportSection(new GraphicsReport(settings));
+        return new GameWindow(runtime, options, native.Fonts, native.AudioDevice);
+    }
+
+    /// <summary>Whether the window about to open multisamples, and why.</summary>
+    internal static (bool On, string Why) Decide(WindowOptions options, WindowSettings stored) =>
+        Multisampling.Decide(options.Antialias, stored.Multisampling, stored.RendererSeenBefore,
+            () => Multisampling.SoftwareExpected(Environment.GetEnvironmentVariable));
+
+    /// <summary>
+    /// Opens raylib's window (hidden, for a window opened ahead of its game) and starts what only needs it there.
+    /// Throws <see cref="WindowUnavailableException"/> when there is no display to open it on.
+    /// </summary>
+    internal static NativeWindow OpenNative(WindowOptions options, (bool On, string Why) multisampling, bool hidden, Task<bool>? audioDevice = null)
+    {
+        // The display asked and the typefaces rasterised on the thread pool, from the start of the run if the host
+        // was told (WindowHost.Prepare); the upload waits for the typefaces.
         var (noDisplay, fonts) = WindowAhead.Take();
         if (noDisplay is { } why) throw new WindowUnavailableException(NoDisplay(why));
-        var settings = WindowSettings.Of(runtime);
-        var (msaa, msaaWhy) = Multisampling.Decide(options.Antialias, settings.Multisampling, settings.RendererSeenBefore,
-            () => Multisampling.SoftwareExpected(Environment.GetEnvironmentVariable));
         try
         {
             RL.SetTraceLogLevel(TraceLogLevel.Warning);
             var flags = ConfigFlags.ResizableWindow;
-            if (msaa) flags |= ConfigFlags.Msaa4xHint;
+            if (multisampling.On) flags |= ConfigFlags.Msaa4xHint;
             if (options.VSync) flags |= ConfigFlags.VSyncHint;
             if (options.Fullscreen) flags |= ConfigFlags.FullscreenMode;
+            if (hidden) flags |= ConfigFlags.HiddenWindow;
             RL.SetConfigFlags(flags);
-            OpenWithoutBuiltInCapture(options);
+            RL.InitWindow(options.Width, options.Height, options.Title);
         }
         catch (DllNotFoundException e)
         {
@@ -89,39 +136,34 @@ public sealed class GameWindow : IDisposable
         {
             throw new WindowUnavailableException(NoDisplay("the window could not be opened on the display"));
         }
-        settings.MultisamplingInForce = msaa;
-        settings.MultisamplingWhy = msaaWhy;
-        settings.Renderer = GlRenderer.Name();
-        runtime.Log.Info($"Renderer: {settings.Renderer ?? "unknown"}; multisampling {(msaa ? "on" : "off")}: {msaaWhy}.");
-        if (settings.Renderer is { } renderer) settings.RendererSeen?.Invoke(renderer);
-        runtime.AddReportSection(new GraphicsReport(settings));
+        SendBuiltInCaptureNowhere();
         RL.SetWindowMinSize(480, 270);
         RL.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not "close".
         RL.SetTargetFPS(options.Fps);
-        return new GameWindow(runtime, options, fonts);
+        audioDevice ??= AudioOutput.OpenDevice(); // while the game is waited for and its first frame made
+        return new NativeWindow(options, multisampling.On, fonts, audioDevice);
     }
 
     /// <summary>
-    /// raylib has a capture of its own on F12 that writes "screenshotNNN.png" into the folder the window was opened
-    /// from (it notes that folder at InitWindow), beside the game's own screenshot in the data folder, numbered anew
-    /// each run and so over the last run's. Opened from an empty folder that is removed right after, its capture has
-    /// nowhere to go and writes nothing; the game's F12 is the one screenshot per press.
+    /// raylib has a capture of its own on F12 that writes "screenshotNNN.png" beside the game's own screenshot, into
+    /// the folder it noted at InitWindow, numbered anew each run and so over the last run's. That note is the buffer
+    /// raylib's GetWorkingDirectory fills, so it is pointed at an empty folder that is removed at once: the capture
+    /// has nowhere to go and writes nothing, and the game's F12 is the one screenshot per press. (The working folder
+    /// itself is never changed: the game's other threads resolve paths against it while the window opens.)
     /// </summary>
-    private static void OpenWithoutBuiltInCapture(WindowOptions options)
+    private static unsafe void SendBuiltInCaptureNowhere()
     {
-        string before = Environment.CurrentDirectory;
         var nowhere = Directory.CreateTempSubdirectory("marrowdale-no-capture-");
         RaylibMessages.Ignore(nowhere.FullName); // its failed attempts are not news
-        Environment.CurrentDirectory = nowhere.FullName;
-        try
+        byte[] path = System.Text.Encoding.UTF8.GetBytes(nowhere.FullName);
+        sbyte* noted = RL.GetWorkingDirectory();
+        // raylib's buffer holds MAX_FILEPATH_LENGTH (4096) bytes; a temporary folder's name is far shorter.
+        if (noted is not null && path.Length < 1024)
         {
-            RL.InitWindow(options.Width, options.Height, options.Title);
+            path.AsSpan().CopyTo(new Span<byte>(noted, path.Length));
+            noted[path.Length] = 0;
         }
-        finally
-        {
-            Environment.CurrentDirectory = before;
-            nowhere.Delete();
-        }
+        nowhere.Delete();
     }
 
     private static string NoDisplay(string why) =>
@@ -171,7 +213,13 @@ public sealed class GameWindow : IDisposable
             WriteScreenshot(shot);
         }
         RL.EndDrawing();
-        if (Frames == 1) _runtime.Log.Info($"First frame drawn {StartedAgo():F0} ms after the start.");
+        if (Frames == 1)
+        {
+            _runtime.Log.Info($"First frame drawn {StartedAgo():F0} ms after the start.");
+            // The first frame sees no clicks at all, so the server's raw button events are asked for only now.
+            _input.Attach(RawClicks.TryOpen(out string noRaw));
+            if (noRaw.Length > 0) _runtime.Log.Info($"Clicks quicker than a frame are not seen: {noRaw}.");
+        }
 
         if (_options.TraceInput) TraceScene();
         if (!_suspended) _runtime.Loop.EndFrame();

@@ -48,7 +48,8 @@ internal sealed unsafe class GpuResources : IDisposable
         _primitives[(int)MeshShape.Sphere] = Raylib_cs.Raylib.GenMeshSphere(0.5f, 12, 18);
         _primitives[(int)MeshShape.Plane] = Raylib_cs.Raylib.GenMeshPlane(1, 1, 1, 1);
 
-        Regular = FontSet.Upload(fonts.Regular.GetAwaiter().GetResult(), _log);
+        var rb = fonts.Regular.GetAwaiter().GetResult();
+        Regular = FontSet.Upload(rb, _log);
         Bold = FontSet.Upload(fonts.Bold.GetAwaiter().GetResult(), _log);
 
         // A soft round shadow: dark in the middle, clear at the rim.
@@ -247,17 +248,25 @@ internal sealed unsafe class BakedFont
         // raylib's own padding around each glyph in a TTF atlas
         public const int Padding = 4;
 
-        /// <summary>The atlas as a texture and the font around it; the glyphs and places pass to the font (UnloadFont frees them).</summary>
-        public Font Upload()
+        /// <summary>
+        /// As LoadFontEx leaves them: each glyph's image cut from the atlas (ImageDrawText uses them). Memory work
+        /// only, so it is done with the baking, off the window's thread.
+        /// </summary>
+        public Size CutGlyphs()
         {
-            var font = new Font { BaseSize = pixels, GlyphCount = count, GlyphPadding = Padding, Recs = recs, Glyphs = glyphs };
-            font.Texture = Raylib_cs.Raylib.LoadTextureFromImage(atlas);
-            // As LoadFontEx leaves them: each glyph's image cut from the atlas (ImageDrawText uses them).
             for (int i = 0; i < count; i++)
             {
                 Raylib_cs.Raylib.UnloadImage(glyphs[i].Image);
                 glyphs[i].Image = Raylib_cs.Raylib.ImageFromImage(atlas, recs[i]);
             }
+            return this;
+        }
+
+        /// <summary>The atlas as a texture and the font around it; the glyphs and places pass to the font (UnloadFont frees them).</summary>
+        public Font Upload()
+        {
+            var font = new Font { BaseSize = pixels, GlyphCount = count, GlyphPadding = Padding, Recs = recs, Glyphs = glyphs };
+            font.Texture = Raylib_cs.Raylib.LoadTextureFromImage(atlas);
             Raylib_cs.Raylib.UnloadImage(atlas);
             return font;
         }
@@ -297,7 +306,7 @@ internal sealed unsafe class BakedFont
                 }
                 Rectangle* recs = null;
                 var atlas = Raylib_cs.Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, pixelSizes[i], Size.Padding, 0);
-                sizes[i] = new Size(pixelSizes[i], codepoints.Length, glyphs, recs, atlas);
+                sizes[i] = new Size(pixelSizes[i], codepoints.Length, glyphs, recs, atlas).CutGlyphs();
             }
         }
         return new BakedFont(path, sizes, null);

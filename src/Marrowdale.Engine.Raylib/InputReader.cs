@@ -19,15 +19,18 @@ internal sealed class InputReader : IInputDevices, IDisposable
     private static readonly GamepadAxis[] Axes = Enum.GetValues<PadAxis>().Select(a => Enum.Parse<GamepadAxis>(a.ToString())).ToArray();
     private readonly List<ScriptedClick> _clicks;
     private readonly HashSet<KeyboardKey> _tapped = new();
-    private readonly RawClicks? _raw;
+    private RawClicks? _raw;
     private TapDetector _taps;
     private int _nextClick;
     private Vector2? _releaseAt;
     private bool _pad;
 
-    public InputReader(IReadOnlyList<ScriptedClick> clicks, RawClicks? raw = null)
+    public InputReader(IReadOnlyList<ScriptedClick> clicks) => _clicks = clicks.OrderBy(c => c.AtSeconds).ToList();
+
+    /// <summary>From the next frame, clicks quicker than a frame are read from the server's raw events too.</summary>
+    public void Attach(RawClicks? raw)
     {
-        _clicks = clicks.OrderBy(c => c.AtSeconds).ToList();
+        _raw?.Dispose();
         _raw = raw;
     }
 

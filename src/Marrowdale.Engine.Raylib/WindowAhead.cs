@@ -1,8 +1,8 @@
 namespace Marrowdale.Engine.Raylib;
 
 /// <summary>
-/// What opening the window needs and no window can do faster: the display's answer and the typefaces rasterised,
-/// both on the thread pool. Started by <see cref="WindowHost.Prepare"/> as soon as a run is known to want a window
+/// What opening the window needs and no window can do faster: the display's answer, the typefaces rasterised and
+/// the GL driver loaded, all on the thread pool. Started by <see cref="WindowHost.Prepare"/> as soon as a run is known to want a window
 /// (while the game is still being set up), else when the window opens; taken once, by the window that opens.
 /// </summary>
 internal static class WindowAhead
@@ -12,7 +12,34 @@ internal static class WindowAhead
 
     public static void Start()
     {
-        lock (Gate) _started ??= (Task.Run(DisplayProbe.WhyNot), GpuResources.BakeFonts());
+        lock (Gate)
+        {
+            if (_started is not null) return;
+            // The driver is loaded once the display has answered: loading it holds up every other thread's first
+            // call into a library, the display's question among them, which the window waits for.
+            var display = Task.Run(DisplayProbe.WhyNot);
+            _ = display.ContinueWith(static _ => GlDriverWarmUp.Run(), TaskScheduler.Default);
+            _started = (display, GpuResources.BakeFonts());
+        }
+    }
+
+    private static NativeWindow? _opened;
+
+    /// <summary>Keeps a window opened ahead of its game until the game's window takes it.</summary>
+    public static void Keep(NativeWindow window)
+    {
+        lock (Gate) _opened = window;
+    }
+
+    /// <summary>The window opened ahead, if one is (it is then the caller's to show or close).</summary>
+    public static NativeWindow? TakeOpened()
+    {
+        lock (Gate)
+        {
+            var opened = _opened;
+            _opened = null;
+            return opened;
+        }
     }
 
     /// <summary>Why the window cannot open (null: it can), and the typefaces on their way; the next window starts anew.</summary>

@@ -8,6 +8,7 @@ using Marrowdale.Engine.Input;
 using Marrowdale.Engine.Platform;
 using Marrowdale.Engine.Raylib;
 using Marrowdale.Game;
+using Marrowdale.Game.Frontend;
 using Marrowdale.Game.Scenes;
 using Marrowdale.Vehicles;
 
@@ -24,7 +25,42 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        var ahead = new GameAhead(); // the content is read on the thread pool while the options are set up
+        if (WindowGuess.From(args) is not { } guess)
+        {
+            var ahead = new GameAhead(); // the content is read on the thread pool while the options are set up
+            using var checkedRun = Check(args, ahead, makeWindowGame: false);
+            return checkedRun.Exit ?? Run(ahead, checkedRun);
+        }
+        // A window run, by the look of it: the window opens (hidden) on this thread from the first moment, while the
+        // command line is checked and the game put together on another. Opening a window is most of a start. What
+        // it takes from the settings file is read first, before the driver loads: loading libraries holds up
+        // every other thread's first call into one.
+        var stored = GameSettings.StoredWindowChoices(guess.DataPath);
+        WindowHost.Prepare();
+        var checking = Task.Run(() =>
+        {
+            var ahead = new GameAhead();
+            return (ahead, Check(args, ahead, makeWindowGame: true));
+        });
+        try
+        {
+            WindowHost.OpenAhead(guess.Window, stored);
+            var (ahead, checkedRun) = checking.GetAwaiter().GetResult();
+            using (checkedRun) return checkedRun.Exit ?? Run(ahead, checkedRun);
+        }
+        finally
+        {
+            WindowHost.CloseAhead(); // not taken: the run ended before its window (a refused option, a headless run)
+        }
+    }
+
+    /// <summary>
+    /// Parses and checks the command line. Gives the exit code of a run that ends here (a refused option, --help,
+    /// --version, --check-level), or the run to start with the data folder's lock, held for the whole run; with
+    /// <paramref name="makeWindowGame"/>, a window run's game is put together here too, its first scene built.
+    /// </summary>
+    private static CheckedRun Check(string[] args, GameAhead ahead, bool makeWindowGame)
+    {
         var sceneNames = GameScenes.All.Select(s => s.Name).ToArray();
         var headless = new Option<bool>("--headless") { Description = "Run without a window, with a fixed frame time of 1/60 s (for tests and tools)." };
         var frames = Number<long>("--frames", "N", "Stop after N frames.", min: 1);
@@ -104,14 +140,16 @@ public static class Program
             if (r.GetValueOrDefault<string?>() is { } fills && !new Marrowdale.Sdks.Desktop.AdSettings().TryApplyFillOption(fills, out string why)) r.AddError($"--ad-fill: {why}.");
         });
 
-        int campaignLevels = (ahead.Campaign.Value() ?? Marrowdale.Game.LevelContent.Campaign.Load(Marrowdale.Game.LevelContent.Campaign.DefaultPath)).Count;
+        // The campaign's length is waited for only when --play or the help needs it: most runs start without either.
+        var campaignLevels = new Lazy<int>(() => (ahead.Campaign.Value() ?? Marrowdale.Game.LevelContent.Campaign.Load(Marrowdale.Game.LevelContent.Campaign.DefaultPath)).Count);
+        static string PlayDescription(int levels) =>
+            $"Open the driving scene on LEVEL (1 to {levels}) with VEHICLE (0 to {Marrowdale.Game.Progress.PrefKeys.VehicleCount - 1}; default 0), as the garage and the level strip would.";
         var play = new Option<Marrowdale.Game.Gameplay.PlayLaunch?>("--play")
         {
-            Description = $"Open the driving scene on LEVEL (1 to {campaignLevels}) with VEHICLE (0 to {Marrowdale.Game.Progress.PrefKeys.VehicleCount - 1}; default 0), as the garage and the level strip would.",
             HelpName = "LEVEL[:VEHICLE]",
             CustomParser = r =>
             {
-                if (Marrowdale.Game.Gameplay.PlayLaunch.TryParse(r.Tokens[0].Value, campaignLevels, out var chosen, out string why)) return chosen;
+                if (Marrowdale.Game.Gameplay.PlayLaunch.TryParse(r.Tokens[0].Value, campaignLevels.Value, out var chosen, out string why)) return chosen;
                 r.AddError($"--play: {why}.");
                 return null;
             },
@@ -144,8 +182,12 @@ public static class Program
         };
         var result = root.Parse(args);
         if (result.Errors.Count > 0) return Refuse(result.Errors.Select(e => e.Message).ToArray());
-        if (result.Action is not null) return result.Invoke(); // --help, --version
-        if (result.GetValue(checkLevel) is { } toCheck) return LevelCheck.Run(toCheck, Console.Out, Console.Error);
+        if (result.Action is not null) // --help, --version
+        {
+            play.Description = PlayDescription(campaignLevels.Value);
+            return CheckedRun.Ends(result.Invoke());
+        }
+        if (result.GetValue(checkLevel) is { } toCheck) return CheckedRun.Ends(LevelCheck.Run(toCheck, Console.Out, Console.Error));
         Marrowdale.Game.LevelContent.OwnLevelRun? ownLevel = null;
         if (result.GetValue(levelFile) is { } toPlay)
         {
@@ -173,9 +215,7 @@ public static class Program
         {
             return Refuse([$"{e.Message}; close that game first, or give another folder with --data-dir DIR."]);
         }
-        using var held = hold;
-        if (!result.GetValue(headless)) WindowHost.Prepare(); // the display asked and the typefaces drawn while the game is set up
-        return Run(ahead, new Launch(
+        var launch = new Launch(
             result.GetValue(headless), result.GetValue(frames), result.GetValue(seconds), result.GetValue(scene) ?? (result.GetValue(play) is null && ownLevel is null ? null : SceneNames.Driving) ?? sceneNames.FirstOrDefault() ?? "",
             Path.GetFullPath(dataPath!), result.GetValue(report) is { } r ? Path.GetFullPath(r) : null, result.GetValue(autopilot),
             result.GetValue(drive),
@@ -195,14 +235,30 @@ public static class Program
                 Clicks = result.GetValue(clickAt) ?? [], Antialias = IsOn(result.GetValue(msaa)),
                 FixedStep = result.GetValue(step), TraceInput = result.GetValue(traceWindow),
             },
-            result.GetValue(ghost) is { } g ? Path.GetFullPath(g) : null));
+            result.GetValue(ghost) is { } g ? Path.GetFullPath(g) : null);
+        var run = new CheckedRun(null, launch, hold, new RunScope());
+        if (launch.Headless) return run;
+        if (!makeWindowGame)
+        {
+            WindowHost.Prepare(); // a window run the first guess could not tell (arguments read from a file)
+            return run;
+        }
+        try
+        {
+            run.Making = Task.FromResult(MakeWindowGame(ahead, run));
+        }
+        catch (Exception e)
+        {
+            run.Making = Task.FromException<GameSession>(e); // heard where the window waits for the game, as ever
+        }
+        return run;
     }
 
-    private static int Refuse(IReadOnlyCollection<string> problems)
+    private static CheckedRun Refuse(IReadOnlyCollection<string> problems)
     {
         foreach (var problem in problems) Console.Error.WriteLine($"marrowdale: {problem}");
         Console.Error.WriteLine($"Run '{Invocation()} --help' for the options.");
-        return BadUsage;
+        return CheckedRun.Ends(BadUsage);
     }
 
     /// <summary>
@@ -227,21 +283,58 @@ public static class Program
     private sealed record Launch(bool Headless, long? Frames, float? Seconds, string Scene, string DataPath, string? Report, bool Autopilot, InputScript? Drive, int? Vehicle, Marrowdale.Game.Gameplay.PlayLaunch? Play, Marrowdale.Game.LevelContent.OwnLevelRun? OwnLevel, int? Seed, bool AnalyticsUnavailable, string? ConfigUrl, AdLaunch Ads, bool Verbose, WindowOptions Window, string? GhostFile);
     private sealed record AdLaunch(string? Viewer, bool TestAds, string? Fill);
 
-    private static int Run(GameAhead ahead, Launch launch)
+    /// <summary>
+    /// A command line checked: the exit code of a run that ends there, or the run to start, with the data folder's
+    /// lock (held for the whole run), the signal handlers, and the game when it is already being made.
+    /// </summary>
+    private sealed record CheckedRun(int? Exit, Launch? Launch, DataFolderLock? Lock, RunScope? Scope) : IDisposable
     {
-        // Ctrl+C and SIGTERM end the run like closing the window: the last frame, the report and the saves still
-        // happen. A second one, for a run that does not stop, ends the process at once. Registered before the game
-        // is made: long work (reading the content, building a scene) looks for the request at short steps, so the
-        // first one is enough there too.
-        var app = new AppInfo();
-        GameRuntime? made = null;
-        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => Stop(app, made?.Log, c));
-        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => Stop(app, made?.Log, c));
-        using var session = GameSession.Create(new GameSessionOptions
+        public Task<GameSession>? Making { get; set; }
+
+        public static CheckedRun Ends(int exit) => new(exit, null, null, null);
+
+        public void Dispose()
+        {
+            Scope?.Dispose();
+            Lock?.Dispose();
+        }
+    }
+
+    /// <summary>
+    /// Ctrl+C and SIGTERM end the run like closing the window: the last frame, the report and the saves still
+    /// happen. A second one, for a run that does not stop, ends the process at once. Registered before the game is
+    /// made: long work (reading the content, building a scene) looks for the request at short steps, so the first
+    /// one is enough there too.
+    /// </summary>
+    private sealed class RunScope : IDisposable
+    {
+        private readonly PosixSignalRegistration _interrupt, _terminate;
+
+        public RunScope()
+        {
+            _interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => Stop(App, Made?.Log, c));
+            _terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => Stop(App, Made?.Log, c));
+        }
+
+        public AppInfo App { get; } = new();
+        public GameRuntime? Made { get; set; }
+
+        public void Dispose()
+        {
+            _interrupt.Dispose();
+            _terminate.Dispose();
+        }
+    }
+
+    private static GameSession MakeGame(GameAhead ahead, CheckedRun run)
+    {
+        var launch = run.Launch!;
+        var scope = run.Scope!;
+        var game = GameSession.Create(new GameSessionOptions
         {
             DataPath = launch.DataPath,
-            App = app,
-            Services = rt => made = rt,
+            App = scope.App,
+            Services = rt => scope.Made = rt,
             Launch = new GameLaunchOptions { Autopilot = launch.Autopilot, Campaign = launch.Autopilot && launch.Scene == SceneNames.MainMenu, Vehicle = launch.Vehicle, GhostFile = launch.GhostFile },
             InputScript = launch.Drive,
             Play = launch.Play,
@@ -256,32 +349,53 @@ public static class Program
             VerboseConsole = launch.Verbose,
             Ahead = ahead,
         });
-        var runtime = session.Runtime;
-        if (launch.Window.Fullscreen) WindowSettings.Of(runtime).Fullscreen = true; // the command line outweighs the stored choice
-        if (launch.Window.VSync) WindowSettings.Of(runtime).VSync = true;
+        if (launch.Window.Fullscreen) WindowSettings.Of(game.Runtime).Fullscreen = true; // the command line outweighs the stored choice
+        if (launch.Window.VSync) WindowSettings.Of(game.Runtime).VSync = true;
+        return game;
+    }
 
+    /// <summary>A window run's game, its first scene already in (as at a frame's end), made while the window opens.</summary>
+    private static GameSession MakeWindowGame(GameAhead ahead, CheckedRun run)
+    {
+        var game = MakeGame(ahead, run);
+        game.Runtime.Scenes.Load(run.Launch!.Scene);
+        game.Runtime.Loop.EndFrame();
+        return game;
+    }
+
+    private static int Run(GameAhead ahead, CheckedRun run)
+    {
+        var launch = run.Launch!;
+        GameSession session;
         long framesRun;
         if (launch.Headless)
         {
+            session = MakeGame(ahead, run);
             var host = session.Headless().Start(launch.Scene);
             if (launch.Frames is { } n) host.RunFrames((int)Math.Min(n, int.MaxValue));
             else if (launch.Seconds is { } s) host.RunSeconds(s);
-            else host.RunUntil(() => runtime.App.QuitRequested, int.MaxValue);
+            else host.RunUntil(() => session.Runtime.App.QuitRequested, int.MaxValue);
             framesRun = host.FramesRun;
         }
         else
         {
-            runtime.Scenes.Load(launch.Scene);
+            // The window opens on this thread while the game is put together and its first scene built on another
+            // (unless that was done while a window opened ahead): opening a window takes longer than both.
+            var making = run.Making ?? Task.Run(() => MakeWindowGame(ahead, run));
             try
             {
-                framesRun = WindowHost.Run(runtime, launch.Window);
+                framesRun = WindowHost.Run(making.ContinueWith(t => t.GetAwaiter().GetResult().Runtime, TaskScheduler.Default), launch.Window, GameSettings.StoredWindowChoices(launch.DataPath));
             }
             catch (WindowUnavailableException e)
             {
                 Console.Error.WriteLine($"marrowdale: {e.Message}");
+                making.GetAwaiter().GetResult().Dispose();
                 return 3;
             }
+            session = making.GetAwaiter().GetResult();
         }
+        using var ending = session;
+        var runtime = session.Runtime;
 
         int exitCode = 0;
         if (runtime.Scenes.FailedBuilds.Count > 0 && runtime.Scenes.ActiveScene is null)

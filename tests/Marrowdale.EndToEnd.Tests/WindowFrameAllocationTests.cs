@@ -14,8 +14,8 @@ namespace Marrowdale.EndToEnd.Tests;
 /// once what a level needs: the physics library's contact bookkeeping grown to the level, each text's first layout). Frames advance a fixed 1/60 s of game time; the count is of bytes, not a timing.
 /// </summary>
 /// <remarks>
-/// raylib has one window per process, and opening it moves this process's working folder for a moment (see
-/// <c>GameWindow</c>): a game another test started then would inherit a folder about to go. So these run alone, after the others.
+/// raylib has one window per process, and a byte count is only worth something on a quiet process: so these run
+/// alone, after the others.
 /// </remarks>
 [Collection(WindowInThisProcess.Name)]
 public sealed class WindowFrameAllocationTests

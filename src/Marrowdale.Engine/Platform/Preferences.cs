@@ -52,6 +52,19 @@ public sealed class Preferences
         Load();
     }
 
+    /// <summary>
+    /// What the file at <paramref name="path"/> holds now, read without touching it: a store in memory, empty when the
+    /// file is missing or cannot be read (the store that opens the file later reports that and sets it aside).
+    /// </summary>
+    public static Preferences Peek(string path)
+    {
+        var peeked = new Preferences();
+        var read = DataFile.Read(path, MaxFileBytes);
+        if (read.Problem is null && read.Bytes is { } bytes && TryParse(bytes, out var parsed, out _))
+            foreach (var (key, value) in parsed) peeked._entries[key] = value;
+        return peeked;
+    }
+
     public bool IsDirty { get; private set; }
     public int Count => _entries.Count;
     public IEnumerable<KeyValuePair<string, PreferenceValue>> Entries => _entries.OrderBy(e => e.Key, StringComparer.Ordinal);

@@ -89,14 +89,35 @@ public readonly struct GameSettings
         var window = WindowSettings.Of(_runtime);
         window.Fullscreen = store.GetInt(SettingKeys.Fullscreen) == 1;
         window.VSync = store.GetInt(SettingKeys.VSync) == 1;
-        window.Multisampling = Multisampling switch { MultisamplingChoice.On => true, MultisamplingChoice.Off => false, _ => null };
-        string seen = store.GetString(SettingKeys.Renderer);
-        window.RendererSeenBefore = seen.Length is > 0 and <= Engine.Platform.Multisampling.MaxRendererLength ? seen : null;
+        TakeWindowChoices(store, window);
         window.RendererSeen = renderer =>
         {
             if (renderer != store.GetString(SettingKeys.Renderer)) store.SetString(SettingKeys.Renderer, renderer);
         };
     }
+
+    /// <summary>
+    /// What the window takes before it opens, read from the settings file in <paramref name="dataPath"/> (none: the
+    /// defaults) without
+    /// opening it for the game: the window opens while the game is still being put together (see
+    /// <see cref="ApplyStored"/>, which puts the same choices in force for the game).
+    /// </summary>
+    public static WindowSettings StoredWindowChoices(string? dataPath)
+    {
+        var window = new WindowSettings();
+        if (dataPath is not null) TakeWindowChoices(Preferences.Peek(Path.Combine(dataPath, GameRuntime.SettingsFileName)), window);
+        return window;
+    }
+
+    private static void TakeWindowChoices(Preferences store, WindowSettings window)
+    {
+        window.Multisampling = ChoiceIn(store) switch { MultisamplingChoice.On => true, MultisamplingChoice.Off => false, _ => null };
+        string seen = store.GetString(SettingKeys.Renderer);
+        window.RendererSeenBefore = seen.Length is > 0 and <= Engine.Platform.Multisampling.MaxRendererLength ? seen : null;
+    }
+
+    private static MultisamplingChoice ChoiceIn(Preferences store) =>
+        store.GetInt(SettingKeys.Multisampling) is var n && Enum.IsDefined((MultisamplingChoice)n) ? (MultisamplingChoice)n : MultisamplingChoice.ByRenderer;
 
     /// <summary>The master volume in whole percent (0 to 100): the listener volume now in force.</summary>
     public int VolumePercent
@@ -133,7 +154,7 @@ public readonly struct GameSettings
     /// <summary>The player's choice of multisampling; a change applies at the next start (see <see cref="MultisamplingInForce"/>).</summary>
     public MultisamplingChoice Multisampling
     {
-        get => Store.GetInt(SettingKeys.Multisampling) is var n && Enum.IsDefined((MultisamplingChoice)n) ? (MultisamplingChoice)n : MultisamplingChoice.ByRenderer;
+        get => ChoiceIn(Store);
         set => Store.SetInt(SettingKeys.Multisampling, (int)value);
     }
 

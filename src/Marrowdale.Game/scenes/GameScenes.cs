@@ -1,13 +1,22 @@
-using System.Reflection;
 using Marrowdale.Engine.Hosting;
 using Marrowdale.Engine.Scenes;
+using Marrowdale.Game.Records;
 
 namespace Marrowdale.Game.Scenes;
 
 /// <summary>Puts every scene of the game on a runtime's build list.</summary>
 public static class GameScenes
 {
-    public static IReadOnlyList<IGameScene> All { get; } = Discover();
+    /// <summary>
+    /// Every scene, in build order. Declared rather than found by reflection: looking through the assembly's types
+    /// costs the start of every run more than the whole command line does. A test checks that none is left out.
+    /// </summary>
+    public static IReadOnlyList<IGameScene> All { get; } = InBuildOrder(
+    [
+        new MainMenuScene(), new GarageScene(), new LevelSelectionScene(), new LoadingScene(), new DrivingScene(),
+        new MyLevelsScene(), new WatchBackScene(), new LevelEditorScene(),
+        new TestTrackScene(), new ShowcaseScene(), new PromotionScene(), new SandboxScene(), new AdsLabScene(),
+    ]);
 
     public static GameRuntime Register(GameRuntime runtime)
     {
@@ -15,10 +24,6 @@ public static class GameScenes
         return runtime;
     }
 
-    private static IReadOnlyList<IGameScene> Discover() =>
-        typeof(GameScenes).Assembly.GetTypes()
-            .Where(t => typeof(IGameScene).IsAssignableFrom(t) && t is { IsAbstract: false, IsInterface: false })
-            .Select(t => (IGameScene)Activator.CreateInstance(t)!)
-            .OrderBy(s => s.BuildOrder).ThenBy(s => s.Name, StringComparer.Ordinal)
-            .ToArray();
+    private static IGameScene[] InBuildOrder(IGameScene[] scenes) =>
+        scenes.OrderBy(s => s.BuildOrder).ThenBy(s => s.Name, StringComparer.Ordinal).ToArray();
 }

@@ -4,7 +4,7 @@ namespace Marrowdale.Game.Scenes;
 
 /// <summary>
 /// The content of one named scene: the code that builds and wires its objects.
-/// Every implementation in this assembly is put on the build list, ordered by <see cref="BuildOrder"/>.
+/// Every one is put on the build list (<see cref="GameScenes.All"/>), ordered by <see cref="BuildOrder"/>.
 /// </summary>
 public interface IGameScene
 {

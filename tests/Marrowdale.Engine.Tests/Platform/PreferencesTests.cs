@@ -79,6 +79,45 @@ public sealed class PreferencesTests : IDisposable
     }
 
     [Fact]
+    public void APeek_ReadsTheValues_AndLeavesTheFileAndItsLeftoversAsTheyAre()
+    {
+        var stored = new Preferences(PrefsFile);
+        stored.SetInt("multisampling", 2);
+        stored.SetString("renderer", "llvmpipe");
+        stored.Flush();
+        string leftover = Path.Combine(_dir, $".{Preferences.FileName}.4242.0123456789abcdef.tmp");
+        File.WriteAllText(leftover, "half a write");
+
+        var peeked = Preferences.Peek(PrefsFile);
+        Assert.Equal((2, "llvmpipe"), (peeked.GetInt("multisampling"), peeked.GetString("renderer")));
+        Assert.True(File.Exists(leftover)); // the game's own store cleans it up when it opens the file
+        peeked.SetInt("multisampling", 1);
+        peeked.Flush();
+        Assert.Equal(2, new Preferences(PrefsFile).GetInt("multisampling"));
+    }
+
+    [Theory]
+    [InlineData("{not json")]
+    [InlineData("{\"version\":1,\"entries\":{\"x\":7}}")]
+    public void APeekAtAnUnreadableFile_GivesNothing_AndSetsNothingAside(string content)
+    {
+        File.WriteAllText(PrefsFile, content);
+        Assert.Equal(0, Preferences.Peek(PrefsFile).Count);
+        Assert.Equal(content, File.ReadAllText(PrefsFile));
+        Assert.False(File.Exists(PrefsFile + ".unreadable"));
+    }
+
+    [Fact]
+    public void APeekAtAPipeOrAMissingFile_GivesNothing_AndDoesNotWait()
+    {
+        Assert.Equal(0, Preferences.Peek(PrefsFile).Count);
+        if (!OperatingSystem.IsLinux()) return;
+        using var mkfifo = Process.Start("mkfifo", PrefsFile);
+        mkfifo.WaitForExit();
+        Assert.Equal(0, Preferences.Peek(PrefsFile).Count); // opening a pipe with no writer would never return
+    }
+
+    [Fact]
     public void AFileThatCanBeNeitherReadNorSetAside_IsNeverWrittenOver_AndTheLogSaysSo()
     {
         File.WriteAllText(PrefsFile, "{broken");

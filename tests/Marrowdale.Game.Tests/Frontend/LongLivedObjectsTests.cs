@@ -44,3 +44,18 @@ public sealed class LongLivedObjectsTests
         new LogErrors().Check(rt.Log);
     }
 }
+
+/// <summary>The build list is declared by hand; a scene written and not put on it would never be reachable.</summary>
+public sealed class BuildListTests
+{
+    [Fact]
+    public void Every_scene_of_the_game_is_on_the_build_list_once_and_the_main_menu_comes_first()
+    {
+        var declared = GameScenes.All.Select(s => s.GetType()).ToList();
+        var written = typeof(GameScenes).Assembly.GetTypes()
+            .Where(t => typeof(IGameScene).IsAssignableFrom(t) && t is { IsAbstract: false, IsInterface: false });
+        Assert.Equal(written.OrderBy(t => t.FullName), declared.OrderBy(t => t.FullName));
+        Assert.Equal(declared.Count, GameScenes.All.Select(s => s.Name).Distinct().Count());
+        Assert.Equal(SceneNames.MainMenu, GameScenes.All[0].Name);
+    }
+}

@@ -268,6 +268,8 @@ public class SmoothEdgesSettingTests
                 using var next = new FrontendWorld(data);
                 GameSettings.Of(next.Runtime).ApplyStored();
                 seen.Add((panel.MultisamplingText.Value, WindowSettings.Of(next.Runtime).Multisampling));
+                // What the window reads before the game is made says the same.
+                Assert.Equal(WindowSettings.Of(next.Runtime).Multisampling, GameSettings.StoredWindowChoices(data).Multisampling);
             }
             Assert.Equal([("On", true), ("Off", false), ("Auto", null), ("On", true)], seen);
             Assert.Equal(1, world.Runtime.Settings.GetInt(SettingKeys.Multisampling));
@@ -287,6 +289,9 @@ public class SmoothEdgesSettingTests
             Assert.Equal("llvmpipe (LLVM 15.0.6, 256 bits)", WindowSettings.Of(next.Runtime).RendererSeenBefore);
             Assert.Null(WindowSettings.Of(next.Runtime).Multisampling);
         }
+        var peeked = GameSettings.StoredWindowChoices(world.DataPath);
+        Assert.Equal(("llvmpipe (LLVM 15.0.6, 256 bits)", (bool?)null), (peeked.RendererSeenBefore, peeked.Multisampling));
+        Assert.Null(GameSettings.StoredWindowChoices(null).RendererSeenBefore);
         world.Runtime.Settings.SetString(SettingKeys.Renderer, new string('x', Multisampling.MaxRendererLength + 1));
         world.Runtime.Settings.SetInt(SettingKeys.Multisampling, 7);
         world.Runtime.Settings.Flush();
@@ -296,6 +301,8 @@ public class SmoothEdgesSettingTests
             Assert.Null(WindowSettings.Of(odd.Runtime).RendererSeenBefore);
             Assert.Equal(MultisamplingChoice.ByRenderer, GameSettings.Of(odd.Runtime).Multisampling);
         }
+        var strange = GameSettings.StoredWindowChoices(world.DataPath);
+        Assert.Equal((null, (bool?)null), (strange.RendererSeenBefore, strange.Multisampling));
     }
 
     [Theory]
