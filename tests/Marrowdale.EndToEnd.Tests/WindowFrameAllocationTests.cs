@@ -1,6 +1,7 @@
 using Marrowdale.Engine.Hosting;
 using Marrowdale.Engine.Raylib;
 using Marrowdale.Game;
+using Marrowdale.Game.Frontend;
 using Marrowdale.Game.Gameplay;
 using Marrowdale.Game.Scenes;
 using Marrowdale.EndToEnd.Tests.Sound;
@@ -9,7 +10,7 @@ namespace Marrowdale.EndToEnd.Tests;
 
 /// <summary>
 /// The driving scene's window frame allocates nothing on the game thread, with the sound on (a private PulseAudio)
-/// and off, and a ghost car drawn: the real window host, in this process, frame by frame, the level's first run driven
+/// and off, a ghost car and the on-screen pedals and arrows drawn: the real window host, in this process, frame by frame, the level's first run driven
 /// by the bot, restarted as a player retries, and a stretch of the second run counted byte by byte (the first run makes
 /// once what a level needs: the physics library's contact bookkeeping grown to the level, each text's first layout). Frames advance a fixed 1/60 s of game time; the count is of bytes, not a timing.
 /// </summary>
@@ -25,9 +26,9 @@ public sealed class WindowFrameAllocationTests
     private const float FirstRunSeconds = 11f, CountedFrom = 8f, CountedTo = 18f;
 
     [WindowTheory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void Level_1_frames_with_a_ghost_allocate_nothing_once_the_level_has_been_driven(bool sound)
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void Level_1_frames_with_a_ghost_allocate_nothing_once_the_level_has_been_driven(bool sound, bool onScreenControls)
     {
         VirtualSoundCard? card = null;
         string? sink = null;
@@ -49,11 +50,11 @@ public sealed class WindowFrameAllocationTests
             Launch = new GameLaunchOptions { Autopilot = true, GhostFile = ghost },
             Play = new PlayLaunch(1, 0),
         }).Runtime;
+        if (onScreenControls) GameSettings.Of(runtime).ControlsShown = ControlsDisplay.Always; // the pedals and arrows drawn over the frame
         runtime.Scenes.Load(SceneNames.Driving);
         runtime.Loop.EndFrame();
 
-        using var window = OpenWindow(runtime, card?.GameEnvironment(sink!));
-        window.RunFrame(); // the game's names read the game the window last ran a frame of
+        using var window = OpenWindow(runtime, card?.GameEnvironment(sink!)); // one frame run: the game's names read the game the window last ran a frame of
         var run = GamePlay.instance!;
         Assert.True(RunUntil(window, () => run.RunSeconds >= FirstRunSeconds), $"first run: {run.Phase} at {run.RunSeconds:0.0} s");
         run.RestartLevel();
@@ -75,10 +76,11 @@ public sealed class WindowFrameAllocationTests
 
         Assert.False(second.HasEnded, second.Phase); // the stretch was driving, not a panel
         Assert.True(runtime.FindFirst<Marrowdale.Game.Records.GhostCar>() is { IsActiveAndEnabled: true }, "the ghost is drawn");
+        Assert.Equal(onScreenControls, runtime.FindFirst<Marrowdale.Vehicles.OnScreenControls>() is { IsShown: true });
         var report = WindowSection(runtime);
         Assert.Contains(sound ? "\"audio\":true" : "\"audio\":false", report);
         if (sound) Assert.Contains("\"clip\":\"engine-low\"", report); // the engine was heard through the stretch
-        Assert.True(allocated == 0, $"{allocated} bytes over {frames} frames: {string.Join("; ", where)}");
+        Assert.True(allocated == 0, $"{allocated} bytes over {frames} frames, in {where.Count} of them: {string.Join("; ", where.Take(10))}");
         Assert.DoesNotContain(runtime.Log.Errors(), e => !e.Contains("ad configuration", StringComparison.Ordinal) && e != "error: Error");
     }
 
@@ -95,7 +97,8 @@ public sealed class WindowFrameAllocationTests
     /// <summary>
     /// The window on the test display; the sound device (or none) chosen by the variables given. The native library
     /// reads them from the process's own environment (not .NET's copy, which games other tests start are given, with
-    /// a display of their own), and only while the window and its audio open: they are set for that and put back.
+    /// a display of their own), and only while the window and its audio open: they are set for that (up to the end of
+    /// the first frame, which waits for the sound device) and put back.
     /// </summary>
     private static GameWindow OpenWindow(GameRuntime runtime, Dictionary<string, string?>? sound)
     {
@@ -106,7 +109,10 @@ public sealed class WindowFrameAllocationTests
         try
         {
             foreach (var (k, v) in variables) NativeEnvironment.Set(k, v);
-            return GameWindow.Open(runtime, new WindowOptions { Width = 640, Height = 360, Fps = 0, FixedStep = 1f / 60f, Antialias = false });
+            var window = GameWindow.Open(runtime, new WindowOptions { Width = 640, Height = 360, Fps = 0, FixedStep = 1f / 60f, Antialias = false });
+            // The sound device opens beside the window's first frame, which waits for it: the variables stay until then.
+            window.RunFrame();
+            return window;
         }
         finally
         {
