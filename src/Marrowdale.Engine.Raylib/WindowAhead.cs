@@ -23,6 +23,7 @@ internal static class WindowAhead
         }
     }
 
+    // raylib has one window per process, so the window opened ahead of its game is the process's, as is what Start began.
     private static NativeWindow? _opened;
 
     /// <summary>Keeps a window opened ahead of its game until the game's window takes it.</summary>

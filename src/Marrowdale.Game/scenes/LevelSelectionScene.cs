@@ -33,10 +33,10 @@ public sealed class LevelSelectionScene : IGameScene
     private static readonly Rgba OpenCard = new(44, 110, 226);
 
     // Drawn once and shared by every visit to the strip (scenes are built on the main thread).
-    private static Picture? _backdrop, _markerRing;
+    private static Picture? _markerRing;
     // Drawn once per level for every game in the process (games on other threads share it).
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<int, Picture> LevelPictures = new();
-    private static Picture Backdrop => _backdrop ??= UiArt.Backdrop(new Rgba(30, 40, 86), new Rgba(12, 14, 34), new Rgba(90, 120, 220));
+    private static Picture Backdrop => UiArt.Backdrop(new Rgba(30, 40, 86), new Rgba(12, 14, 34), new Rgba(90, 120, 220));
     private static Picture MarkerRing => _markerRing ??= UiArt.Ring((int)CardWidth + 44, (int)CardHeight + 44, 46, 8, UiArt.Gold);
 
     private static Picture LevelPicture(int level) => LevelPictures.GetOrAdd(level, static n => UiArt.Landscape(n, (int)CardWidth, (int)CardHeight));

@@ -28,10 +28,9 @@ public sealed class LoadingScene : IGameScene
         "Watch the clock: when it runs out, the run is over.",
     ];
 
-    private static Picture? _backdrop;
     // Drawn once per level for every game in the process (games on other threads share it).
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<int, Picture> LevelPictures = new();
-    private static Picture Backdrop => _backdrop ??= UiArt.Backdrop(new Rgba(24, 34, 72), new Rgba(8, 10, 26), new Rgba(80, 110, 210));
+    private static Picture Backdrop => UiArt.Backdrop(new Rgba(24, 34, 72), new Rgba(8, 10, 26), new Rgba(80, 110, 210));
 
     private static Picture LevelPicture(int level) => LevelPictures.GetOrAdd(level, static n => UiArt.Landscape(n, 1280, 600, 48));
 

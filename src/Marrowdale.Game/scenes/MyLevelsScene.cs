@@ -17,8 +17,7 @@ public sealed class MyLevelsScene : IGameScene
     public string Name => SceneNames.MyLevels;
     public int BuildOrder => 5;
 
-    private static Picture? _backdrop;
-    private static Picture Backdrop => _backdrop ??= UiArt.Backdrop(new Rgba(26, 48, 70), new Rgba(10, 16, 30), new Rgba(80, 170, 200));
+    private static Picture Backdrop => UiArt.Backdrop(new Rgba(26, 48, 70), new Rgba(10, 16, 30), new Rgba(80, 170, 200));
 
     public void Build(SceneBuilder scene)
     {

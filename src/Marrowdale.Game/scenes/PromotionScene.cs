@@ -16,8 +16,7 @@ public sealed class PromotionScene : IGameScene
     public string Name => SceneNames.Promotion;
     public int BuildOrder => 93;
 
-    private static Picture? _backdrop;
-    private static Picture Backdrop => _backdrop ??= UiArt.Backdrop(new Rgba(40, 60, 110), new Rgba(12, 16, 36), new Rgba(255, 190, 90));
+    private static Picture Backdrop => UiArt.Backdrop(new Rgba(40, 60, 110), new Rgba(12, 16, 36), new Rgba(255, 190, 90));
 
     public void Build(SceneBuilder scene)
     {

@@ -130,12 +130,19 @@ public static class UiArt
             return color.WithAlpha((byte)(alpha * 255));
         });
 
-    /// <summary>A vertical gradient with a soft light in the upper middle, for screen backgrounds.</summary>
-    public static Picture Backdrop(Rgba top, Rgba bottom, Rgba light) => Picture.Draw("backdrop", 480, 270, (u, v) =>
+    // Drawn art never changes, so one picture of each backdrop serves every screen and every game in the process.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(Rgba, Rgba, Rgba), Picture> Backdrops = new();
+
+    /// <summary>A vertical gradient with a soft light in the upper middle, for screen backgrounds (drawn once for its colours).</summary>
+    public static Picture Backdrop(Rgba top, Rgba bottom, Rgba light) => Backdrops.GetOrAdd((top, bottom, light), static colours =>
     {
-        var c = top.Lerp(bottom, v);
-        float glow = MathF.Max(0, 1f - Vector2.Distance(new(u * 1.78f, v), new(0.89f, 0.35f)) / 0.9f);
-        return c.Lerp(light, glow * glow * 0.35f);
+        var (top, bottom, light) = colours;
+        return Picture.Draw("backdrop", 480, 270, (u, v) =>
+        {
+            var c = top.Lerp(bottom, v);
+            float glow = MathF.Max(0, 1f - Vector2.Distance(new(u * 1.78f, v), new(0.89f, 0.35f)) / 0.9f);
+            return c.Lerp(light, glow * glow * 0.35f);
+        });
     });
 
     /// <summary>A small landscape for level <paramref name="level"/>: sky, sun, two ranges of hills and a road, in its own colours.</summary>
