@@ -229,11 +229,7 @@ public sealed class GameWindow : IDisposable
     }
 
     /// <summary>Milliseconds since the process started (the start-up benchmark and a player's log read it).</summary>
-    private static double StartedAgo()
-    {
-        using var self = Process.GetCurrentProcess();
-        return (DateTime.Now - self.StartTime).TotalMilliseconds;
-    }
+    private static double StartedAgo() => (DateTime.UtcNow - ProcessStart.Time).TotalMilliseconds;
 
     /// <summary>Follows what the game asked of the window (its settings screen) since the last frame.</summary>
     private void ApplyWindowSettings()

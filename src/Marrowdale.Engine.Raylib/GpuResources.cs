@@ -49,8 +49,8 @@ internal sealed unsafe class GpuResources : IDisposable
         _primitives[(int)MeshShape.Plane] = Raylib_cs.Raylib.GenMeshPlane(1, 1, 1, 1);
 
         var rb = fonts.Regular.GetAwaiter().GetResult();
-        Regular = FontSet.Upload(rb, _log);
-        Bold = FontSet.Upload(fonts.Bold.GetAwaiter().GetResult(), _log);
+        Regular = FontSet.Ready(rb, _log);
+        Bold = FontSet.Ready(fonts.Bold.GetAwaiter().GetResult(), _log);
 
         // A soft round shadow: dark in the middle, clear at the rim.
         RlImage blob = Raylib_cs.Raylib.GenImageGradientRadial(128, 128, 0.0f, new Color(0, 0, 0, 150), new Color(0, 0, 0, 0));
@@ -172,46 +172,56 @@ internal sealed class ShaderLocations(Shader shader)
     public readonly int Unlit = Raylib_cs.Raylib.GetShaderLocation(shader, "unlit");
 }
 
-/// <summary>One typeface at a few pixel sizes, so that text is drawn from a size close to the one on screen.</summary>
+/// <summary>
+/// One typeface at a few pixel sizes, so that text is drawn from a size close to the one on screen. Each size's atlas
+/// goes to the GPU the first time text is drawn at that size: a screen draws few of them, and uploading all of them
+/// before the first frame held it up.
+/// </summary>
 internal sealed class FontSet : IDisposable
 {
     private static readonly int[] Sizes = { 20, 34, 56, 96 };
     private readonly Font[] _fonts;
+    private readonly BakedFont.Size?[] _pending; // baked, not yet on the GPU
     private readonly bool _owned;
 
-    private FontSet(Font[] fonts, bool owned) { _fonts = fonts; _owned = owned; }
+    private FontSet(Font[] fonts, BakedFont.Size?[] pending, bool owned) { _fonts = fonts; _pending = pending; _owned = owned; }
 
-    /// <summary>Measured at this size; widths scale linearly with the size drawn.</summary>
+    /// <summary>Measured at this size; widths scale linearly with the size drawn. Measuring needs no atlas on the GPU.</summary>
     public Font Measuring => _fonts[^1];
 
     public Font For(float pixelSize)
     {
-        for (int i = 0; i < _fonts.Length; i++)
-            if (_fonts[i].BaseSize >= pixelSize * 0.95f) return _fonts[i];
-        return _fonts[^1];
+        int i = 0;
+        while (i < _fonts.Length - 1 && _fonts[i].BaseSize < pixelSize * 0.95f) i++;
+        if (_pending[i] is { } baked)
+        {
+            _pending[i] = null;
+            _fonts[i] = baked.Upload();
+            Raylib_cs.Raylib.SetTextureFilter(_fonts[i].Texture, TextureFilter.Bilinear);
+        }
+        return _fonts[i];
     }
 
     /// <summary>
     /// Rasterises the typeface at <paramref name="path"/> into its atlases on the thread pool: the CPU half of
-    /// loading, which needs no GL context and so runs while the window opens. <see cref="Upload"/> finishes it.
+    /// loading, which needs no GL context and so runs while the window opens. <see cref="Ready"/> takes it from there.
     /// </summary>
     public static Task<BakedFont> Bake(string path) => Task.Run(() => BakedFont.From(path, Codepoints(), Sizes));
 
-    /// <summary>Sends the baked atlases to the GPU (main thread, window open); a missing or unreadable font falls back to raylib's built-in one.</summary>
-    public static FontSet Upload(BakedFont baked, GameLog log)
+    /// <summary>
+    /// The baked typeface, ready to draw (main thread, window open): its atlases go to the GPU as their sizes are
+    /// first drawn. A missing or unreadable font falls back to raylib's built-in one.
+    /// </summary>
+    public static FontSet Ready(BakedFont baked, GameLog log)
     {
         if (baked.Problem is { } problem)
         {
             log.Warn($"The font {baked.Path} {problem}; texts use raylib's built-in font.");
-            return new FontSet(new[] { Raylib_cs.Raylib.GetFontDefault() }, owned: false);
+            return new FontSet(new[] { Raylib_cs.Raylib.GetFontDefault() }, new BakedFont.Size?[1], owned: false);
         }
         var fonts = new Font[baked.Sizes.Length];
-        for (int i = 0; i < fonts.Length; i++)
-        {
-            fonts[i] = baked.Sizes[i].Upload();
-            Raylib_cs.Raylib.SetTextureFilter(fonts[i].Texture, TextureFilter.Bilinear);
-        }
-        return new FontSet(fonts, owned: true);
+        for (int i = 0; i < fonts.Length; i++) fonts[i] = baked.Sizes[i].Measurable();
+        return new FontSet(fonts, baked.Sizes.ToArray(), owned: true);
     }
 
     internal static int[] Codepoints()
@@ -226,7 +236,11 @@ internal sealed class FontSet : IDisposable
     public void Dispose()
     {
         if (!_owned) return;
-        foreach (var f in _fonts) if (Raylib_cs.Raylib.IsFontValid(f)) Raylib_cs.Raylib.UnloadFont(f);
+        for (int i = 0; i < _fonts.Length; i++)
+        {
+            if (_pending[i] is { } baked) baked.Free();
+            else if (Raylib_cs.Raylib.IsFontValid(_fonts[i])) Raylib_cs.Raylib.UnloadFont(_fonts[i]);
+        }
     }
 }
 
@@ -261,6 +275,16 @@ internal sealed unsafe class BakedFont
             }
             return this;
         }
+
+        /// <summary>
+        /// The font before its atlas is uploaded, for measuring only. raylib measures no font without a texture, so it
+        /// carries raylib's 1x1 white one, which measuring never samples.
+        /// </summary>
+        public Font Measurable() => new()
+        {
+            BaseSize = pixels, GlyphCount = count, GlyphPadding = Padding, Recs = recs, Glyphs = glyphs,
+            Texture = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+        };
 
         /// <summary>The atlas as a texture and the font around it; the glyphs and places pass to the font (UnloadFont frees them).</summary>
         public Font Upload()

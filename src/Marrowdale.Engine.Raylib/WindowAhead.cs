@@ -20,6 +20,7 @@ internal static class WindowAhead
             var display = Task.Run(DisplayProbe.WhyNot);
             _ = display.ContinueWith(static _ => GlDriverWarmUp.Run(), TaskScheduler.Default);
             _started = (display, GpuResources.BakeFonts());
+            _ = Task.Run(static () => ProcessStart.Time); // asked of the system once, here rather than after the first frame
         }
     }
 

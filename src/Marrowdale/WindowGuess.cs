@@ -22,11 +22,13 @@ internal sealed record WindowGuess(WindowOptions Window, string? DataPath)
         for (int i = 0; i < args.Length; i++)
         {
             string arg = args[i];
-            if (arg.StartsWith('@') || NoWindow.Any(n => arg == n || arg.StartsWith(n + "=", StringComparison.Ordinal) || arg.StartsWith(n + ":", StringComparison.Ordinal)))
-                return null;
-            if (!arg.StartsWith("--", StringComparison.Ordinal)) continue;
-            int joined = arg.IndexOfAny(['=', ':']);
+            if (arg.StartsWith('@')) return null;
+            // Plain string work only: this runs before the window opens, where every library's first use counts.
+            int eq = arg.IndexOf('='), colon = arg.IndexOf(':');
+            int joined = eq < 0 ? colon : colon < 0 ? eq : Math.Min(eq, colon);
             string name = joined < 0 ? arg : arg[..joined];
+            if (Array.IndexOf(NoWindow, name) >= 0) return null;
+            if (!arg.StartsWith("--", StringComparison.Ordinal)) continue;
             string? value = joined >= 0 ? arg[(joined + 1)..] : i + 1 < args.Length ? args[i + 1] : null;
             switch (name)
             {

@@ -54,14 +54,16 @@ public sealed class Preferences
 
     /// <summary>
     /// What the file at <paramref name="path"/> holds now, read without touching it: a store in memory, empty when the
-    /// file is missing or cannot be read (the store that opens the file later reports that and sets it aside).
+    /// file is missing or cannot be read (the store that opens the file later reports that and sets it aside). It is
+    /// read before the window opens, so without the JSON library (<see cref="PreferencesQuickRead"/>); a file the game
+    /// did not write as it writes them gives an empty store here, whatever the store itself makes of it.
     /// </summary>
     public static Preferences Peek(string path)
     {
         var peeked = new Preferences();
         var read = DataFile.Read(path, MaxFileBytes);
-        if (read.Problem is null && read.Bytes is { } bytes && TryParse(bytes, out var parsed, out _))
-            foreach (var (key, value) in parsed) peeked._entries[key] = value;
+        if (read.Problem is null && read.Bytes is { } bytes && PreferencesQuickRead.Entries(bytes) is { } entries)
+            foreach (var (key, value) in entries) peeked._entries[key] = value;
         return peeked;
     }
 

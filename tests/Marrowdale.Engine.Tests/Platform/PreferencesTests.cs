@@ -108,6 +108,58 @@ public sealed class PreferencesTests : IDisposable
     }
 
     [Fact]
+    public void APeek_ReadsEverythingTheGameWrites()
+    {
+        var stored = new Preferences(PrefsFile);
+        stored.SetInt("min", int.MinValue);
+        stored.SetInt("zero", 0);
+        stored.SetFloat("odd", float.NegativeInfinity);
+        stored.SetFloat("small", -1.5e-7f);
+        stored.SetString("renderer", "llvmpipe (LLVM 15.0.6, 256 bits)");
+        stored.SetString("escaped", "tab\there \"quoted\" back\\slash\n\u0001 ünïcode €");
+        stored.SetString("", "");
+        stored.Flush();
+
+        Assert.Equal(new Preferences(PrefsFile).Entries, Preferences.Peek(PrefsFile).Entries);
+    }
+
+    // Files the game did not write: a peek reads what the store that opens them reads, or nothing at all.
+    [Theory]
+    [InlineData("{\"version\":1,\"entries\":{\"a\":{\"int\":-0},\"b\":{\"string\":\"x\\u00e9\\/y\"}}}")]
+    [InlineData("{\"entries\":{}}")]
+    [InlineData("{\"entries\":{\"a\":{\"int\":1,\"string\":\"s\"}}}")]  // the store takes the int
+    [InlineData("{\"entries\":{\"a\":{\"int\":1}},\"entries\":{\"b\":{\"int\":2}}}")]
+    [InlineData("{\"entries\":{\"a\":{\"int\":1},\"a\":{\"int\":2}}}")]
+    [InlineData("{\"entries\":{\"a\":{\"int\":01}}}")]
+    [InlineData("{\"entries\":{\"a\":{\"int\":1.0}}}")]
+    [InlineData("{\"entries\":{\"a\":{\"int\":2147483648}}}")]
+    [InlineData("{\"entries\":{\"a\":{\"float\":\"1e3\"}}}")]
+    [InlineData("{\"entries\":{\"a\":{\"string\":\"\\ud83d\\ude00\"}}}")]
+    [InlineData("{\"entries\":{\"a\":{\"string\":\"\\ud83d\"}}}")]
+    [InlineData("{\"entries\":{\"a\":{\"string\":\"line\nbreak\"}}}")]
+    [InlineData("{\"entries\":{\"a\":{\"int\":1}}} trailing")]
+    [InlineData("{\"entries\":{\"a\":{\"int\":1}}} // comment")]
+    [InlineData("{\"version\":[1,{\"x\":[]}],\"entries\":{\"a\":{\"int\":3}}}")]
+    [InlineData("{\"version\":true,\"entries\":{\"a\":{\"int\":3}}}")]
+    [InlineData("[]")]
+    [InlineData("")]
+    [InlineData("{\"entries\":{\"a\":{\"int\":1}")]
+    public void APeek_ReadsWhatTheStoreReads_OrNothing(string content)
+    {
+        File.WriteAllText(PrefsFile, content);
+        var peeked = Preferences.Peek(PrefsFile).Entries.ToList();
+        var opened = new Preferences(PrefsFile).Entries.ToList();
+        if (peeked.Count > 0) Assert.Equal(opened, peeked);
+    }
+
+    [Fact]
+    public void APeekAtBytesThatAreNotUtf8_GivesNothing()
+    {
+        File.WriteAllBytes(PrefsFile, [.. "{\"entries\":{\"a\":{\"string\":\""u8, 0xC3, 0x28, .. "\"}}}"u8]);
+        Assert.Equal(0, Preferences.Peek(PrefsFile).Count);
+    }
+
+    [Fact]
     public void APeekAtAPipeOrAMissingFile_GivesNothing_AndDoesNotWait()
     {
         Assert.Equal(0, Preferences.Peek(PrefsFile).Count);
