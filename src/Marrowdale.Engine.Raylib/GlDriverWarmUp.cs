@@ -7,6 +7,9 @@ namespace Marrowdale.Engine.Raylib;
 /// and relocating those libraries is a good part of opening a window on Linux, and nothing about it needs the
 /// window. Mesa's drivers are one library under many names, so loading one of them serves whichever the display
 /// picks; where none is found (another GL, another system) nothing is loaded and the window loads its own as ever.
+/// The system's GL library comes first and stays loaded with the driver: when a window closes, GLFW lets go of GL's
+/// dispatch libraries, and a driver left loaded without them cannot serve the next window of the process (one
+/// opened again on a wrong first guess).
 /// </summary>
 internal static class GlDriverWarmUp
 {
@@ -15,6 +18,7 @@ internal static class GlDriverWarmUp
     public static void Run()
     {
         if (!OperatingSystem.IsLinux()) return;
+        NativeLibrary.TryLoad("libGL.so.1", out _);
         NativeLibrary.TryLoad("libGLX_mesa.so.0", out _);
         foreach (var folder in Folders())
         {

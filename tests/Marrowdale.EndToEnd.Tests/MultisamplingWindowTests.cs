@@ -75,4 +75,20 @@ public sealed class MultisamplingWindowTests : IDisposable
         Assert.True(chosen.On);
         Assert.Equal("chosen in the settings", chosen.Why);
     }
+
+    [WindowFact]
+    public void A_window_opened_ahead_on_a_wrong_guess_is_opened_again_and_the_run_goes_on()
+    {
+        // The first look before the window reads only files written the game's way; this one, edited by hand, it
+        // leaves alone, so the window opens ahead without multisampling. The store reads it and wants it on: the
+        // window is closed and opened again, the second of the process.
+        Directory.CreateDirectory(Path.Combine(_dir, "data"));
+        File.WriteAllText(Path.Combine(_dir, "data", GameRuntime.SettingsFileName),
+            """{"entries": {"multisampling": {"int": 1}, "note": {"int": 1, "string": "kept by hand"}}}""");
+        string shot = Path.Combine(_dir, "menu.png");
+        var run = Run("--screenshot", shot);
+        Assert.True(run.On, run.Why);
+        Assert.Equal("chosen in the settings", run.Why);
+        Assert.True(Png.Read(shot).DistinctColours() > 100, "the menu is drawn in the window opened again");
+    }
 }
