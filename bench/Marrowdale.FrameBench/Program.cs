@@ -87,10 +87,10 @@ public static class Program
         using (var window = GameWindow.Open(runtime, options))
         {
             meshCount = runtime.FindAll<MeshRenderer>().Count;
-            msaa = Msaa(runtime);
             texts = runtime.FindAll<Marrowdale.Engine.UI.Text>().Count;
             images = runtime.FindAll<Marrowdale.Engine.UI.Image>().Count;
             for (int i = 0; i < 120; i++) window.RunFrame();   // warm up: JIT, uploads, text layouts
+            msaa = Msaa(runtime); // the renderer is asked for once the first frame is drawn
             var bare = new BareLoop(runtime) { Camera = SceneRendererCamera(runtime) };
             var gameTimes = new List<double>();
             var bareTimes = new List<double>();

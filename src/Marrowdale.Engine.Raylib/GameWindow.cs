@@ -94,9 +94,6 @@ public sealed class GameWindow : IDisposable
         var settings = WindowSettings.Of(runtime);
         settings.MultisamplingInForce = native.Multisampling;
         settings.MultisamplingWhy = decided.Why;
-        settings.Renderer = GlRenderer.Name();
-        runtime.Log.Info($"Renderer: {settings.Renderer ?? "unknown"}; multisampling {(native.Multisampling ? "on" : "off")}: {decided.Why}.");
-        if (settings.Renderer is { } renderer) settings.RendererSeen?.Invoke(renderer);
         runtime.AddReportSection(new GraphicsReport(settings));
         return new GameWindow(runtime, options, native.Fonts, native.AudioDevice);
     }
@@ -216,6 +213,7 @@ public sealed class GameWindow : IDisposable
         if (Frames == 1)
         {
             _runtime.Log.Info($"First frame drawn {StartedAgo():F0} ms after the start.");
+            NoteRenderer();
             // The first frame sees no clicks at all, so the server's raw button events are asked for only now.
             _input.Attach(RawClicks.TryOpen(out string noRaw));
             if (noRaw.Length > 0) _runtime.Log.Info($"Clicks quicker than a frame are not seen: {noRaw}.");
@@ -226,6 +224,18 @@ public sealed class GameWindow : IDisposable
         _gpu.EndFrame();
         _texts.EndFrame();
         return !last && !RL.WindowShouldClose();
+    }
+
+    /// <summary>
+    /// Asks GL for its renderer's name, logs it with the multisampling in force and keeps it for the next start (and
+    /// the report). Once the first frame is on the screen: asking takes milliseconds, and nothing before needs it.
+    /// </summary>
+    private void NoteRenderer()
+    {
+        var settings = WindowSettings.Of(_runtime);
+        settings.Renderer = GlRenderer.Name();
+        _runtime.Log.Info($"Renderer: {settings.Renderer ?? "unknown"}; multisampling {(settings.MultisamplingInForce == true ? "on" : "off")}: {settings.MultisamplingWhy}.");
+        if (settings.Renderer is { } renderer) settings.RendererSeen?.Invoke(renderer);
     }
 
     /// <summary>Milliseconds since the process started (the start-up benchmark and a player's log read it).</summary>

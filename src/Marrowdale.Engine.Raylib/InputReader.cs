@@ -25,6 +25,13 @@ internal sealed class InputReader : IInputDevices, IDisposable
     private Vector2? _releaseAt;
     private bool _pad;
 
+    /// <summary>Builds the tables of keys, buttons and axes (and the key set's comparer), which the first frame would wait for.</summary>
+    public static void WarmUp()
+    {
+        _ = Keys.Length + Buttons.Length + Axes.Length;
+        _ = EqualityComparer<KeyboardKey>.Default;
+    }
+
     public InputReader(IReadOnlyList<ScriptedClick> clicks) => _clicks = clicks.OrderBy(c => c.AtSeconds).ToList();
 
     /// <summary>From the next frame, clicks quicker than a frame are read from the server's raw events too.</summary>

@@ -20,7 +20,13 @@ internal static class WindowAhead
             var display = Task.Run(DisplayProbe.WhyNot);
             _ = display.ContinueWith(static _ => GlDriverWarmUp.Run(), TaskScheduler.Default);
             _started = (display, GpuResources.BakeFonts());
-            _ = Task.Run(static () => ProcessStart.Time); // asked of the system once, here rather than after the first frame
+            // Asked or built once per process, here rather than in the first frame: the process's start, and the
+            // input's tables of keys and buttons (built by name, through reflection).
+            _ = Task.Run(static () =>
+            {
+                _ = ProcessStart.Time;
+                InputReader.WarmUp();
+            });
         }
     }
 
