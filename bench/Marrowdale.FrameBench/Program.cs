@@ -151,7 +151,7 @@ public static class Program
         Console.WriteLine($"frames per side         {frames * rounds} in {rounds} alternating rounds");
         Console.WriteLine($"median frame, game      {g:F3} ms ({1000 / g:F0} fps)");
         Console.WriteLine($"median frame, bare      {b:F3} ms ({1000 / b:F0} fps)");
-        Console.WriteLine($"game / bare             {g / b:F3} (goal: at most 1.15)");
+        Console.WriteLine($"game / bare             {g / b:F3} (goal: at most 1.10)");
         Console.WriteLine($"managed work per frame  {managed:F3} ms median: frame loop, scene walk, UI layout, shadow rays (no GL)");
         Console.WriteLine($"animated showcase       {animated:F3} ms median over {measured} frames");
         Console.WriteLine($"allocated per frame     {(double)allocated / measured:F2} bytes (goal: 0), {allocated} bytes over {measured} frames");
