@@ -330,6 +330,11 @@ internal sealed unsafe class BakedFont
                 }
                 Rectangle* recs = null;
                 var atlas = Raylib_cs.Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, pixelSizes[i], Size.Padding, 0);
+                // raylib sizes the atlas by powers of two and fills it row by row from the top: what lies below the
+                // last row is empty, and cut off it costs neither memory nor upload time.
+                int used = 1;
+                for (int g = 0; g < codepoints.Length; g++) used = Math.Max(used, (int)MathF.Ceiling(recs[g].Y + recs[g].Height) + Size.Padding);
+                if (used < atlas.Height) Raylib_cs.Raylib.ImageCrop(&atlas, new Rectangle(0, 0, atlas.Width, used));
                 sizes[i] = new Size(pixelSizes[i], codepoints.Length, glyphs, recs, atlas).CutGlyphs();
             }
         }
