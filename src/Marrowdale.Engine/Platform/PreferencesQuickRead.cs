@@ -93,36 +93,22 @@ internal ref struct PreferencesQuickRead(ReadOnlySpan<byte> json)
 
     private string? ReadString()
     {
-        SkipSpace();
-        if (_at >= _json.Length || _json[_at] != '"') return null;
-        _at++;
-        int start = _at;
-        while (_at < _json.Length && _json[_at] is not ((byte)'"' or (byte)'\\') && _json[_at] >= 0x20) _at++;
-        if (_at >= _json.Length || _json[_at] < 0x20) return null;
-        if (_json[_at] == '"')
-        {
-            _at++;
-            return StrictUtf8.GetString(_json[start..(_at - 1)]);
-        }
-        // With escapes: rare in these files (a quote or a backslash in a stored text).
-        var text = new StringBuilder(StrictUtf8.GetString(_json[start.._at]));
+        if (!Take((byte)'"')) return null;
+        StringBuilder? text = null; // only for a text with escapes: rare here (a quote or a backslash in a stored text)
+        int run = _at;
         while (_at < _json.Length)
         {
             byte b = _json[_at];
-            if (b == '"')
+            if (b < 0x20) return null;
+            if (b is not ((byte)'"' or (byte)'\\'))
             {
                 _at++;
-                return text.ToString();
-            }
-            if (b < 0x20) return null;
-            if (b != '\\')
-            {
-                int run = _at;
-                while (_at < _json.Length && _json[_at] is not ((byte)'"' or (byte)'\\') && _json[_at] >= 0x20) _at++;
-                text.Append(StrictUtf8.GetString(_json[run.._at]));
                 continue;
             }
-            if (++_at >= _json.Length) return null;
+            string piece = StrictUtf8.GetString(_json[run.._at]);
+            _at++;
+            if (b == '"') return text is null ? piece : text.Append(piece).ToString();
+            if (_at >= _json.Length) return null;
             char? escaped = _json[_at++] switch
             {
                 (byte)'"' => '"', (byte)'\\' => '\\', (byte)'/' => '/', (byte)'b' => '\b',
@@ -132,7 +118,8 @@ internal ref struct PreferencesQuickRead(ReadOnlySpan<byte> json)
             };
             // A surrogate, paired or not, is left to the JSON library: the store's reader decides about it.
             if (escaped is not { } c || char.IsSurrogate(c)) return null;
-            text.Append(c);
+            (text ??= new StringBuilder()).Append(piece).Append(c);
+            run = _at;
         }
         return null;
     }

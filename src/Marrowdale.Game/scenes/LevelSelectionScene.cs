@@ -32,14 +32,10 @@ public sealed class LevelSelectionScene : IGameScene
 
     private static readonly Rgba OpenCard = new(44, 110, 226);
 
-    // Drawn once and shared by every visit to the strip (scenes are built on the main thread).
-    private static Picture? _markerRing;
-    // Drawn once per level for every game in the process (games on other threads share it).
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<int, Picture> LevelPictures = new();
+    // Drawn once by the art maker and shared by every visit to the strip, in every game of the process.
     private static Picture Backdrop => UiArt.Backdrop(new Rgba(30, 40, 86), new Rgba(12, 14, 34), new Rgba(90, 120, 220));
-    private static Picture MarkerRing => _markerRing ??= UiArt.Ring((int)CardWidth + 44, (int)CardHeight + 44, 46, 8, UiArt.Gold);
-
-    private static Picture LevelPicture(int level) => LevelPictures.GetOrAdd(level, static n => UiArt.Landscape(n, (int)CardWidth, (int)CardHeight));
+    private static Picture MarkerRing => UiArt.Ring((int)CardWidth + 44, (int)CardHeight + 44, 46, 8, UiArt.Gold);
+    private static Picture LevelPicture(int level) => UiArt.Landscape(level, (int)CardWidth, (int)CardHeight);
     private static readonly Rgba Ink = new(20, 24, 44);
 
     public void Build(SceneBuilder scene)

@@ -28,11 +28,9 @@ public sealed class LoadingScene : IGameScene
         "Watch the clock: when it runs out, the run is over.",
     ];
 
-    // Drawn once per level for every game in the process (games on other threads share it).
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<int, Picture> LevelPictures = new();
+    // Drawn once by the art maker, for every game in the process.
     private static Picture Backdrop => UiArt.Backdrop(new Rgba(24, 34, 72), new Rgba(8, 10, 26), new Rgba(80, 110, 210));
-
-    private static Picture LevelPicture(int level) => LevelPictures.GetOrAdd(level, static n => UiArt.Landscape(n, 1280, 600, 48));
+    private static Picture LevelPicture(int level) => UiArt.Landscape(level, 1280, 600, 48);
 
     public void Build(SceneBuilder scene)
     {

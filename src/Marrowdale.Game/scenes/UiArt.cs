@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 using Marrowdale.Engine.UI;
 
@@ -118,6 +119,9 @@ public static class UiArt
 
     /// <summary>A glowing rounded frame, <paramref name="width"/> x <paramref name="height"/> pixels, hollow inside.</summary>
     public static Picture Ring(int width, int height, float radius, float thickness, Rgba color) =>
+        Rings.GetOrAdd((width, height, radius, thickness, color), static ring => DrawRing(ring.Width, ring.Height, ring.Radius, ring.Thickness, ring.Color));
+
+    private static Picture DrawRing(int width, int height, float radius, float thickness, Rgba color) =>
         Picture.Draw("ring", width, height, (u, v) =>
         {
             var p = new Vector2((u - 0.5f) * width, (v - 0.5f) * height);
@@ -130,8 +134,11 @@ public static class UiArt
             return color.WithAlpha((byte)(alpha * 255));
         });
 
-    // Drawn art never changes, so one picture of each backdrop serves every screen and every game in the process.
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(Rgba, Rgba, Rgba), Picture> Backdrops = new();
+    // Drawn art never changes, so one picture of each backdrop, ring and landscape serves every screen and every game
+    // in the process (games on other threads too).
+    private static readonly ConcurrentDictionary<(Rgba, Rgba, Rgba), Picture> Backdrops = new();
+    private static readonly ConcurrentDictionary<(int Width, int Height, float Radius, float Thickness, Rgba Color), Picture> Rings = new();
+    private static readonly ConcurrentDictionary<(int Level, int Width, int Height, float CornerRadius), Picture> Landscapes = new();
 
     /// <summary>A vertical gradient with a soft light in the upper middle, for screen backgrounds (drawn once for its colours).</summary>
     public static Picture Backdrop(Rgba top, Rgba bottom, Rgba light) => Backdrops.GetOrAdd((top, bottom, light), static colours =>
@@ -146,7 +153,10 @@ public static class UiArt
     });
 
     /// <summary>A small landscape for level <paramref name="level"/>: sky, sun, two ranges of hills and a road, in its own colours.</summary>
-    public static Picture Landscape(int level, int width, int height, float cornerRadius = 36) => Picture.Draw($"level {level}", width, height, (u, v) =>
+    public static Picture Landscape(int level, int width, int height, float cornerRadius = 36) =>
+        Landscapes.GetOrAdd((level, width, height, cornerRadius), static l => DrawLandscape(l.Level, l.Width, l.Height, l.CornerRadius));
+
+    private static Picture DrawLandscape(int level, int width, int height, float cornerRadius) => Picture.Draw($"level {level}", width, height, (u, v) =>
         LandscapePixel(level, width, height, u, v).WithAlpha(Cover(RoundedBox(new Vector2((u - 0.5f) * width, (v - 0.5f) * height), new Vector2(width / 2f, height / 2f), cornerRadius), 1f)));
 
     private static Rgba LandscapePixel(int level, int width, int height, float u, float v)
