@@ -111,8 +111,10 @@ public sealed class GameWindow : IDisposable
     {
         // The display asked and the typefaces rasterised on the thread pool, from the start of the run if the host
         // was told (WindowHost.Prepare); the upload waits for the typefaces.
-        var (noDisplay, fonts) = WindowAhead.Take();
-        if (noDisplay is { } why) throw new WindowUnavailableException(NoDisplay(why));
+        var (display, fonts) = WindowAhead.Take();
+        // The probe's connection is let go once the window has connected: see DisplayProbe.Ask.
+        using var probed = display;
+        if (display.WhyNot is { } why) throw new WindowUnavailableException(NoDisplay(why));
         try
         {
             RL.SetTraceLogLevel(TraceLogLevel.Warning);

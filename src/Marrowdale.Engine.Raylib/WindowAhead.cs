@@ -8,17 +8,20 @@ namespace Marrowdale.Engine.Raylib;
 internal static class WindowAhead
 {
     private static readonly Lock Gate = new();
-    private static (Task<string?> Display, GpuResources.Fonts Fonts)? _started;
+    private static (Task<DisplayAnswer> Display, GpuResources.Fonts Fonts)? _started;
 
     public static void Start()
     {
         lock (Gate)
         {
             if (_started is not null) return;
-            // The driver is loaded once the display has answered: loading it holds up every other thread's first
-            // call into a library, the display's question among them, which the window waits for.
-            var display = Task.Run(DisplayProbe.WhyNot);
-            _ = display.ContinueWith(static _ => GlDriverWarmUp.Run(), TaskScheduler.Default);
+            // The driver is loaded once the display has answered, for a window that can open: loading it holds up
+            // every other thread's first call into a library, the display's question among them.
+            var display = Task.Run(DisplayProbe.Ask);
+            _ = display.ContinueWith(static asked =>
+            {
+                if (asked.Result.WhyNot is null) GlDriverWarmUp.Start();
+            }, TaskScheduler.Default);
             _started = (display, GpuResources.BakeFonts());
             // Asked or built once per process, here rather than in the first frame: the process's start, and the
             // input's tables of keys and buttons (built by name, through reflection).
@@ -50,11 +53,14 @@ internal static class WindowAhead
         }
     }
 
-    /// <summary>Why the window cannot open (null: it can), and the typefaces on their way; the next window starts anew.</summary>
-    public static (string? WhyNoDisplay, GpuResources.Fonts Fonts) Take()
+    /// <summary>
+    /// The display's answer (its connection is the caller's to close once the window has its own) and the typefaces
+    /// on their way; the next window starts anew.
+    /// </summary>
+    public static (DisplayAnswer Display, GpuResources.Fonts Fonts) Take()
     {
         Start();
-        (Task<string?> Display, GpuResources.Fonts Fonts) taken;
+        (Task<DisplayAnswer> Display, GpuResources.Fonts Fonts) taken;
         lock (Gate)
         {
             taken = _started!.Value;

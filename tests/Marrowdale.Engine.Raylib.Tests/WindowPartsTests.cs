@@ -49,6 +49,46 @@ public sealed class WindowPartsTests
         Assert.Equal(ok, DisplayProbe.TryParse(display, out var h, out int n));
         if (ok) Assert.Equal((host, number), (h, n));
     }
+
+    // An X server left with no client resets itself, and a window connecting meanwhile waits for it: the probe's
+    // connection stays open until the window has its own.
+    [Fact]
+    public void The_display_probe_holds_its_connection_until_let_go()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var folder = Directory.CreateTempSubdirectory("marrowdale-probe-");
+        try
+        {
+            // A display named by a path: the probe connects to "PATH:NUMBER", here a socket standing in for the server.
+            using var server = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Unspecified);
+            server.Bind(new System.Net.Sockets.UnixDomainSocketEndPoint(Path.Combine(folder.FullName, "x") + ":5"));
+            server.Listen(1);
+            var answer = DisplayProbe.Ask(Path.Combine(folder.FullName, "x") + ":5", null);
+            Assert.Null(answer.WhyNot);
+            using var client = server.Accept();
+            var read = System.Net.Sockets.SelectMode.SelectRead;
+            Assert.False(client.Poll(0, read)); // still open: nothing to read, and no end of the stream either
+            answer.Dispose();
+            Assert.True(client.Poll(10_000_000, read)); // (the wait only guards against a hang: a close is seen at once)
+            Assert.Equal(0, client.Receive(new byte[1])); // closed: the end of the stream
+            answer.Dispose(); // once is enough; a second time does nothing
+        }
+        finally
+        {
+            folder.Delete(recursive: true);
+        }
+    }
+
+    [Theory]
+    [InlineData(null, null, "there is no display (neither DISPLAY nor WAYLAND_DISPLAY is set)")]
+    [InlineData("", "wayland-0", "there is no X display (DISPLAY is not set; on Wayland the window needs XWayland)")]
+    [InlineData("bogus", null, "DISPLAY 'bogus' is not a display name like :0 or host:0")]
+    [InlineData("/nonexistent/marrowdale-x:3", null, "the X display /nonexistent/marrowdale-x:3 does not answer")]
+    public void The_display_probe_says_why_no_window_can_open(string? display, string? wayland, string why)
+    {
+        using var answer = DisplayProbe.Ask(display, wayland);
+        Assert.Equal(why, answer.WhyNot);
+    }
 }
 
 public sealed unsafe class TextWrapTests
