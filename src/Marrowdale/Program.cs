@@ -33,10 +33,10 @@ public static class Program
         }
         // A window run, by the look of it: the window opens (hidden) on this thread from the first moment, while the
         // command line is checked and the game put together on another. Opening a window is most of a start. What
-        // it takes from the settings file is read first, before the driver loads: loading libraries holds up
-        // every other thread's first call into one.
-        var stored = GameSettings.StoredWindowChoices(guess.DataPath);
+        // the window wants ready (the display asked, the typefaces, the driver) is started first, and the display
+        // has answered by the time what the window takes from the settings file is read.
         WindowHost.Prepare();
+        var stored = GameSettings.StoredWindowChoices(guess.DataPath);
         var checking = Task.Run(() =>
         {
             var ahead = new GameAhead();
