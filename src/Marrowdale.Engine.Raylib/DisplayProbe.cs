@@ -57,9 +57,16 @@ internal static unsafe class DisplayProbe
                 return ConnectUnix(path) ?? ConnectUnix("\0" + path);
             }
             var tcp = new TcpClient();
-            if (tcp.ConnectAsync(host, 6000 + number).Wait(TimeSpan.FromSeconds(3)) && tcp.Connected) return tcp;
-            tcp.Dispose();
-            return null;
+            bool connected = false;
+            try
+            {
+                connected = tcp.ConnectAsync(host, 6000 + number).Wait(TimeSpan.FromSeconds(3)) && tcp.Connected;
+                return connected ? tcp : null;
+            }
+            finally
+            {
+                if (!connected) tcp.Dispose();
+            }
         }
         catch (Exception e) when (e is SocketException or AggregateException or ArgumentException)
         {
