@@ -1,9 +1,10 @@
 namespace Marrowdale.Engine.Raylib;
 
 /// <summary>
-/// What opening the window needs and no window can do faster: the display's answer, the typefaces rasterised and
-/// the GL driver loaded, all on the thread pool. Started by <see cref="WindowHost.Prepare"/> as soon as a run is known to want a window
-/// (while the game is still being set up), else when the window opens; taken once, by the window that opens.
+/// What opening the window needs and no window can do faster: the display's answer and the typefaces rasterised on
+/// the thread pool, the GL driver loaded on a thread of its own (<see cref="GlDriverWarmUp"/>). Started by
+/// <see cref="WindowHost.Prepare"/> as soon as a run is known to want a window (while the game is still being set up),
+/// else when the window opens; taken once, by the window that opens.
 /// </summary>
 internal static class WindowAhead
 {
