@@ -33,8 +33,8 @@ public static class Program
         }
         // A window run, by the look of it: the window opens (hidden) on this thread from the first moment, while the
         // command line is checked and the game put together on another. Opening a window is most of a start. What
-        // the window wants ready (the display asked, the typefaces, the driver) is started first, and the display
-        // has answered by the time what the window takes from the settings file is read.
+        // the window wants ready (the display asked, the typefaces, the driver) is started first: while this thread
+        // reads what the window takes from the settings file, the display answers.
         WindowHost.Prepare();
         var stored = GameSettings.StoredWindowChoices(guess.DataPath);
         var checking = Task.Run(() =>

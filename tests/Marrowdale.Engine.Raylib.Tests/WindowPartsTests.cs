@@ -1,3 +1,4 @@
+using System.Net.Sockets;
 using System.Numerics;
 using Marrowdale.Engine.Raylib;
 
@@ -60,13 +61,13 @@ public sealed class WindowPartsTests
         try
         {
             // A display named by a path: the probe connects to "PATH:NUMBER", here a socket standing in for the server.
-            using var server = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Unspecified);
-            server.Bind(new System.Net.Sockets.UnixDomainSocketEndPoint(Path.Combine(folder.FullName, "x") + ":5"));
+            using var server = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+            server.Bind(new UnixDomainSocketEndPoint(Path.Combine(folder.FullName, "x") + ":5"));
             server.Listen(1);
             var answer = DisplayProbe.Ask(Path.Combine(folder.FullName, "x") + ":5", null);
             Assert.Null(answer.WhyNot);
             using var client = server.Accept();
-            var read = System.Net.Sockets.SelectMode.SelectRead;
+            var read = SelectMode.SelectRead;
             Assert.False(client.Poll(0, read)); // still open: nothing to read, and no end of the stream either
             answer.Dispose();
             Assert.True(client.Poll(10_000_000, read)); // (the wait only guards against a hang: a close is seen at once)
