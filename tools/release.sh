@@ -39,9 +39,13 @@ for rid in "${rids[@]}"; do
   # instead of at start. No debug symbols, no tests or benchmarks (only the game's project is published).
   # Trimming is left off: the engine copies objects by reflection over their fields, which the trimmer cannot
   # follow. An earlier build's ReadyToRun output is removed first: one compiled the other way is not reused.
+  # The code is compiled for x86-64-v3 (AVX2 and FMA, which nearly every x86-64 PC of the last decade has). Compiled for the older
+  # baseline, every method whose code would differ with AVX2 (the vector maths of the renderer and the vehicles
+  # among them) is thrown away at start on such a PC and compiled again. A CPU without AVX2 still runs the game:
+  # its runtime compiles everything at start instead, about a quarter of a second more.
   find src -path "*/obj/Release/*/$rid/R2R" -type d -prune -exec rm -rf {} +
   dotnet publish src/Marrowdale/Marrowdale.csproj -c Release -r "$rid" --self-contained \
-    -p:PublishReadyToRun=true -p:PublishReadyToRunComposite=true \
+    -p:PublishReadyToRun=true -p:PublishReadyToRunComposite=true -p:PublishReadyToRunCrossgen2ExtraArgs=--instruction-set:x86-64-v3 \
     -p:DebugType=none -p:DebugSymbols=false -p:GenerateDocumentationFile=false \
     -o "$game" -nologo -v quiet
   # What the game never needs: native symbol files shipped by packages, and the runtime's crash-dump helper.

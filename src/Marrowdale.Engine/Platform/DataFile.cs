@@ -17,7 +17,7 @@ public readonly record struct DataFileRead(byte[]? Bytes, string? Problem)
 /// more than a cap is read (a sparse giant would fill memory), and a bad file is set aside by renaming it, never by
 /// copying, over the one set aside before, so that at most one is kept.
 /// </summary>
-public static class DataFile
+public static partial class DataFile
 {
     public const string SetAsideSuffix = ".unreadable";
 
@@ -126,7 +126,7 @@ public static class DataFile
     /// The file type from the kernel (statx), which .NET does not expose: a FIFO or a device looks like an empty
     /// file through <see cref="FileInfo"/>. The statx record has the same layout on every Linux architecture.
     /// </summary>
-    private static class StatX
+    private static unsafe partial class StatX
     {
         private const int AtFdCwd = -100, AtSymlinkNoFollow = 0x100;
         private const uint MaskType = 0x1, MaskSize = 0x200;
@@ -136,13 +136,15 @@ public static class DataFile
         // found out once for all of them (volatile: games on other threads read it).
         private static volatile bool _unavailable;
 
-        [DllImport("libc", EntryPoint = "statx", SetLastError = true)]
-        private static extern int Call(int dirfd, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, uint mask, byte[] record);
+        // Generated and blittable, so compiled ahead with the rest: a run-time marshalling stub would bring the JIT into
+        // the first file look of a start.
+        [LibraryImport("libc.so.6", EntryPoint = "statx", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
+        private static partial int Call(int dirfd, string path, int flags, uint mask, byte* record);
 
         public static (DataFileKind, long)? TryInspect(string path)
         {
             if (_unavailable) return null;
-            var record = new byte[RecordSize];
+            byte* record = stackalloc byte[RecordSize];
             try
             {
                 if (Call(AtFdCwd, path, 0, MaskType | MaskSize, record) == 0) return Decode(record);
@@ -164,10 +166,10 @@ public static class DataFile
             return null;
         }
 
-        private static (DataFileKind, long) Decode(byte[] record)
+        private static (DataFileKind, long) Decode(byte* record)
         {
-            int type = BitConverter.ToUInt16(record, ModeOffset) & 0xF000;
-            long size = BitConverter.ToInt64(record, SizeOffset);
+            int type = *(ushort*)(record + ModeOffset) & 0xF000;
+            long size = *(long*)(record + SizeOffset);
             return type switch
             {
                 0x8000 => (DataFileKind.RegularFile, size),
