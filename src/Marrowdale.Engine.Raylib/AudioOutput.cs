@@ -97,10 +97,10 @@ internal sealed unsafe class AudioOutput : IDisposable
     }
 
     /// <summary>
-    /// Opens the sound device on the thread pool: it needs no window, so it opens while the window's first frame is
-    /// made. True when a device is there. The output made over it waits for it at its first use.
+    /// Starts opening the sound device on the thread pool (once the window's first frame is on the screen); the next
+    /// <see cref="Update"/> waits for it. Until then nothing plays, and what the game asked to play waits.
     /// </summary>
-    public static Task<bool> OpenDevice() => Task.Run(static bool () =>
+    public void OpenDevice() => _device ??= Task.Run(static bool () =>
     {
         // Opening the device is quiet: without one, the game's own line is the only word about it.
         using (AlsaMessages.Quiet())
@@ -112,21 +112,23 @@ internal sealed unsafe class AudioOutput : IDisposable
         return RL.IsAudioDeviceReady();
     });
 
-    public AudioOutput(GameLog log, Task<bool> device)
+    public AudioOutput(GameLog log)
     {
         _log = log;
-        _device = device;
     }
 
-    private readonly Task<bool> _device;
+    private Task<bool>? _device;
     private bool? _ready;
 
-    /// <summary>Whether sound plays: the device opened (waited for here the first time it is asked).</summary>
-    public bool Ready => _ready ??= Settle();
+    /// <summary>
+    /// Whether sound plays: the device asked for and opened (waited for here the first time it is asked after
+    /// <see cref="OpenDevice"/>).
+    /// </summary>
+    public bool Ready => _device is not null && (_ready ??= Settle());
 
     private bool Settle()
     {
-        bool ready = _device.GetAwaiter().GetResult();
+        bool ready = _device!.GetAwaiter().GetResult();
         if (!ready)
         {
             _log.Notice("No audio device: the game runs silent.");
@@ -183,6 +185,7 @@ internal sealed unsafe class AudioOutput : IDisposable
     /// <param name="covered">A full-screen overlay (an ad) hides the game: its sources are given as none, and the record says so.</param>
     public void Update(List<AudioSource> sources, AudioMixer mixer, double gameTime, bool covered = false)
     {
+        if (_device is null) return; // not asked for yet: the one-shots wait in the mixer, the sources start later
         if (!Ready)
         {
             while (mixer.TryTakeOneShot(out _)) { }

@@ -36,7 +36,7 @@ public sealed class GameWindow : IDisposable
     private bool _fullscreen, _vsync;
     private static readonly List<Marrowdale.Engine.Audio.AudioSource> NoSources = new();
 
-    private GameWindow(GameRuntime runtime, WindowOptions options, GpuResources.Fonts fonts, Task<bool> audioDevice)
+    private GameWindow(GameRuntime runtime, WindowOptions options, GpuResources.Fonts fonts)
     {
         _runtime = runtime;
         _options = options;
@@ -46,7 +46,7 @@ public sealed class GameWindow : IDisposable
         _ui = new UiRenderer(_gpu, _texts);
         _pointer = new UiPointer(runtime.Log, Marrowdale.Engine.UI.UiFocus.Of(runtime));
         _input = new InputReader(options.Clicks);
-        _audio = new AudioOutput(runtime.Log, audioDevice);
+        _audio = new AudioOutput(runtime.Log);
         _report = new WindowReport(this);
         runtime.AddReportSection(_report);
         _fullscreen = options.Fullscreen;
@@ -78,8 +78,8 @@ public sealed class GameWindow : IDisposable
         if (ahead is not null && ahead.Multisampling == decided.On) native = ahead.ShowAs(options);
         else
         {
-            if (ahead is not null) RL.CloseWindow(); // opened on a wrong guess; the sound device it started stays
-            native = OpenNative(options, decided, hidden: false, ahead?.AudioDevice);
+            if (ahead is not null) RL.CloseWindow(); // opened on a wrong guess
+            native = OpenNative(options, decided, hidden: false);
         }
         GameRuntime runtime;
         try
@@ -95,7 +95,7 @@ public sealed class GameWindow : IDisposable
         settings.MultisamplingInForce = native.Multisampling;
         settings.MultisamplingWhy = decided.Why;
         runtime.AddReportSection(new GraphicsReport(settings));
-        return new GameWindow(runtime, options, native.Fonts, native.AudioDevice);
+        return new GameWindow(runtime, options, native.Fonts);
     }
 
     /// <summary>Whether the window about to open multisamples, and why.</summary>
@@ -107,7 +107,7 @@ public sealed class GameWindow : IDisposable
     /// Opens raylib's window (hidden, for a window opened ahead of its game) and starts what only needs it there.
     /// Throws <see cref="WindowUnavailableException"/> when there is no display to open it on.
     /// </summary>
-    internal static NativeWindow OpenNative(WindowOptions options, (bool On, string Why) multisampling, bool hidden, Task<bool>? audioDevice = null)
+    internal static NativeWindow OpenNative(WindowOptions options, (bool On, string Why) multisampling, bool hidden)
     {
         // The display asked and the typefaces rasterised on the thread pool, from the start of the run if the host
         // was told (WindowHost.Prepare); the upload waits for the typefaces.
@@ -139,8 +139,7 @@ public sealed class GameWindow : IDisposable
         RL.SetWindowMinSize(480, 270);
         RL.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not "close".
         RL.SetTargetFPS(options.Fps);
-        audioDevice ??= AudioOutput.OpenDevice(); // while the game is waited for and its first frame made
-        return new NativeWindow(options, multisampling.On, fonts, audioDevice);
+        return new NativeWindow(options, multisampling.On, fonts);
     }
 
     /// <summary>
@@ -215,6 +214,10 @@ public sealed class GameWindow : IDisposable
         if (Frames == 1)
         {
             _runtime.Log.Info($"First frame drawn {StartedAgo():F0} ms after the start.");
+            // Opening the sound device loads the sound libraries, which holds up every other thread's first call into
+            // any library: this thread's first frame makes hundreds. What the first frame asked to play starts with
+            // the second, which waits for the device.
+            _audio.OpenDevice();
             NoteRenderer();
             // The first frame sees no clicks at all, so the server's raw button events are asked for only now.
             _input.Attach(RawClicks.TryOpen(out string noRaw));

@@ -4,10 +4,10 @@ using RL = Raylib_cs.Raylib;
 namespace Marrowdale.Engine.Raylib;
 
 /// <summary>
-/// raylib's window, open but not yet a game's: the options and multisampling it was opened with, the typefaces on
-/// their way to it and the sound device opening beside it.
+/// raylib's window, open but not yet a game's: the options and multisampling it was opened with, and the typefaces on
+/// their way to it.
 /// </summary>
-internal sealed record NativeWindow(WindowOptions Options, bool Multisampling, GpuResources.Fonts Fonts, Task<bool> AudioDevice)
+internal sealed record NativeWindow(WindowOptions Options, bool Multisampling, GpuResources.Fonts Fonts)
 {
     /// <summary>Makes a window opened ahead (hidden) what <paramref name="options"/> ask for, and shows it.</summary>
     public NativeWindow ShowAs(WindowOptions options)
