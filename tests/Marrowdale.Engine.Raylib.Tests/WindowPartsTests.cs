@@ -154,3 +154,29 @@ public sealed class InputNamesTests
         Assert.NotNull(reader);
     }
 }
+
+public sealed class AudioOutputTests
+{
+    [Fact]
+    public void A_sound_asked_for_before_the_device_is_opened_waits_for_it_and_is_then_taken()
+    {
+        // The window asks for the device only once its first frame is on the screen: the first frame's sounds wait.
+        var log = new Marrowdale.Engine.Platform.GameLog(echoToConsole: false);
+        using var audio = new AudioOutput(log);
+        var mixer = new Marrowdale.Engine.Audio.AudioMixer();
+        var click = new Marrowdale.Engine.Audio.AudioClip("click", 441, () => new short[441]);
+        mixer.PlayOnce(click, Vector3.Zero);
+        audio.Update([], mixer, 0);
+        Assert.False(audio.Ready);
+        Assert.True(mixer.TryTakeOneShot(out var waiting), "the sound was dropped before the device was asked for");
+        Assert.Same(click, waiting.Clip);
+
+        mixer.PlayOnce(click, Vector3.Zero);
+        audio.OpenDevice();
+        audio.Update([], mixer, 1 / 60.0);
+        // Played on a device, or let go without one (the log then says the game runs silent): taken either way.
+        Assert.False(mixer.TryTakeOneShot(out _));
+        Assert.Equal(audio.Ready ? 0 : 1, log.RecentLines().Count(l => l.Contains("No audio device")));
+        Assert.Empty(log.Errors());
+    }
+}
