@@ -32,7 +32,24 @@ internal sealed class InputReader : IInputDevices, IDisposable
         _ = EqualityComparer<KeyboardKey>.Default;
     }
 
-    public InputReader(IReadOnlyList<ScriptedClick> clicks) => _clicks = clicks.OrderBy(c => c.AtSeconds).ToList();
+    public InputReader(IReadOnlyList<ScriptedClick> clicks) => _clicks = InTimeOrder(clicks);
+
+    /// <summary>
+    /// The scripted clicks by time, those at the same moment in the order given. Sorted by hand: they are a handful,
+    /// and the library's generic sorting over them was compiled at run time, in the window's first frame.
+    /// </summary>
+    internal static List<ScriptedClick> InTimeOrder(IReadOnlyList<ScriptedClick> clicks)
+    {
+        ScriptedClick[] given = clicks as ScriptedClick[] ?? [.. clicks];
+        var sorted = new List<ScriptedClick>(given.Length);
+        foreach (var click in given)
+        {
+            int at = sorted.Count;
+            while (at > 0 && sorted[at - 1].AtSeconds > click.AtSeconds) at--;
+            sorted.Insert(at, click);
+        }
+        return sorted;
+    }
 
     /// <summary>From the next frame, clicks quicker than a frame are read from the server's raw events too.</summary>
     public void Attach(RawClicks? raw)

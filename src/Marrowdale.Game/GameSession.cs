@@ -131,6 +131,7 @@ public sealed class GameSession : IDisposable
             GameActions.BindDefaults(InputActions.Of(rt)); // the keys and buttons of the game's actions, for the host to read
             AnalyticsSetup.Install(rt, options.Analytics);
             rt.SetService(new RemoteSettings { ConfigUrl = options.ConfigUrl });
+            WebRequests.Of(rt); // its HTTP client made with the session, not in the frame that starts the configuration's request
             rt.SetService(options.AdSettings ?? AdSettingsFor(rt, options));
             rt.SetService(new AdsOptions { TestAds = options.TestAds });
             options.Ahead?.Install(rt);

@@ -146,6 +146,21 @@ public sealed unsafe class TextWrapTests
 
 public sealed class InputNamesTests
 {
+    [Theory]
+    [InlineData("3,2,1", "1,2,3")]
+    [InlineData("1,1,0.5", "0.5,1,1")]  // the two at one moment keep the order they were given in
+    [InlineData("", "")]
+    public void Scripted_clicks_come_in_time_order(string given, string expected)
+    {
+        var clicks = given.Split(',', StringSplitOptions.RemoveEmptyEntries)
+            .Select((t, i) => new ScriptedClick(new Vector2(i, 0), float.Parse(t, System.Globalization.CultureInfo.InvariantCulture))).ToArray();
+        var sorted = InputReader.InTimeOrder(clicks);
+        Assert.Equal(expected, string.Join(",", sorted.Select(c => c.AtSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture))));
+        // Same moment: the one given first (the lower index) comes first.
+        for (int i = 1; i < sorted.Count; i++)
+            if (sorted[i].AtSeconds == sorted[i - 1].AtSeconds) Assert.True(sorted[i - 1].Point.X < sorted[i].Point.X);
+    }
+
     [Fact]
     public void Every_key_button_and_axis_a_game_can_bind_is_one_the_window_can_read()
     {
