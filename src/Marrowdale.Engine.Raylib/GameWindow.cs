@@ -104,8 +104,8 @@ public sealed class GameWindow : IDisposable
             () => Multisampling.SoftwareExpected(Environment.GetEnvironmentVariable));
 
     /// <summary>
-    /// Opens raylib's window (hidden, for a window opened ahead of its game) and starts what only needs it there.
-    /// Throws <see cref="WindowUnavailableException"/> when there is no display to open it on.
+    /// Opens raylib's window (hidden, for a window opened ahead of its game); the sound device is opened only after the
+    /// first frame (see <see cref="RunFrame"/>). Throws <see cref="WindowUnavailableException"/> when there is no display to open it on.
     /// </summary>
     internal static NativeWindow OpenNative(WindowOptions options, (bool On, string Why) multisampling, bool hidden)
     {
