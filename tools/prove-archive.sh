@@ -21,7 +21,9 @@ esac
 version=${name#marrowdale-}; version=${version%-*-x64}
 
 work=$(mktemp -d)
-trap 'rm -rf "$work"' EXIT
+# wine's server stays a few seconds after the last program and writes into the prefix meanwhile: the folder goes
+# once it has gone.
+trap '[ "$kind" = windows ] && /usr/bin/env WINEPREFIX="$work/prefix" wineserver -w >/dev/null 2>&1; rm -rf "$work"' EXIT
 passed=0; failed=0
 ok() { echo "ok: $1"; passed=$((passed + 1)); }
 fail() { echo "FAILED: $1"; failed=$((failed + 1)); [ -n "${2:-}" ] && [ -f "$2" ] && sed 's/^/    /' "$2" | tail -n 40; }
