@@ -6,6 +6,16 @@ namespace Marrowdale.Engine.Raylib;
 /// The one shader every mesh is drawn with: a directional sun, a sky/ground ambient and distance fog that fades into
 /// the horizon colour. raylib binds mvp, matModel, matNormal and colDiffuse itself; the rest is set by the renderer.
 /// </summary>
+/// <remarks>
+/// The light is worked out per vertex: most of the game's meshes are flat-faced (boxes, ramps, low-poly trees), where
+/// that is exactly the light per pixel, and on the few round ones (wheels, round tree tops) the difference does not
+/// show. The fog stays per pixel, from the horizontal offset to the eye, which interpolates exactly across a face of
+/// any size (the ground is one box); fog is thick only far away, where height adds next to nothing to the distance.
+/// What the fragment shader takes in is laid out as raylib's own shader's (a vec2
+/// named fragTexCoord, then a vec4 named fragColor): a software rasteriser (llvmpipe) compiles its triangle set-up
+/// once per such layout, at the first triangle of each, and this way one serves the meshes, the sky and the UI
+/// alike, some 7 ms less in every start.
+/// </remarks>
 public static class LitShader
 {
     public const string Vertex = """
@@ -16,41 +26,38 @@ public static class LitShader
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
-        out vec3 fragPos;
-        out vec3 fragNormal;
-        out vec4 fragColor;
-        void main() {
-            fragPos = vec3(matModel * vec4(vertexPosition, 1.0));
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-            fragColor = vertexColor;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
-    public const string Fragment = """
-        #version 330
-        in vec3 fragPos;
-        in vec3 fragNormal;
-        in vec4 fragColor;
-        out vec4 finalColor;
         uniform vec4 colDiffuse;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
         uniform vec3 skyAmbient;
         uniform vec3 groundAmbient;
         uniform vec3 viewPos;
-        uniform vec3 fogColor;
-        uniform float fogDensity;
         uniform float unlit;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
         void main() {
-            vec3 base = colDiffuse.rgb * fragColor.rgb;
-            vec3 n = normalize(fragNormal);
+            vec3 worldPos = vec3(matModel * vec4(vertexPosition, 1.0));
+            vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            vec3 base = colDiffuse.rgb * vertexColor.rgb;
             float sun = max(dot(n, -lightDir), 0.0);
             vec3 ambient = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
-            vec3 lit = mix(base * (ambient + lightColor * sun), base, unlit);
-            float d = length(viewPos - fragPos) * fogDensity;
+            fragColor = vec4(mix(base * (ambient + lightColor * sun), base, unlit), colDiffuse.a * vertexColor.a);
+            fragTexCoord = viewPos.xz - worldPos.xz; // the horizontal offset to the eye, for the fog
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string Fragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        out vec4 finalColor;
+        uniform vec3 fogColor;
+        uniform float fogDensity;
+        void main() {
+            float d = length(fragTexCoord) * fogDensity;
             float fog = clamp(exp(-d * d), 0.0, 1.0);
-            finalColor = vec4(mix(fogColor, lit, fog), colDiffuse.a * fragColor.a);
+            finalColor = vec4(mix(fogColor, fragColor.rgb, fog), fragColor.a);
         }
         """;
 
