@@ -40,10 +40,10 @@ internal sealed class InputReader : IInputDevices, IDisposable
     /// </summary>
     internal static List<ScriptedClick> InTimeOrder(IReadOnlyList<ScriptedClick> clicks)
     {
-        ScriptedClick[] given = clicks as ScriptedClick[] ?? [.. clicks];
-        var sorted = new List<ScriptedClick>(given.Length);
-        foreach (var click in given)
+        var sorted = new List<ScriptedClick>(clicks.Count);
+        for (int i = 0; i < clicks.Count; i++)
         {
+            var click = clicks[i];
             int at = sorted.Count;
             while (at > 0 && sorted[at - 1].AtSeconds > click.AtSeconds) at--;
             sorted.Insert(at, click);

@@ -11,10 +11,10 @@ namespace Marrowdale.Engine.Raylib;
 /// that is exactly the light per pixel, and on the few round ones (wheels, round tree tops) the difference does not
 /// show. The fog stays per pixel, from the horizontal offset to the eye, which interpolates exactly across a face of
 /// any size (the ground is one box); fog is thick only far away, where height adds next to nothing to the distance.
-/// What the fragment shader takes in is laid out as raylib's own shader's (a vec2
-/// named fragTexCoord, then a vec4 named fragColor): a software rasteriser (llvmpipe) compiles its triangle set-up
-/// once per such layout, at the first triangle of each, and this way one serves the meshes, the sky and the UI
-/// alike, some 7 ms less in every start.
+/// What the fragment shader takes in is laid out as raylib's own shader's (a vec2 named fragTexCoord, then a vec4
+/// named fragColor): a software rasteriser (llvmpipe) compiles its triangle set-up once per such layout, at the
+/// first triangle of each, and this way one serves the meshes, the sky and the UI alike, some 7 ms less in every
+/// start.
 /// </remarks>
 public static class LitShader
 {
